@@ -1,0 +1,14 @@
+namespace EngineCore;
+
+/// <summary>The narrow hooks a platform implements for the engine: input and window state in, a drawn frame out.</summary>
+public interface IPlatformBackend : IDisposable
+{
+    /// <summary>The backend's name ("Headless", "Raylib").</summary>
+    string Name { get; }
+
+    /// <summary>Reads input and window state for the frame that begins, reporting changes in <paramref name="events"/>.</summary>
+    void Poll(BackendEvents events);
+
+    /// <summary>Draws one frame: the backend begins drawing, calls <paramref name="drawFrame"/>, then presents.</summary>
+    void Render(Action drawFrame);
+}

@@ -1,0 +1,113 @@
+namespace EngineCore;
+
+/// <summary>The running application: folders, quitting, URLs, platform facts and frame pacing settings.</summary>
+public static class Application
+{
+    private static int s_targetFrameRate = -1;
+    private static NetworkReachability? s_networkOverride;
+
+    /// <summary>The writable per-app folder.</summary>
+    public static string PersistentDataPath { get; private set; } = string.Empty;
+
+    /// <summary>The read-only content folder shipped with the app.</summary>
+    public static string ContentPath { get; private set; } = string.Empty;
+
+    /// <summary>The folder of files shipped beside the content (the content folder itself here).</summary>
+    public static string StreamingAssetsPath => ContentPath;
+
+    /// <summary>The application identifier (a package name on phones).</summary>
+    public static string Identifier { get; set; } = "com.orvex.game";
+
+    /// <summary>The application's version text.</summary>
+    public static string Version { get; set; } = "1.0.0";
+
+    /// <summary>The application's display name.</summary>
+    public static string ProductName { get; set; } = "Orvex";
+
+    /// <summary>The platform the engine runs on.</summary>
+    public static RuntimePlatform Platform =>
+        OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
+        : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer
+        : RuntimePlatform.LinuxPlayer;
+
+    /// <summary>The device's language.</summary>
+    public static SystemLanguage SystemLanguage { get; private set; } = SystemLanguage.Unknown;
+
+    /// <summary>How the internet can be reached now; an override from the command line or a test wins.</summary>
+    public static NetworkReachability InternetReachability => s_networkOverride ?? NetworkReachabilityProbe.Detect();
+
+    /// <summary>Whether the engine runs without a window.</summary>
+    public static bool IsHeadless { get; private set; } = true;
+
+    /// <summary>Frames per second the loop aims for; -1 leaves pacing to the platform.</summary>
+    public static int TargetFrameRate
+    {
+        get => s_targetFrameRate;
+        set => s_targetFrameRate = value <= 0 ? -1 : value;
+    }
+
+    /// <summary>Vertical blanks to wait per frame: 0 turns vertical sync off.</summary>
+    public static int VSyncCount { get; set; } = 1;
+
+    /// <summary>True once quitting was asked for.</summary>
+    public static bool IsQuitting { get; private set; }
+
+    /// <summary>The exit code the host returns after a quit.</summary>
+    public static int ExitCode { get; private set; }
+
+    /// <summary>Whether the application is paused (minimised or sent to the background).</summary>
+    public static bool IsPaused { get; internal set; }
+
+    /// <summary>Whether the application has the input focus.</summary>
+    public static bool IsFocused { get; internal set; } = true;
+
+    /// <summary>Raised on the main thread when focus changes, after the components were told.</summary>
+    public static event Action<bool>? FocusChanged;
+
+    /// <summary>Raised on the main thread when pause changes, after the components were told.</summary>
+    public static event Action<bool>? PauseChanged;
+
+    /// <summary>Raised once when quitting was asked for.</summary>
+    public static event Action? Quitting;
+
+    /// <summary>Asks the engine to stop after the current frame; the host returns <paramref name="exitCode"/>.</summary>
+    public static void Quit(int exitCode = 0)
+    {
+        if (IsQuitting) return;
+        IsQuitting = true;
+        ExitCode = exitCode;
+        Quitting?.Invoke();
+    }
+
+    /// <summary>Opens a web address with the desktop's opener; headless runs only log it.</summary>
+    public static bool OpenURL(string url) => UrlOpener.Open(url, IsHeadless);
+
+    /// <summary>Replaces the reachability reported to the game; null returns to the real interfaces.</summary>
+    public static void SetNetworkOverride(NetworkReachability? reachability) => s_networkOverride = reachability;
+
+    internal static void Configure(EngineOptions options)
+    {
+        PersistentDataPath = options.DataDir;
+        ContentPath = options.ContentDir;
+        IsHeadless = options.Headless;
+        s_networkOverride = options.Network;
+        SystemLanguage = SystemLanguageDetector.Detect();
+        IsQuitting = false;
+        ExitCode = 0;
+        IsPaused = false;
+        IsFocused = true;
+        s_targetFrameRate = -1;
+        VSyncCount = 1;
+    }
+
+    internal static void RaiseFocusChanged(bool focused) => FocusChanged?.Invoke(focused);
+
+    internal static void RaisePauseChanged(bool paused) => PauseChanged?.Invoke(paused);
+
+    internal static void ClearEvents()
+    {
+        FocusChanged = null;
+        PauseChanged = null;
+        Quitting = null;
+    }
+}

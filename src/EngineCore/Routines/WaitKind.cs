@@ -1,0 +1,13 @@
+namespace EngineCore;
+
+/// <summary>What a suspended routine is waiting for.</summary>
+internal enum WaitKind
+{
+    NextFrame,
+    EndOfFrame,
+    ScaledTime,
+    RealTime,
+    Routine,
+    Condition,
+    Task,
+}
