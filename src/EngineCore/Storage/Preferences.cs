@@ -1,0 +1,200 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace EngineCore;
+
+/// <summary>The engine's key-value store of small typed values (string, int, float) that persist across launches.</summary>
+/// <remarks>Kept in "preferences.db" (SQLite) in the persistent data folder; every write goes to the file at once and
+/// reads come from a cache. A key holds one type: reading it as another type gives the default. Thread-safe,
+/// though the main thread is the usual caller.</remarks>
+public static class Preferences
+{
+    /// <summary>The store's file name inside the persistent data folder.</summary>
+    public const string FileName = "preferences.db";
+
+    private static readonly Lock s_lock = new();
+    private static readonly Dictionary<string, PreferenceValue> s_cache = new(StringComparer.Ordinal);
+    private static PreferenceStore? s_store;
+
+    /// <summary>Stores a string under the key.</summary>
+    public static void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Set(key, PreferenceKind.String, value);
+    }
+
+    /// <summary>Reads a string; the default when the key is absent or holds another type.</summary>
+    public static string GetString(string key, string defaultValue = "") =>
+        TryGet(key, PreferenceKind.String, out var value) ? (string)value : defaultValue;
+
+    /// <summary>Stores an int under the key.</summary>
+    public static void SetInt(string key, int value) => Set(key, PreferenceKind.Int, value);
+
+    /// <summary>Reads an int; the default when the key is absent or holds another type.</summary>
+    public static int GetInt(string key, int defaultValue = 0) =>
+        TryGet(key, PreferenceKind.Int, out var value) ? (int)value : defaultValue;
+
+    /// <summary>Stores a float under the key; NaN cannot be stored.</summary>
+    public static void SetFloat(string key, float value)
+    {
+        if (float.IsNaN(value))
+        {
+            throw new ArgumentException($"Preference '{key}': NaN cannot be stored.", nameof(value));
+        }
+        Set(key, PreferenceKind.Float, value);
+    }
+
+    /// <summary>Reads a float; the default when the key is absent or holds another type.</summary>
+    public static float GetFloat(string key, float defaultValue = 0f) =>
+        TryGet(key, PreferenceKind.Float, out var value) ? (float)value : defaultValue;
+
+    /// <summary>True when the key holds a value of any type.</summary>
+    public static bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (s_lock)
+        {
+            RequireStore();
+            return s_cache.ContainsKey(key);
+        }
+    }
+
+    /// <summary>Removes the key and its value.</summary>
+    public static void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (s_lock)
+        {
+            var store = RequireStore();
+            Write(store, key, () => store.Delete(key));
+            s_cache.Remove(key);
+        }
+    }
+
+    /// <summary>Removes every key.</summary>
+    public static void DeleteAll()
+    {
+        lock (s_lock)
+        {
+            var store = RequireStore();
+            Write(store, "(all keys)", store.DeleteAll);
+            s_cache.Clear();
+        }
+    }
+
+    /// <summary>Makes every value written so far durable on disk; values are already in the file once set.</summary>
+    public static void Save()
+    {
+        lock (s_lock)
+        {
+            var store = RequireStore();
+            Write(store, "(save)", store.Checkpoint);
+        }
+    }
+
+    /// <summary>The open store's file, or null while closed.</summary>
+    internal static string? FilePath
+    {
+        get { lock (s_lock) return s_store?.FilePath; }
+    }
+
+    /// <summary>Opens "preferences.db" in the folder; a damaged file is reported, moved aside and replaced by an empty store.</summary>
+    internal static void Open(string persistentDataFolder)
+    {
+        ArgumentNullException.ThrowIfNull(persistentDataFolder);
+        lock (s_lock)
+        {
+            CloseLocked();
+            Directory.CreateDirectory(persistentDataFolder);
+            var path = Path.GetFullPath(Path.Combine(persistentDataFolder, FileName));
+            try
+            {
+                s_store = PreferenceStore.Open(path, s_cache);
+            }
+            catch (DamagedStoreException ex)
+            {
+                s_cache.Clear();
+                var movedTo = DamagedFile.MoveAside(path);
+                EngineLog.Error($"Preferences store {path} is damaged ({ex.Message}); moved it to {movedTo} and started an empty store.");
+                s_store = PreferenceStore.Open(path, s_cache);
+            }
+            catch (SqliteException ex)
+            {
+                s_cache.Clear();
+                throw new IOException($"Cannot open the preferences store {path}: {ex.Message}", ex);
+            }
+        }
+    }
+
+    /// <summary>Saves and closes the store; the engine calls it when it shuts down.</summary>
+    internal static void Close()
+    {
+        lock (s_lock) CloseLocked();
+    }
+
+    private static void CloseLocked()
+    {
+        var store = s_store;
+        if (store is null) return;
+        s_store = null;
+        s_cache.Clear();
+        try
+        {
+            store.Checkpoint();
+        }
+        catch (SqliteException ex)
+        {
+            // The rows are already committed to the write-ahead log; SQLite replays it on the next open.
+            EngineLog.Warning($"Preferences store {store.FilePath}: final checkpoint failed: {ex.Message}");
+        }
+        finally
+        {
+            store.Dispose();
+        }
+    }
+
+    private static void Set(string key, PreferenceKind kind, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (s_lock)
+        {
+            var store = RequireStore();
+            Write(store, key, () => store.Upsert(key, kind, value));
+            s_cache[key] = new PreferenceValue(kind, value);
+        }
+    }
+
+    private static bool TryGet(string key, PreferenceKind kind, out object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (s_lock)
+        {
+            RequireStore();
+            if (s_cache.TryGetValue(key, out var cached) && cached.Kind == kind)
+            {
+                value = cached.Value;
+                return true;
+            }
+        }
+        value = null!;
+        return false;
+    }
+
+    // The cache changes only after the file took the write, so a failed write is never reported as stored.
+    private static void Write(PreferenceStore store, string key, Action write)
+    {
+        try
+        {
+            write();
+        }
+        catch (SqliteException ex)
+        {
+            throw new IOException(string.Create(CultureInfo.InvariantCulture,
+                $"Cannot write preference '{key}' to {store.FilePath}: {ex.Message}"), ex);
+        }
+    }
+
+    private static PreferenceStore RequireStore() =>
+        s_store ?? throw new InvalidOperationException(
+            "Preferences are not open: the engine opens the store in the persistent data folder at start-up (Preferences.Open) and closes it at shutdown.");
+}
