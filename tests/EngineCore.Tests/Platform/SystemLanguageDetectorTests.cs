@@ -33,15 +33,15 @@ public sealed class SystemLanguageDetectorTests
         Assert.Equal(expected, SystemLanguageDetector.FromCultureName(name));
 
     [Theory]
-    [InlineData("fr-FR", null, null, SystemLanguage.French)]
-    [InlineData("", "ko_KR.UTF-8", null, SystemLanguage.Korean)]
-    [InlineData("", "C", "zh_TW.UTF-8", SystemLanguage.ChineseTraditional)]
-    [InlineData("", null, null, SystemLanguage.Unknown)]
+    [InlineData("fr-FR", "ko_KR.UTF-8", "vi:en", SystemLanguage.French)]
+    [InlineData("", "ko_KR.UTF-8", "vi:en", SystemLanguage.Korean)]
+    [InlineData("", "C", "zh_TW.UTF-8:en", SystemLanguage.ChineseTraditional)]
+    [InlineData("", null, "vi:en", SystemLanguage.Vietnamese)]
+    [InlineData("", "C", null, SystemLanguage.Unknown)]
     public void Detection_prefers_the_ui_culture_then_the_locale_variables(
-        string uiCulture, string? lcAll, string? lang, SystemLanguage expected)
+        string uiCulture, string? lang, string? language, SystemLanguage expected)
     {
-        var environment = new Dictionary<string, string?> { ["LC_ALL"] = lcAll, ["LANG"] = lang, ["LANGUAGE"] = "vi:en" };
-        var found = SystemLanguageDetector.Detect(uiCulture, name => environment.GetValueOrDefault(name));
-        Assert.Equal(expected == SystemLanguage.Unknown ? SystemLanguage.Vietnamese : expected, found);
+        var environment = new Dictionary<string, string?> { ["LANG"] = lang, ["LANGUAGE"] = language };
+        Assert.Equal(expected, SystemLanguageDetector.Detect(uiCulture, name => environment.GetValueOrDefault(name)));
     }
 }

@@ -130,7 +130,17 @@ public sealed class PreferencesTests : IDisposable
         { "our table in another form", path => WithConnection(path,
             "CREATE TABLE preferences (key TEXT, kind INTEGER, value); PRAGMA user_version = 1;") },
         { "a newer schema version", path => WithConnection(path, "CREATE TABLE t (x); PRAGMA user_version = 9;") },
+        { "a store cut in half", path => CutInHalf(path) },
     };
+
+    private static void CutInHalf(string path)
+    {
+        Preferences.Open(Path.GetDirectoryName(path)!);
+        for (var i = 0; i < 2000; i++) Preferences.SetString($"key {i}", new string((char)('a' + i % 26), 100));
+        Preferences.Close();
+        using var file = new FileStream(path, FileMode.Open);
+        file.SetLength(file.Length / 2);
+    }
 
     [Theory]
     [MemberData(nameof(DamagedStores))]
