@@ -330,6 +330,8 @@ public sealed partial class Engine : IDisposable
             try { (Backend as IDisposable)?.Dispose(); } catch (Exception ex) { EngineLog.Exception(ex, "closing the backend"); }
             Preferences.Close();
             Application.ClearEvents();
+            // A later engine in the same process must be able to load the same bundles again.
+            AssetBundle.UnloadAllAssetBundles(true);
             SceneManager.Reset();
             EngineLog.Info("Engine stopped.");
             EngineLog.Shutdown();
