@@ -5,7 +5,9 @@ namespace EngineCore;
 /// <summary>A running step routine of a component; other routines can yield it to wait for its end.</summary>
 public sealed class Routine
 {
-    internal readonly Stack<IEnumerator> Frames = new(2);
+    // The running enumerator; the ones it was nested in wait in Parents (rare, so made on demand).
+    internal IEnumerator? Top;
+    internal Stack<IEnumerator>? Parents;
     internal WaitKind Wait;
     internal double WaitUntilTime;
     internal int ResumeFrame;
@@ -15,7 +17,7 @@ public sealed class Routine
     {
         Owner = owner;
         MethodName = methodName;
-        Frames.Push(body);
+        Top = body;
     }
 
     /// <summary>The component that runs the routine.</summary>
@@ -37,7 +39,8 @@ public sealed class Routine
     {
         if (IsDone) return;
         IsDone = true;
-        Frames.Clear();
+        Top = null;
+        Parents = null;
         WaitObject = null;
         Owner?.Routines.Remove(this);
     }
@@ -53,7 +56,7 @@ public sealed class Routine
     {
         var r = new Routine(owner, Array.Empty<object>().GetEnumerator(), null);
         r.IsDone = true;
-        r.Frames.Clear();
+        r.Top = null;
         return r;
     }
 }

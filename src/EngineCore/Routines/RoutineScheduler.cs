@@ -92,7 +92,7 @@ internal sealed class RoutineScheduler(Engine engine)
     {
         while (!r.IsDone)
         {
-            var top = r.Frames.Peek();
+            var top = r.Top!;
             bool more;
             try
             {
@@ -106,12 +106,12 @@ internal sealed class RoutineScheduler(Engine engine)
             if (r.IsDone) return;
             if (!more)
             {
-                r.Frames.Pop();
-                if (r.Frames.Count == 0)
+                if (r.Parents is not { Count: > 0 } parents)
                 {
                     r.Finish();
                     return;
                 }
+                r.Top = parents.Pop();
                 continue;
             }
             r.ResumeFrame = Time.FrameCount + 1;
@@ -145,7 +145,8 @@ internal sealed class RoutineScheduler(Engine engine)
                     r.WaitObject = task;
                     return;
                 case IEnumerator nested:
-                    r.Frames.Push(nested);
+                    (r.Parents ??= new Stack<IEnumerator>(2)).Push(top);
+                    r.Top = nested;
                     continue;
                 default:
                     r.Wait = WaitKind.NextFrame;
