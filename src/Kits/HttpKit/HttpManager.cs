@@ -1,0 +1,55 @@
+using System.Net;
+using EngineCore;
+using Microsoft.Extensions.Logging;
+
+namespace HttpKit;
+
+/// <summary>The client's global set-up: one shared handler with pooled connections, and the pump that delivers
+/// request callbacks on the main thread.</summary>
+/// <remarks>Server certificates are always checked by the platform's normal validation; nothing here can turn it off.</remarks>
+public static class HttpManager
+{
+    /// <summary>Where the kit's pump runs among the frame's pumps (lower runs first).</summary>
+    public const int PumpOrder = 100;
+
+    private static readonly Lock s_lock = new();
+    private static HttpMessageInvoker? s_invoker;
+
+    /// <summary>The kit's logger, "HttpKit".</summary>
+    internal static ILogger Logger { get; } = EngineLog.Factory.CreateLogger("HttpKit");
+
+    /// <summary>True once the shared handler exists.</summary>
+    public static bool IsSetUp => Volatile.Read(ref s_invoker) is not null;
+
+    /// <summary>Makes the shared handler and joins the running engine's frame loop; call it on the main thread. Repeated calls do nothing more.</summary>
+    public static void Setup()
+    {
+        _ = Invoker;
+        if (Engine.CurrentOrNull is not null) MainThreadQueue.EnsurePump();
+    }
+
+    /// <summary>The one invoker over the shared, pooled handler.</summary>
+    internal static HttpMessageInvoker Invoker
+    {
+        get
+        {
+            var invoker = Volatile.Read(ref s_invoker);
+            if (invoker is not null) return invoker;
+            lock (s_lock)
+            {
+                s_invoker ??= new HttpMessageInvoker(CreateHandler(), disposeHandler: true);
+                return s_invoker;
+            }
+        }
+    }
+
+    private static SocketsHttpHandler CreateHandler() => new()
+    {
+        AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
+        PooledConnectionIdleTimeout = TimeSpan.FromSeconds(90),
+        PooledConnectionLifetime = TimeSpan.FromMinutes(10),
+        MaxConnectionsPerServer = 8,
+        // Each request carries its own connect time-out; the connector applies it.
+        ConnectCallback = HttpConnector.ConnectAsync,
+    };
+}
