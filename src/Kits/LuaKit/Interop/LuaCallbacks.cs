@@ -1,0 +1,77 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using static LuaKit.Interop.LuaApi;
+
+namespace LuaKit.Interop;
+
+/// <summary>How C# functions called by Lua report errors and how they are pushed, for native modules and generated bindings.</summary>
+/// <remarks>A C# function must never call <c>lua_error</c> or a raising <c>luaL_check*</c>: it returns
+/// <see cref="Error(IntPtr, string)"/> instead, and the Lua wrapper around it raises the error on the Lua side.</remarks>
+public static unsafe class LuaCallbacks
+{
+    /// <summary>The light userdata that marks an error return; no other value ever carries it.</summary>
+    internal static readonly void* Marker = NativeMemory.Alloc(1);
+
+    /// <summary>Makes the running C# function fail with <paramref name="message"/>: <c>return LuaCallbacks.Error(L, "...")</c>.</summary>
+    public static int Error(IntPtr L, string message)
+    {
+        lua_settop(L, 0);
+        lua_pushlightuserdata(L, Marker);
+        PushString(L, message);
+        return 2;
+    }
+
+    /// <summary>Makes the running C# function fail with a C# exception's type and message, prefixed by <paramref name="where"/>.</summary>
+    public static int Exception(IntPtr L, Exception e, string where)
+    {
+        if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
+        LuaEnv.FromStateOrNull(L)?.NoteClrException(e);
+        return Error(L, $"{where}: {e.GetType().FullName}: {e.Message}");
+    }
+
+    /// <summary>Pushes a KeraLua function so that Lua can call it safely: its exceptions and <see cref="Error(IntPtr, string)"/>
+    /// returns become Lua errors. <paramref name="name"/> labels its errors.</summary>
+    /// <remarks>The environment keeps the delegate alive until it is disposed; push module functions once, at module set-up.</remarks>
+    public static void Push(IntPtr L, KeraLua.LuaFunction fn, string name = "native function")
+    {
+        ArgumentNullException.ThrowIfNull(fn);
+        var env = LuaEnv.FromState(L);
+        int id = env.KeepCallback(fn, name);
+        lua_pushinteger(L, id);
+        lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&DelegateEntry, 1);
+        env.WrapTop(L);
+    }
+
+    /// <summary>Pushes a C# entry point (an <c>[UnmanagedCallersOnly]</c> static method) wrapped for safe error raising.</summary>
+    public static void Push(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
+    {
+        lua_pushcclosure(L, (IntPtr)fn, 0);
+        LuaEnv.FromState(L).WrapTop(L);
+    }
+
+    /// <summary>Sets <paramref name="name"/> in the table at <paramref name="tableIndex"/> to a safely wrapped KeraLua function.</summary>
+    public static void SetFunction(IntPtr L, int tableIndex, string name, KeraLua.LuaFunction fn)
+    {
+        tableIndex = lua_absindex(L, tableIndex);
+        Push(L, fn, name);
+        RawSetField(L, tableIndex, name);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int DelegateEntry(IntPtr L)
+    {
+        string name = "native function";
+        try
+        {
+            var env = LuaEnv.FromState(L);
+            int id = (int)lua_tointegerx(L, UpvalueIndex(1), null);
+            var (fn, label) = env.GetCallback(id);
+            name = label;
+            return fn(L);
+        }
+        catch (Exception e)
+        {
+            return Exception(L, e, name);
+        }
+    }
+}

@@ -1,0 +1,65 @@
+namespace LuaKit.Runtime;
+
+/// <summary>The Lua half of the runtime: error raising for C# functions, the message handler and metamethod helpers.</summary>
+/// <remarks>C# must never raise a Lua error itself (a longjmp over managed frames is undefined on Linux), so every C#
+/// function reaches Lua wrapped: it returns the error marker and a message, and the Lua wrapper raises the error.</remarks>
+internal static class Bootstrap
+{
+    public const string ChunkName = "=LuaKit";
+
+    public const string Source = """
+local M, store = ...
+local error, type, tostring, traceback, rawget = error, type, tostring, debug.traceback, rawget
+
+local function check(r, ...)
+  if r == M then error((...), 2) end
+  return r, ...
+end
+
+local h = {}
+
+function h.wrap(f)
+  return function(...) return check(f(...)) end
+end
+
+function h.msgh(e)
+  if type(e) ~= "string" then
+    local ok, s = pcall(tostring, e)
+    e = ok and s or "(error object is a " .. type(e) .. " value)"
+  end
+  store[1] = traceback(nil, 2)
+  return e
+end
+
+function h.index(methods, getters, fallback)
+  return function(o, k)
+    local m = methods[k]
+    if m ~= nil then return m end
+    local g = getters[k]
+    if g ~= nil then
+      local v, e = g(o)
+      if v == M then error(e, 2) end
+      return v
+    end
+    local v, e = fallback(o, k)
+    if v == M then error(e, 2) end
+    return v
+  end
+end
+
+function h.newindex(setters, fallback)
+  return function(o, k, v)
+    local s = setters[k]
+    local r, e
+    if s ~= nil then r, e = s(o, v) else r, e = fallback(o, k, v) end
+    if r == M then error(e, 2) end
+  end
+end
+
+function h.get(t, k) return t[k] end
+function h.set(t, k, v) t[k] = v end
+function h.len(t) return #t end
+
+return h
+""";
+}
