@@ -1,0 +1,271 @@
+using System.Buffers;
+using System.Net.Sockets;
+using System.Security.Authentication;
+
+namespace EngineCore;
+
+/// <summary>The worker side of one sent web request; everything the request and its handler see is posted to the main thread in order.</summary>
+internal sealed class WebTransfer
+{
+    private const int ChunkSize = 64 * 1024;
+
+    // The body may run this far ahead of the main thread before the worker waits for it.
+    private const int MaxPendingBytes = 8 * 1024 * 1024;
+
+    private readonly WebRequest _request;
+    private readonly Engine _engine;
+    private readonly List<KeyValuePair<string, string>> _headers;
+    private readonly DownloadHandler? _download;
+    private readonly byte[]? _body;
+    private readonly string? _uploadType;
+    private readonly CertificateHandler? _certificates;
+    private readonly int _timeout;
+    private readonly CancellationTokenSource _cancel = new();
+    private volatile bool _aborted;
+
+    public WebTransfer(WebRequest request, Engine engine, List<KeyValuePair<string, string>> headers)
+    {
+        _request = request;
+        _engine = engine;
+        _headers = headers;
+        _download = request.DownloadHandler;
+        _body = request.UploadHandler?.Data;
+        _uploadType = request.UploadHandler?.ContentType;
+        _certificates = request.CertificateHandler;
+        _timeout = request.Timeout;
+    }
+
+    public void Start() => _ = Task.Run(RunAsync);
+
+    public void Abort()
+    {
+        _aborted = true;
+        _cancel.Cancel();
+    }
+
+    private string Where => $"{_request.Method} {_request.Url}";
+
+    private async Task RunAsync()
+    {
+        using var timer = _timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(_timeout)) : new CancellationTokenSource();
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token, timer.Token);
+        try
+        {
+            if (_request.Uri.IsFile) await ReadFileAsync(linked.Token).ConfigureAwait(false);
+            else await ReadHttpAsync(linked.Token).ConfigureAwait(false);
+            Post(End);
+        }
+        catch (Exception ex)
+        {
+            var text = _aborted ? "Request aborted"
+                : timer.IsCancellationRequested ? $"Request timeout: no complete answer within {_timeout} s ({Where})"
+                : Describe(ex);
+            Post(() => _request.Finish(WebRequestResult.ConnectionError, _aborted ? "Request aborted" : text));
+        }
+    }
+
+    private async Task ReadHttpAsync(CancellationToken token)
+    {
+        var invoker = _certificates is null ? WebHttp.Shared : WebHttp.WithCertificateHandler(_certificates);
+        try
+        {
+            using var message = BuildMessage();
+            using var answer = await invoker.SendAsync(message, token).ConfigureAwait(false);
+            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            foreach (var (name, values) in answer.Headers.NonValidated) headers[name] = string.Join(", ", values);
+            foreach (var (name, values) in answer.Content.Headers.NonValidated) headers[name] = string.Join(", ", values);
+            var code = (int)answer.StatusCode;
+            var reason = answer.ReasonPhrase ?? string.Empty;
+            PostHeaders(code, reason, headers, answer.Content.Headers.ContentLength);
+            var body = await answer.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            await using (body.ConfigureAwait(false))
+            {
+                await PumpBodyAsync(body, token).ConfigureAwait(false);
+            }
+        }
+        finally
+        {
+            if (invoker != WebHttp.Shared) invoker.Dispose();
+        }
+    }
+
+    private async Task ReadFileAsync(CancellationToken token)
+    {
+        if (_request.Method != WebRequest.MethodGet) throw new NotSupportedException($"a file address can only be read with GET ({Where})");
+        var path = _request.Uri.LocalPath;
+        FileStream file;
+        try
+        {
+            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, useAsync: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"Cannot read the file {path} ({ex.Message})", ex);
+        }
+        await using (file.ConfigureAwait(false))
+        {
+            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase) { ["Content-Length"] = file.Length.ToString() };
+            PostHeaders(200, "OK", headers, file.Length);
+            await PumpBodyAsync(file, token).ConfigureAwait(false);
+        }
+    }
+
+    private HttpRequestMessage BuildMessage()
+    {
+        var message = new HttpRequestMessage(new HttpMethod(_request.Method), _request.Uri);
+        if (_body is not null) message.Content = new ByteArrayContent(_body);
+        foreach (var (name, value) in _headers)
+        {
+            if (message.Headers.TryAddWithoutValidation(name, value)) continue;
+            message.Content ??= new ByteArrayContent([]);
+            message.Content.Headers.Remove(name);
+            if (!message.Content.Headers.TryAddWithoutValidation(name, value))
+            {
+                throw new ArgumentException($"the header '{name}' cannot be sent ({Where})");
+            }
+        }
+        if (_body is not null && message.Content!.Headers.ContentType is null)
+        {
+            message.Content.Headers.TryAddWithoutValidation("Content-Type", _uploadType ?? "application/octet-stream");
+        }
+        return message;
+    }
+
+    private void PostHeaders(int code, string reason, Dictionary<string, string> headers, long? length) => Post(() =>
+    {
+        if (Stopped) return;
+        _request.ResponseCode = code;
+        _request.SetResponseHeaders(headers);
+        _reason = reason;
+        if (length is not { } announced) return;
+        _request.ExpectedLength = (ulong)announced;
+        if (_download is null) return;
+        try
+        {
+            _download.ReceiveLength((ulong)announced);
+        }
+        catch (Exception ex)
+        {
+            Refuse($"the download handler failed on the content length ({ex.Message}; {Where})");
+        }
+    });
+
+    private string _reason = string.Empty;
+
+    private async Task PumpBodyAsync(Stream body, CancellationToken token)
+    {
+        using var window = new SemaphoreSlim(MaxPendingBytes / ChunkSize);
+        while (true)
+        {
+            await window.WaitAsync(token).ConfigureAwait(false);
+            var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
+            int read;
+            try
+            {
+                read = await body.ReadAsync(buffer.AsMemory(0, ChunkSize), token).ConfigureAwait(false);
+            }
+            catch
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+                throw;
+            }
+            if (read == 0)
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+                return;
+            }
+            Post(() =>
+            {
+                try
+                {
+                    Deliver(buffer, read);
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    try { window.Release(); } catch (ObjectDisposedException) { }
+                }
+            });
+        }
+    }
+
+    private void Deliver(byte[] buffer, int read)
+    {
+        if (Stopped) return;
+        _request.DownloadedBytes += (ulong)read;
+        if (_download is not null)
+        {
+            bool accepted;
+            try
+            {
+                accepted = _download.Receive(buffer, read);
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception(ex, $"The download handler of {Where} failed.");
+                Refuse($"the download handler failed ({ex.Message}; {Where})");
+                return;
+            }
+            if (!accepted)
+            {
+                Refuse($"the download handler stopped the transfer ({Where})");
+                return;
+            }
+        }
+        _request.ReportProgress();
+    }
+
+    /// <summary>Main thread: the handler gave up; the request ends now and the worker stops.</summary>
+    private void Refuse(string text)
+    {
+        _cancel.Cancel();
+        var code = _request.ResponseCode;
+        if (code >= 400) _request.Finish(WebRequestResult.ProtocolError, ProtocolText(code));
+        else _request.Finish(WebRequestResult.DataProcessingError, text);
+    }
+
+    private void End()
+    {
+        if (_request.IsDone) return;
+        if (_aborted || _request.IsDisposed)
+        {
+            _request.Finish(WebRequestResult.ConnectionError, "Request aborted");
+            return;
+        }
+        try
+        {
+            _download?.Complete();
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex, $"The download handler of {Where} failed to complete.");
+            _request.Finish(WebRequestResult.DataProcessingError, $"the download handler failed to complete ({ex.Message}; {Where})");
+            return;
+        }
+        var code = _request.ResponseCode;
+        if (code >= 400) _request.Finish(WebRequestResult.ProtocolError, ProtocolText(code));
+        else if (_download?.Error is { } handlerError) _request.Finish(WebRequestResult.DataProcessingError, $"{handlerError} ({Where})");
+        else _request.Finish(WebRequestResult.Success, null);
+    }
+
+    private bool Stopped => _aborted || _request.IsDone || _request.IsDisposed;
+
+    private string ProtocolText(long code) => $"HTTP/1.1 {code} {_reason} ({Where})".Replace("  ", " ");
+
+    private void Post(Action work) => WebRequestPump.Post(_engine, work);
+
+    private string Describe(Exception ex)
+    {
+        for (var e = ex; e is not null; e = e.InnerException)
+        {
+            switch (e)
+            {
+                case AuthenticationException:
+                    return $"Unable to complete SSL connection with {_request.Uri.Authority}: {e.Message} ({Where})";
+                case SocketException socket:
+                    return $"Cannot connect to destination host {_request.Uri.Authority} ({socket.SocketErrorCode}; {Where})";
+            }
+        }
+        return $"{ex.Message} ({Where})";
+    }
+}
