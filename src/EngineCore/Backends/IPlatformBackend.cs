@@ -6,6 +6,12 @@ public interface IPlatformBackend : IDisposable
     /// <summary>The backend's name ("Headless", "Raylib").</summary>
     string Name { get; }
 
+    /// <summary>The device that drawing, textures and read-back go through.</summary>
+    IRenderDevice Device { get; }
+
+    /// <summary>The keyboard and mouse state of the current frame, refreshed by <see cref="Poll"/>.</summary>
+    InputState Input { get; }
+
     /// <summary>Reads input and window state for the frame that begins, reporting changes in <paramref name="events"/>.</summary>
     void Poll(BackendEvents events);
 

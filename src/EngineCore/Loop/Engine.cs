@@ -89,6 +89,7 @@ public sealed partial class Engine : IDisposable
             Resources.Configure(options.ContentDir);
             SceneManager.Configure(options);
             engine.Backend = options.BackendFactory?.Invoke(options) ?? new HeadlessBackend();
+            MediaSystems.Attach(engine);
             EngineLog.Info($"Engine started on the {engine.Backend.Name} backend; data in {options.DataDir}, content in {options.ContentDir}.");
         }
         catch
@@ -168,6 +169,7 @@ public sealed partial class Engine : IDisposable
         if ((mask & CallbackMask.Update) != 0) _update.Add(c);
         if ((mask & CallbackMask.LateUpdate) != 0) _lateUpdate.Add(c);
         if ((mask & CallbackMask.FixedUpdate) != 0) _fixedUpdate.Add(c);
+        Gui.Subscribe(c);
     }
 
     internal void Unsubscribe(ScriptComponent c)
@@ -175,6 +177,7 @@ public sealed partial class Engine : IDisposable
         _update.Remove(c);
         _lateUpdate.Remove(c);
         _fixedUpdate.Remove(c);
+        Gui.Unsubscribe(c);
         if (c.PendingStart)
         {
             c.PendingStart = false;
@@ -327,6 +330,7 @@ public sealed partial class Engine : IDisposable
         }
         finally
         {
+            MediaSystems.Detach();
             try { (Backend as IDisposable)?.Dispose(); } catch (Exception ex) { EngineLog.Exception(ex, "closing the backend"); }
             Preferences.Close();
             Application.ClearEvents();

@@ -1,0 +1,10 @@
+namespace EngineCore;
+
+/// <summary>The kinds of animator parameters.</summary>
+public enum AnimatorParameterType
+{
+    Float = 1,
+    Int = 3,
+    Bool = 4,
+    Trigger = 9,
+}

@@ -1,0 +1,30 @@
+namespace EngineCore;
+
+/// <summary>Wires the media layer into a new engine: image decoders, the camera and GUI draw hooks, the physics
+/// fixed-step hook; and clears its process-wide state between engines.</summary>
+internal static class MediaSystems
+{
+    public static void Attach(Engine engine)
+    {
+        Reset();
+        foreach (var ext in new[] { ".png", ".jpg", ".jpeg" })
+            AssetDecoders.Register(ext, static (name, bytes) => ImageConversion.DecodeImage(bytes, name));
+        engine.AddDrawHook(DrawOrder.Cameras, Camera.RenderAll);
+        engine.AddDrawHook(DrawOrder.Gui, Gui.RunPass);
+        engine.AddFixedStepHook(0, PhysicsWorld.Step);
+    }
+
+    public static void Detach() => Reset();
+
+    private static void Reset()
+    {
+        RenderTexture.ClearPool();
+        Screen.Reset();
+        ScreenCapture.Reset();
+        Camera.Reset();
+        RendererRegistry.Reset();
+        Gui.Reset();
+        PhysicsWorld.Reset();
+        SpriteAtlasManager.Reset();
+    }
+}

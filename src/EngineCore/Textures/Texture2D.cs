@@ -1,0 +1,131 @@
+namespace EngineCore;
+
+/// <summary>A texture whose pixels live on the CPU: get, set, read back, decode and encode; drawn after <see cref="Apply"/>.</summary>
+/// <remarks>Main thread only. Pixel (0, 0) is the top-left corner and rows run downward, as in image files.
+/// Pixels are kept as RGBA32 in memory whatever the format; an RGB24 texture keeps alpha at 255.</remarks>
+public sealed class Texture2D : Texture
+{
+    private Color32[] _pixels;
+
+    /// <summary>Makes a texture of the given size, all pixels transparent black (opaque black for RGB24).</summary>
+    public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false)
+        : base(width, height)
+    {
+        CheckFormat(format);
+        Format = format;
+        MipmapCount = mipChain ? MipLevels(width, height) : 1;
+        _pixels = new Color32[width * height];
+        if (format == TextureFormat.RGB24) Array.Fill(_pixels, new Color32(0, 0, 0, 255));
+    }
+
+    /// <summary>The pixel format.</summary>
+    public TextureFormat Format { get; private set; }
+
+    /// <summary>Number of mipmap levels: 1 without mipmaps; the device builds the smaller levels on upload.</summary>
+    public int MipmapCount { get; private set; }
+
+    /// <summary>Raised by <see cref="Apply"/> and by loading an image, so the device uploads again.</summary>
+    internal int Version { get; private set; } = 1;
+
+    /// <summary>The pixels, top row first; changes reach the screen after <see cref="Apply"/>.</summary>
+    internal Color32[] Pixels => _pixels;
+
+    /// <summary>The colour of one pixel; coordinates outside the texture are clamped to its edge.</summary>
+    public Color GetPixel(int x, int y) => GetPixel32(x, y);
+
+    /// <summary>The bytes of one pixel; coordinates outside the texture are clamped to its edge.</summary>
+    public Color32 GetPixel32(int x, int y) =>
+        _pixels[Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1)];
+
+    /// <summary>Sets one pixel; outside the texture nothing happens.</summary>
+    public void SetPixel(int x, int y, Color color) => SetPixel32(x, y, color);
+
+    /// <summary>Sets one pixel from bytes; outside the texture nothing happens.</summary>
+    public void SetPixel32(int x, int y, Color32 color)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
+        if (Format == TextureFormat.RGB24) color.A = 255;
+        _pixels[y * Width + x] = color;
+    }
+
+    /// <summary>A copy of all pixels, top row first.</summary>
+    public Color32[] GetPixels32() => (Color32[])_pixels.Clone();
+
+    /// <summary>Replaces all pixels from an array of exactly <c>Width * Height</c>, top row first.</summary>
+    public void SetPixels32(ReadOnlySpan<Color32> pixels)
+    {
+        if (pixels.Length != _pixels.Length)
+            throw new ArgumentException($"SetPixels32 needs {_pixels.Length} pixels for {Width} x {Height}, got {pixels.Length}.", nameof(pixels));
+        pixels.CopyTo(_pixels);
+        if (Format == TextureFormat.RGB24) ForceOpaque(_pixels);
+    }
+
+    /// <summary>Copies a rectangle of pixels from the active render texture (the screen when none is active) into
+    /// this texture at (<paramref name="destX"/>, <paramref name="destY"/>); call <see cref="Apply"/> to draw them.</summary>
+    public void ReadPixels(Rect source, int destX, int destY)
+    {
+        var device = RenderDevices.Current;
+        var target = RenderTexture.Active;
+        int sx = (int)source.X, sy = (int)source.Y, w = (int)source.Width, h = (int)source.Height;
+        var (tw, th) = target is null ? device.ScreenPixelSize : (target.Width, target.Height);
+        if (w <= 0 || h <= 0 || sx < 0 || sy < 0 || sx + w > tw || sy + h > th)
+            throw new ArgumentException($"ReadPixels: the rectangle {source} lies outside the {(target is null ? "screen" : "render texture " + target.Name)} of {tw} x {th}.", nameof(source));
+        if (destX < 0 || destY < 0 || destX + w > Width || destY + h > Height)
+            throw new ArgumentException($"ReadPixels: {w} x {h} pixels at ({destX}, {destY}) do not fit the texture {Name} of {Width} x {Height}.", nameof(destX));
+        var rows = new Color32[w * h];
+        device.ReadPixels(target, sx, sy, w, h, rows);
+        for (var row = 0; row < h; row++)
+            rows.AsSpan(row * w, w).CopyTo(_pixels.AsSpan((destY + row) * Width + destX, w));
+        if (Format == TextureFormat.RGB24) ForceOpaque(_pixels);
+    }
+
+    /// <summary>Marks the pixels as changed, so the next draw uploads them (and rebuilds the mipmaps).</summary>
+    public void Apply() => Version++;
+
+    /// <summary>Changes size and format, clearing the pixels.</summary>
+    public void Reinitialize(int width, int height, TextureFormat format, bool mipChain = false)
+    {
+        CheckSize(width, height);
+        CheckFormat(format);
+        Width = width;
+        Height = height;
+        Format = format;
+        MipmapCount = mipChain ? MipLevels(width, height) : 1;
+        _pixels = new Color32[width * height];
+        if (format == TextureFormat.RGB24) Array.Fill(_pixels, new Color32(0, 0, 0, 255));
+        Version++;
+    }
+
+    /// <summary>Replaces this texture by a decoded PNG or JPEG: its size changes, the format becomes RGBA32 for images
+    /// with alpha and RGB24 otherwise; false (texture unchanged) when the bytes are no such image.</summary>
+    public bool LoadImage(byte[] data) => ImageConversion.LoadImage(this, data);
+
+    /// <summary>The texture as a PNG file (RGB for RGB24, RGBA for RGBA32).</summary>
+    public byte[] EncodeToPNG() => ImageConversion.EncodeToPNG(this);
+
+    /// <summary>The texture as a JPEG file of the given quality (1 to 100).</summary>
+    public byte[] EncodeToJPG(int quality = 75) => ImageConversion.EncodeToJPG(this, quality);
+
+    internal void Replace(int width, int height, TextureFormat format, Color32[] pixels)
+    {
+        Width = width;
+        Height = height;
+        Format = format;
+        MipmapCount = MipmapCount > 1 ? MipLevels(width, height) : 1;
+        _pixels = pixels;
+        Version++;
+    }
+
+    private static void ForceOpaque(Span<Color32> pixels)
+    {
+        foreach (ref var p in pixels) p.A = 255;
+    }
+
+    private static int MipLevels(int width, int height) => 1 + (int)Math.Floor(Math.Log2(Math.Max(width, height)));
+
+    private static void CheckFormat(TextureFormat format)
+    {
+        if (format is not (TextureFormat.RGBA32 or TextureFormat.RGB24))
+            throw new ArgumentException($"Unknown texture format {format}; use RGBA32 or RGB24.", nameof(format));
+    }
+}
