@@ -1,0 +1,114 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace EngineCore.Backends.Raylib;
+
+/// <summary>The desktop window on raylib: a resizable window the design resolution is letterboxed into, vsync as
+/// the engine sets it, minimise and focus as pause and focus events, keyboard, mouse and wheel, and the close button.</summary>
+/// <remarks>Main thread only; one window per process. The constructor refuses with <see cref="InvalidOperationException"/>
+/// when no display is reachable, because raylib would kill the process.</remarks>
+public sealed class RaylibBackend : IPlatformBackend
+{
+    private static RaylibBackend? s_open;
+    private readonly RaylibRenderDevice _device = new();
+    private bool _focused = true;
+    private bool _minimised;
+    private int _vsync;
+    private bool _disposed;
+
+    /// <summary>Opens the window.</summary>
+    /// <exception cref="InvalidOperationException">No display can be reached, another window is open, or raylib could not open one.</exception>
+    public RaylibBackend(RaylibWindowOptions? options = null)
+    {
+        options ??= new RaylibWindowOptions();
+        if (DisplayProbe.WhyUnavailable() is { } reason) throw new InvalidOperationException($"The game window cannot open. {reason}");
+        if (s_open is not null) throw new InvalidOperationException("A game window is already open in this process; close it first.");
+        if (options.Width < 1 || options.Height < 1) throw new ArgumentOutOfRangeException(nameof(options), $"The window needs a positive size, not {options.Width} x {options.Height}.");
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        _vsync = Application.VSyncCount;
+        var flags = options.Resizable ? ConfigFlags.ResizableWindow : 0;
+        if (_vsync > 0) flags |= ConfigFlags.VSyncHint;
+        SetConfigFlags(flags);
+        InitWindow(options.Width, options.Height, options.Title ?? Application.ProductName);
+        if (!IsWindowReady()) throw new InvalidOperationException("raylib could not open the game window (see its warnings above).");
+        s_open = this;
+        // The engine paces frames itself; Escape is a game key, not a way to close the window.
+        SetTargetFPS(0);
+        SetExitKey(KeyboardKey.Null);
+        SetWindowMinSize(160, 90);
+        Screen.SetWindowSize(GetRenderWidth(), GetRenderHeight());
+        EngineLog.Info($"Window of {GetRenderWidth()} x {GetRenderHeight()} opened; design resolution {Screen.Width} x {Screen.Height}.");
+    }
+
+    public string Name => "Raylib";
+
+    public IRenderDevice Device => _device;
+
+    public InputState Input { get; } = new();
+
+    public void Poll(BackendEvents events)
+    {
+        if (WindowShouldClose()) events.CloseRequested = true;
+        var focused = IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            events.Focus = focused;
+        }
+        var minimised = IsWindowMinimized();
+        if (minimised != _minimised)
+        {
+            _minimised = minimised;
+            events.Pause = minimised;
+        }
+        if (Application.VSyncCount != _vsync)
+        {
+            _vsync = Application.VSyncCount;
+            if (_vsync > 0) SetWindowState(ConfigFlags.VSyncHint);
+            else ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        Screen.SetWindowSize(GetRenderWidth(), GetRenderHeight());
+        ReadInput();
+    }
+
+    public void Render(Action drawFrame)
+    {
+        BeginDrawing();
+        // The bars around the design area.
+        ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        try
+        {
+            FrameDrawing.Run(_device, drawFrame);
+        }
+        finally
+        {
+            _device.EndFrame();
+            EndDrawing();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _device.Dispose();
+        CloseWindow();
+        if (s_open == this) s_open = null;
+    }
+
+    private void ReadInput()
+    {
+        var input = Input;
+        input.BeginFrame();
+        foreach (var (key, rl) in RaylibKeys.Map) input.SetKey(key, IsKeyDown(rl));
+        input.SetButton(0, IsMouseButtonDown(MouseButton.Left));
+        input.SetButton(1, IsMouseButtonDown(MouseButton.Right));
+        input.SetButton(2, IsMouseButtonDown(MouseButton.Middle));
+        var m = GetMousePosition();
+        input.SetPointer(Screen.WindowToScreen(new Vector2(m.X, m.Y)));
+        var wheel = GetMouseWheelMoveV();
+        if (wheel.X != 0 || wheel.Y != 0) input.AddWheel(new Vector2(wheel.X, wheel.Y));
+        for (var c = GetCharPressed(); c != 0; c = GetCharPressed()) input.AddTyped(c);
+        input.EndPoll();
+    }
+}

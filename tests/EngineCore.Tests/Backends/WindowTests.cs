@@ -1,0 +1,137 @@
+using System.Text;
+using EngineCore.Tests.Support;
+
+namespace EngineCore.Tests.Backends;
+
+public sealed class WindowTests
+{
+    private const string Sample = "Crème brûlée — Привет, мир — 你好世界 — 漢字測試";
+
+    private static string ArtifactPath(string name)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "orvex-screenshots");
+        Directory.CreateDirectory(dir);
+        return Path.Combine(dir, name);
+    }
+
+    [DisplayFact]
+    public void A_screenshot_shows_the_rectangle_and_every_script_of_the_text()
+    {
+        using var window = new WindowEngine(640, 360);
+        using var draw = window.Engine.AddDrawHook(0, () =>
+        {
+            Drawing.ClearBackground(Color.Black);
+            Drawing.DrawRectangle(new Rect(40, 30, 200, 80), Color.Red);
+            Drawing.DrawText(Sample, new Vector2(20, 200), 24, Color.White);
+        });
+        var path = ArtifactPath("window-text.png");
+        File.Delete(path);
+        window.Engine.RunFrames(2);
+        ScreenCapture.CaptureScreenshot(path);
+        window.Engine.RunFrames(1);
+
+        var shot = ImageConversion.DecodeImage(File.ReadAllBytes(path), "shot");
+        Assert.Equal((640, 360), (shot.Width, shot.Height));
+        Assert.Equal(new Color32(255, 0, 0), Opaque(shot.GetPixel32(140, 70)));
+        Assert.Equal(new Color32(0, 0, 0), Opaque(shot.GetPixel32(260, 70)));
+        // Every character has a real glyph (no missing-glyph box) and leaves ink where the layout put it.
+        var font = Font.Default;
+        var x = 20f;
+        foreach (var rune in Sample.EnumerateRunes())
+        {
+            var advance = font.Measure(rune.ToString(), 24).X;
+            if (!Rune.IsWhiteSpace(rune))
+            {
+                Assert.True(font.HasGlyph(rune.Value), $"no glyph for U+{rune.Value:X4} in {string.Join(", ", font.Files)}");
+                Assert.True(Ink(shot, (int)x, 200, (int)MathF.Ceiling(advance), 30) > 0, $"no ink for '{rune}' at x {x}");
+            }
+            x += advance;
+        }
+        Assert.InRange(x, 0, 640);
+    }
+
+    [DisplayFact]
+    public void The_filter_on_the_gpu_matches_the_cpu_path_within_two_levels()
+    {
+        using var window = new WindowEngine(320, 180);
+        var source = new Texture2D(64, 48, TextureFormat.RGBA32) { FilterMode = FilterMode.Point };
+        for (var y = 0; y < 48; y++)
+            for (var x = 0; x < 64; x++)
+                source.SetPixel32(x, y, new Color32((byte)(x * 4), (byte)(y * 5), (byte)((x * 7 + y * 3) % 256), (byte)(255 - y)));
+        source.Apply();
+        var material = new Material(Shader.Find(ImageTuneShader.Name)!);
+        Assert.True(material.Shader.IsSupported);
+        material.SetFloat("_Brightness", 1.3f);
+        material.SetFloat("_Saturation", 0.6f);
+        material.SetFloat("_Contrast", 1.25f);
+        var target = new RenderTexture(64, 48);
+        Graphics.Blit(source, target, material);
+        RenderTexture.Active = target;
+        var gpu = new Texture2D(64, 48, TextureFormat.RGBA32);
+        gpu.ReadPixels(new Rect(0, 0, 64, 48), 0, 0);
+        RenderTexture.Active = null;
+
+        var cpu = new Color32[64 * 48];
+        new ImageTuneShader().Run(source.GetPixels32(), cpu, material);
+        var gpuPixels = gpu.GetPixels32();
+        var worst = 0;
+        for (var i = 0; i < cpu.Length; i++)
+        {
+            worst = Math.Max(worst, Math.Abs(cpu[i].R - gpuPixels[i].R));
+            worst = Math.Max(worst, Math.Abs(cpu[i].G - gpuPixels[i].G));
+            worst = Math.Max(worst, Math.Abs(cpu[i].B - gpuPixels[i].B));
+            worst = Math.Max(worst, Math.Abs(cpu[i].A - gpuPixels[i].A));
+        }
+        Assert.InRange(worst, 0, 2);
+    }
+
+    [DisplayFact]
+    public void A_camera_with_an_image_effect_draws_upright_through_a_render_texture()
+    {
+        using var window = new WindowEngine(320, 180);
+        var texture = new Texture2D(2, 2, TextureFormat.RGBA32) { FilterMode = FilterMode.Point };
+        texture.SetPixels32([new(0, 255, 0), new(0, 255, 0), new(0, 0, 255), new(0, 0, 255)]);
+        texture.Apply();
+        var cam = new GameObject("Main Camera").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        cam.OrthographicSize = 1f;
+        cam.BackgroundColor = Color.Black;
+        cam.GameObject.AddComponent<PassThroughEffect>();
+        var sprite = new GameObject("sprite").AddComponent<SpriteRenderer>();
+        sprite.Sprite = Sprite.Create(texture, new Rect(0, 0, 2, 2), new Vector2(0.5f, 0.5f), pixelsPerUnit: 1f);
+        var path = ArtifactPath("window-camera.png");
+        window.Engine.RunFrames(1);
+        ScreenCapture.CaptureScreenshot(path);
+        window.Engine.RunFrames(1);
+        var shot = ImageConversion.DecodeImage(File.ReadAllBytes(path), "shot");
+        // The 2 x 2 sprite fills the view's height: green on top, blue below, black at the sides.
+        Assert.Equal(new Color32(0, 255, 0), Opaque(shot.GetPixel32(160, 40)));
+        Assert.Equal(new Color32(0, 0, 255), Opaque(shot.GetPixel32(160, 140)));
+        Assert.Equal(new Color32(0, 0, 0), Opaque(shot.GetPixel32(20, 90)));
+        Assert.Equal(2, PassThroughEffect.Calls);
+    }
+
+    public sealed class PassThroughEffect : ScriptComponent, IImageEffect
+    {
+        public static int Calls;
+
+        public PassThroughEffect() => Calls = 0;
+
+        public void OnRenderImage(RenderTexture source, RenderTexture? destination)
+        {
+            Calls++;
+            Graphics.Blit(source, destination, new Material(Shader.Find(ImageTuneShader.Name)!));
+        }
+    }
+
+    private static Color32 Opaque(Color32 c) => new(c.R, c.G, c.B);
+
+    private static int Ink(Texture2D shot, int x, int y, int w, int h)
+    {
+        var n = 0;
+        for (var yy = y; yy < y + h; yy++)
+            for (var xx = x; xx < x + w; xx++)
+                if (shot.GetPixel32(xx, yy).G > 96) n++;
+        return n;
+    }
+}
