@@ -1,0 +1,83 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+
+namespace BundleKit;
+
+/// <summary>AES-128 in counter mode without padding: the key stream for a byte position is AES of the initialisation
+/// vector read as a 128-bit big-endian number plus the block index. Enciphering and deciphering are the same step.</summary>
+/// <remarks>Counter blocks are enciphered in large batches with the platform's AES (ECB) and folded in with vector
+/// XOR, which keeps one core well above a gigabyte a second. Not thread-safe: one cipher per stream.</remarks>
+public sealed class AesCtrCipher : IDisposable
+{
+    /// <summary>Bytes in a key, an initialisation vector and a block.</summary>
+    public const int BlockSize = 16;
+
+    // 4096 blocks (64 KiB) per batch: large enough to amortise the call, small enough to stay in cache.
+    private const int BatchBlocks = 4096;
+
+    private readonly Aes _aes;
+    private readonly UInt128 _initialCounter;
+    private readonly byte[] _counters = new byte[BatchBlocks * BlockSize];
+    private readonly byte[] _keyStream = new byte[BatchBlocks * BlockSize];
+
+    /// <summary>Makes the cipher from a 16-byte key and a 16-byte initialisation vector.</summary>
+    /// <exception cref="ArgumentException">The key or the vector is not 16 bytes.</exception>
+    public AesCtrCipher(ReadOnlySpan<byte> key, ReadOnlySpan<byte> iv)
+    {
+        if (key.Length != BlockSize) throw new ArgumentException($"An AES-128 key is {BlockSize} bytes, not {key.Length}.", nameof(key));
+        if (iv.Length != BlockSize) throw new ArgumentException($"An initialisation vector is {BlockSize} bytes, not {iv.Length}.", nameof(iv));
+        _aes = Aes.Create();
+        _aes.Key = key.ToArray();
+        _initialCounter = BinaryPrimitives.ReadUInt128BigEndian(iv);
+    }
+
+    /// <summary>XORs the key stream for stream positions <paramref name="position"/> onwards into <paramref name="data"/>, in place.</summary>
+    public void Apply(Span<byte> data, long position)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(position);
+        while (data.Length > 0)
+        {
+            var block = position / BlockSize;
+            var skip = (int)(position % BlockSize);
+            var blocks = Math.Min(BatchBlocks, (skip + data.Length + BlockSize - 1) / BlockSize);
+            FillCounters(_initialCounter + (UInt128)(ulong)block, blocks);
+            var bytes = blocks * BlockSize;
+            _aes.EncryptEcb(_counters.AsSpan(0, bytes), _keyStream.AsSpan(0, bytes), PaddingMode.None);
+            var take = Math.Min(data.Length, bytes - skip);
+            Xor(data[..take], _keyStream.AsSpan(skip, take));
+            data = data[take..];
+            position += take;
+        }
+    }
+
+    public void Dispose() => _aes.Dispose();
+
+    private void FillCounters(UInt128 first, int blocks)
+    {
+        var words = MemoryMarshal.Cast<byte, ulong>(_counters.AsSpan(0, blocks * BlockSize));
+        var high = (ulong)(first >> 64);
+        var low = (ulong)first;
+        for (var i = 0; i < blocks; i++)
+        {
+            words[2 * i] = BinaryPrimitives.ReverseEndianness(high);
+            words[2 * i + 1] = BinaryPrimitives.ReverseEndianness(low);
+            if (++low == 0) high++;
+        }
+    }
+
+    private static void Xor(Span<byte> data, ReadOnlySpan<byte> keyStream)
+    {
+        var i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var wide = Vector<byte>.Count;
+            for (; i + wide <= data.Length; i += wide)
+            {
+                (new Vector<byte>(data[i..]) ^ new Vector<byte>(keyStream[i..])).CopyTo(data[i..]);
+            }
+        }
+        for (; i < data.Length; i++) data[i] ^= keyStream[i];
+    }
+}

@@ -1,0 +1,264 @@
+using EngineCore;
+
+namespace BundleKit;
+
+/// <summary>Loads bundles named by a manifest through a loader builder, each after its dependencies, and keeps up to
+/// <see cref="CacheCapacity"/> bundles that nobody holds any more loaded, dropping the least recently used first.</summary>
+/// <remarks>Main thread only. Each finished load hands out an <see cref="IBundle"/> handle; a bundle stays loaded while a
+/// handle or a dependent bundle holds it, then waits in the cache. A bundle someone else unloaded is loaded again when
+/// asked for.</remarks>
+public sealed class BundleManager : IDisposable
+{
+    private readonly Dictionary<string, BundleEntry> _entries = new(StringComparer.OrdinalIgnoreCase);
+
+    // Unheld loaded bundles, least recently used first.
+    private readonly LinkedList<BundleEntry> _cache = [];
+
+    /// <summary>Works from <paramref name="manifest"/> with loaders from <paramref name="builder"/>; a capacity of 0 or less keeps no unheld bundle.</summary>
+    public BundleManager(BundleManifest manifest, ILoaderBuilder builder, int cacheCapacity = 0)
+    {
+        Manifest = manifest ?? throw new ArgumentNullException(nameof(manifest));
+        LoaderBuilder = builder ?? throw new ArgumentNullException(nameof(builder));
+        CacheCapacity = Math.Max(0, cacheCapacity);
+    }
+
+    /// <summary>The manifest the manager works from.</summary>
+    public BundleManifest Manifest { get; }
+
+    /// <summary>The builder that makes each bundle's loader.</summary>
+    public ILoaderBuilder LoaderBuilder { get; }
+
+    /// <summary>How many loaded bundles that nobody holds stay loaded.</summary>
+    public int CacheCapacity { get; }
+
+    /// <summary>Names of the loaded bundles nobody holds, least recently used first.</summary>
+    public IReadOnlyList<string> CachedBundleNames => [.. _cache.Select(e => e.Info.Name)];
+
+    /// <summary>A new handle on a bundle that is loaded now, or null.</summary>
+    public IBundle? GetBundle(string bundleName)
+    {
+        ArgumentNullException.ThrowIfNull(bundleName);
+        if (!_entries.TryGetValue(bundleName, out var entry) || entry.Loading is not null || !entry.IsAlive) return null;
+        Acquire(entry);
+        return new BundleHandle(this, entry);
+    }
+
+    /// <summary>Loads a bundle and its dependencies (dependencies first); the result holds a handle on it.</summary>
+    /// <param name="priority">Accepted for callers that rank loads; every load starts at once, so it orders nothing.</param>
+    public IProgressResult<float, IBundle> LoadBundle(string bundleName, int priority = 0)
+    {
+        ArgumentNullException.ThrowIfNull(bundleName);
+        var result = new ProgressResult<float, IBundle>();
+        var load = LoadEntry(bundleName, []);
+        load.OnProgressCallback(result.UpdateProgress);
+        load.OnCallback(done =>
+        {
+            if (done.Exception is { } error) result.SetException(error);
+            else result.SetResult(new BundleHandle(this, done.Result!));
+        });
+        return result;
+    }
+
+    /// <summary>Loads several bundles; the result lists their handles in the order asked, or fails with the first failure.</summary>
+    public IProgressResult<float, IBundle[]> LoadBundles(string[] bundleNames, int priority = 0)
+    {
+        ArgumentNullException.ThrowIfNull(bundleNames);
+        var result = new ProgressResult<float, IBundle[]>();
+        var loads = bundleNames.Select(n => LoadBundle(n, priority)).ToArray();
+        if (loads.Length == 0)
+        {
+            result.SetResult([]);
+            return result;
+        }
+        foreach (var load in loads)
+        {
+            load.OnProgressCallback(_ => result.UpdateProgress(loads.Average(l => l.IsDone ? 1f : l.Progress)));
+            load.OnCallback(_ =>
+            {
+                if (!loads.All(l => l.IsDone)) return;
+                if (loads.FirstOrDefault(l => l.Exception is not null) is { } failed)
+                {
+                    foreach (var l in loads) l.Result?.Dispose();
+                    result.SetException(failed.Exception!);
+                }
+                else
+                {
+                    result.SetResult([.. loads.Select(l => l.Result!)]);
+                }
+            });
+        }
+        return result;
+    }
+
+    /// <summary>Unloads every bundle this manager loaded (objects loaded from them stay) and forgets them.</summary>
+    public void Dispose()
+    {
+        foreach (var entry in _entries.Values)
+        {
+            if (entry.IsAlive) entry.Bundle!.Unload(false);
+        }
+        _entries.Clear();
+        _cache.Clear();
+    }
+
+    internal void Release(BundleEntry entry)
+    {
+        if (entry.References <= 0) return;
+        entry.References--;
+        if (entry.References > 0) return;
+        if (!_entries.TryGetValue(entry.Info.Name, out var current) || current != entry) return;
+        _cache.AddLast(entry);
+        Trim();
+    }
+
+    private ProgressResult<float, BundleEntry> LoadEntry(string bundleName, List<string> chain)
+    {
+        var result = new ProgressResult<float, BundleEntry>();
+        var info = Manifest.GetBundleInfo(bundleName);
+        if (info is null)
+        {
+            Fail(result, new BundleException($"Bundle '{bundleName}' is not in the manifest (version '{Manifest.Version}')."));
+            return result;
+        }
+        if (chain.Contains(info.Name, StringComparer.OrdinalIgnoreCase))
+        {
+            Fail(result, new BundleException($"Bundle '{info.Name}' depends on itself: {string.Join(" -> ", chain)} -> {info.Name}."));
+            return result;
+        }
+        if (_entries.TryGetValue(info.Name, out var entry))
+        {
+            if (entry.Loading is { } pending)
+            {
+                pending.OnProgressCallback(result.UpdateProgress);
+                pending.OnCallback(done => Settle(result, done.Exception, entry));
+                return result;
+            }
+            if (entry.IsAlive)
+            {
+                Acquire(entry);
+                result.UpdateProgress(1f);
+                result.SetResult(entry);
+                return result;
+            }
+            Forget(entry);
+        }
+        entry = new BundleEntry(info);
+        var loading = new ProgressResult<float, BundleEntry>();
+        entry.Loading = loading;
+        _entries[info.Name] = entry;
+        loading.OnProgressCallback(result.UpdateProgress);
+        loading.OnCallback(done => Settle(result, done.Exception, entry));
+        LoadDependencies(entry, loading, [.. chain, info.Name]);
+        return result;
+    }
+
+    private void LoadDependencies(BundleEntry entry, ProgressResult<float, BundleEntry> loading, List<string> chain)
+    {
+        var names = entry.Info.Dependencies.Where(d => !string.IsNullOrEmpty(d)).Distinct(StringComparer.OrdinalIgnoreCase).ToArray();
+        var steps = names.Length + 1;
+        var next = 0;
+        void LoadNext()
+        {
+            if (next == names.Length)
+            {
+                LoadSelf(entry, loading, names.Length, steps);
+                return;
+            }
+            var dependency = LoadEntry(names[next], chain);
+            var index = next++;
+            dependency.OnProgressCallback(p => loading.UpdateProgress((index + p) / steps));
+            dependency.OnCallback(done =>
+            {
+                if (done.Exception is { } error)
+                {
+                    EndLoading(entry, loading, new BundleException($"Bundle '{entry.Info.Name}': its dependency '{names[index]}' failed to load ({error.Message}).", error));
+                    return;
+                }
+                entry.Dependencies.Add(done.Result!);
+                LoadNext();
+            });
+        }
+        LoadNext();
+    }
+
+    private void LoadSelf(BundleEntry entry, ProgressResult<float, BundleEntry> loading, int done, int steps)
+    {
+        IProgressResult<float, AssetBundle> load;
+        try
+        {
+            load = LoaderBuilder.Create(this, entry.Info).Load();
+        }
+        catch (Exception ex)
+        {
+            EndLoading(entry, loading, ex as BundleException ?? new BundleException($"Bundle '{entry.Info.Name}': no loader could be made ({ex.Message}).", ex));
+            return;
+        }
+        load.OnProgressCallback(p => loading.UpdateProgress((done + p) / steps));
+        load.OnCallback(r =>
+        {
+            if (r.Exception is { } error)
+            {
+                EndLoading(entry, loading, error);
+                return;
+            }
+            entry.Bundle = r.Result;
+            EndLoading(entry, loading, null);
+        });
+    }
+
+    private void EndLoading(BundleEntry entry, ProgressResult<float, BundleEntry> loading, Exception? error)
+    {
+        entry.Loading = null;
+        if (error is not null)
+        {
+            foreach (var dependency in entry.Dependencies) Release(dependency);
+            entry.Dependencies.Clear();
+            if (_entries.TryGetValue(entry.Info.Name, out var current) && current == entry) _entries.Remove(entry.Info.Name);
+            loading.SetException(error);
+            return;
+        }
+        loading.UpdateProgress(1f);
+        loading.SetResult(entry);
+    }
+
+    private void Settle(ProgressResult<float, BundleEntry> result, Exception? error, BundleEntry entry)
+    {
+        if (error is not null)
+        {
+            result.SetException(error);
+            return;
+        }
+        Acquire(entry);
+        result.UpdateProgress(1f);
+        result.SetResult(entry);
+    }
+
+    private void Acquire(BundleEntry entry)
+    {
+        if (entry.References == 0) _cache.Remove(entry);
+        entry.References++;
+    }
+
+    private void Trim()
+    {
+        while (_cache.Count > CacheCapacity)
+        {
+            var oldest = _cache.First!.Value;
+            _cache.RemoveFirst();
+            Forget(oldest);
+        }
+    }
+
+    /// <summary>Unloads a bundle nobody holds (or one already unloaded elsewhere) and lets go of its dependencies.</summary>
+    private void Forget(BundleEntry entry)
+    {
+        _cache.Remove(entry);
+        if (_entries.TryGetValue(entry.Info.Name, out var current) && current == entry) _entries.Remove(entry.Info.Name);
+        if (entry.IsAlive) entry.Bundle!.Unload(false);
+        entry.Bundle = null;
+        foreach (var dependency in entry.Dependencies) Release(dependency);
+        entry.Dependencies.Clear();
+    }
+
+    private static void Fail(ProgressResult<float, BundleEntry> result, Exception error) => BundlePump.Later(() => result.SetException(error));
+}

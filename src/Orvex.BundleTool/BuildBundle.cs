@@ -1,0 +1,39 @@
+using System.Text.Json.Serialization;
+
+namespace Orvex.BundleTool;
+
+/// <summary>One bundle of the build file: its name, the folder whose files become its assets, and its record fields.</summary>
+internal sealed class BuildBundle
+{
+    [JsonPropertyName("name"), JsonRequired]
+    public string Name { get; set; } = string.Empty;
+
+    /// <summary>The content folder, relative to the build file.</summary>
+    [JsonPropertyName("folder"), JsonRequired]
+    public string Folder { get; set; } = string.Empty;
+
+    /// <summary>What each asset name starts with, such as "Assets/LuaCode"; the file's path below the folder follows.</summary>
+    [JsonPropertyName("prefix")]
+    public string Prefix { get; set; } = string.Empty;
+
+    [JsonPropertyName("encrypt")]
+    public bool Encrypt { get; set; }
+
+    [JsonPropertyName("variant")]
+    public string Variant { get; set; } = string.Empty;
+
+    [JsonPropertyName("published")]
+    public bool Published { get; set; } = true;
+
+    [JsonPropertyName("dependencies")]
+    public string[] Dependencies { get; set; } = [];
+
+    [JsonPropertyName("updateType")]
+    public string UpdateType { get; set; } = string.Empty;
+
+    [JsonPropertyName("baseRes")]
+    public bool BaseRes { get; set; }
+
+    [JsonPropertyName("status")]
+    public int Status { get; set; }
+}

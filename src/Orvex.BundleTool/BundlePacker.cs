@@ -1,0 +1,125 @@
+using System.IO.Hashing;
+using System.Security.Cryptography;
+using BundleKit;
+using EngineCore;
+
+namespace Orvex.BundleTool;
+
+/// <summary>Packs the build file's folders into bundle archives (enciphered where asked) and writes the manifest.</summary>
+internal sealed class BundlePacker(TextWriter progress)
+{
+    /// <summary>Packs every bundle into <paramref name="outputFolder"/> and returns the manifest written there.</summary>
+    public BundleManifest Pack(string buildFilePath, string outputFolder, string? version, byte[]? key, byte[]? iv)
+    {
+        var buildFile = BuildFile.Read(buildFilePath);
+        var baseFolder = Path.GetDirectoryName(Path.GetFullPath(buildFilePath))!;
+        var contentVersion = version ?? buildFile.Version;
+        if (string.IsNullOrWhiteSpace(contentVersion)) throw new PackException($"{buildFilePath}: no content version: give \"version\" in the file or --version.");
+        if (buildFile.Bundles.Any(b => b.Encrypt) && (key is null || iv is null))
+        {
+            var names = string.Join(", ", buildFile.Bundles.Where(b => b.Encrypt).Select(b => b.Name));
+            throw new PackException($"{buildFilePath}: bundles {names} are to be enciphered: give --key and --iv.");
+        }
+        var inputs = buildFile.Bundles.Select(b => (Bundle: b, Listing: ListFiles(b, baseFolder, buildFilePath))).ToList();
+        var total = inputs.Sum(i => i.Listing.Files.Sum(f => f.Length));
+        Directory.CreateDirectory(outputFolder);
+        long done = 0;
+        var records = new List<BundleInfo>();
+        for (var i = 0; i < inputs.Count; i++)
+        {
+            var (bundle, (root, files)) = inputs[i];
+            progress.WriteLine($"[{i + 1}/{inputs.Count}] {bundle.Name}: {files.Count} assets, {Size(files.Sum(f => f.Length))}{(bundle.Encrypt ? ", enciphered" : "")}");
+            records.Add(PackOne(bundle, root, files, outputFolder, key, iv, read =>
+            {
+                done += read;
+                return $"{Size(done)} of {Size(total)} ({(total == 0 ? 100 : done * 100 / total)}%)";
+            }));
+        }
+        var manifest = new BundleManifest
+        {
+            BundleInfos = [.. records],
+            DefaultVariant = buildFile.DefaultVariant,
+            Version = contentVersion,
+            ActiveVariants = buildFile.ActiveVariants ?? [],
+        };
+        new ManifestLoader().Save(manifest, Path.Combine(outputFolder, BundleFolders.ManifestFilename));
+        progress.WriteLine($"Wrote {records.Count} bundles and {BundleFolders.ManifestFilename} (version {contentVersion}) to {Path.GetFullPath(outputFolder)}.");
+        return manifest;
+    }
+
+    private BundleInfo PackOne(BuildBundle bundle, string root, List<FileInfo> files, string outputFolder, byte[]? key, byte[]? iv, Func<long, string> advance)
+    {
+        var assets = new List<(string, byte[])>(files.Count);
+        var lastReport = DateTime.UtcNow;
+        foreach (var file in files)
+        {
+            assets.Add((AssetName(bundle, root, file), File.ReadAllBytes(file.FullName)));
+            var line = advance(file.Length);
+            if (DateTime.UtcNow - lastReport > TimeSpan.FromSeconds(1) || file == files[^1])
+            {
+                progress.WriteLine($"  {line}");
+                lastReport = DateTime.UtcNow;
+            }
+        }
+        using var archive = new MemoryStream();
+        try
+        {
+            AssetBundleWriter.Write(archive, bundle.Name, assets);
+        }
+        catch (ArgumentException ex)
+        {
+            throw new PackException($"bundle '{bundle.Name}': {ex.Message}", ex);
+        }
+        var stored = archive.ToArray();
+        if (bundle.Encrypt)
+        {
+            using var cipher = new AesCtrCipher(key, iv);
+            cipher.Apply(stored, 0);
+        }
+        var hash = Convert.ToHexStringLower(SHA256.HashData(stored).AsSpan(0, 16));
+        File.WriteAllBytes(Path.Combine(outputFolder, hash), stored);
+        return new BundleInfo
+        {
+            Name = bundle.Name,
+            Variant = bundle.Variant ?? string.Empty,
+            Hash = hash,
+            Crc = Crc32.HashToUInt32(stored),
+            FileSize = stored.LongLength,
+            Filename = hash,
+            Encoding = bundle.Encrypt ? AesCtrStreamDecryptor.EncodingName : string.Empty,
+            Published = bundle.Published,
+            Dependencies = bundle.Dependencies,
+            Assets = [.. assets.Select(a => a.Item1)],
+            StreamedScene = assets.Any(a => a.Item1.EndsWith(".scene.json", StringComparison.OrdinalIgnoreCase)),
+            UpdateType = bundle.UpdateType ?? string.Empty,
+            BaseRes = bundle.BaseRes,
+            Md5 = Convert.ToHexStringLower(MD5.HashData(stored)),
+            Status = bundle.Status,
+        };
+    }
+
+    private static (string Root, List<FileInfo> Files) ListFiles(BuildBundle bundle, string baseFolder, string buildFilePath)
+    {
+        var folder = Path.GetFullPath(Path.Combine(baseFolder, bundle.Folder));
+        if (!Directory.Exists(folder)) throw new PackException($"{buildFilePath}: bundle '{bundle.Name}': the folder {folder} does not exist.");
+        var files = new DirectoryInfo(folder).EnumerateFiles("*", SearchOption.AllDirectories)
+            .OrderBy(f => f.FullName, StringComparer.Ordinal)
+            .ToList();
+        if (files.Count == 0) throw new PackException($"{buildFilePath}: bundle '{bundle.Name}': the folder {folder} holds no files.");
+        return (folder, files);
+    }
+
+    private static string AssetName(BuildBundle bundle, string root, FileInfo file)
+    {
+        var relative = Path.GetRelativePath(root, file.FullName).Replace('\\', '/');
+        var prefix = (bundle.Prefix ?? string.Empty).Replace('\\', '/').Trim('/');
+        return prefix.Length == 0 ? relative : $"{prefix}/{relative}";
+    }
+
+    internal static string Size(long bytes) => bytes switch
+    {
+        < 1024 => $"{bytes} B",
+        < 1024 * 1024 => $"{bytes / 1024.0:0.0} KiB",
+        _ => $"{bytes / 1024.0 / 1024.0:0.0} MiB",
+    };
+}

@@ -1,0 +1,92 @@
+using System.Security.Cryptography;
+
+namespace BundleKit.Tests;
+
+/// <summary>The counter-mode cipher against the published AES-128-CTR vectors and a block-by-block reference.</summary>
+public sealed class AesCtrCipherTests
+{
+    // SP 800-38A, F.5.1 CTR-AES128.Encrypt.
+    private static readonly byte[] s_key = Convert.FromHexString("2b7e151628aed2a6abf7158809cf4f3c");
+    private static readonly byte[] s_counter = Convert.FromHexString("f0f1f2f3f4f5f6f7f8f9fafbfcfdfeff");
+    private static readonly byte[] s_plain = Convert.FromHexString(
+        "6bc1bee22e409f96e93d7e117393172aae2d8a571e03ac9c9eb76fac45af8e5130c81c46a35ce411e5fbc1191a0a52eff69f2445df4f9b17ad2b417be66c3710");
+    private static readonly byte[] s_cipher = Convert.FromHexString(
+        "874d6191b620e3261bef6864990db6ce9806f66b7970fdff8617187bb9fffdff5ae4df3edbd5d35e5b4f09020db03eab1e031dda2fbe03d1792170a0f3009cee");
+
+    [Fact]
+    public void The_published_vector_enciphers_and_deciphers()
+    {
+        using var cipher = new AesCtrCipher(s_key, s_counter);
+        var data = s_plain.ToArray();
+        cipher.Apply(data, 0);
+        Assert.Equal(s_cipher, data);
+        cipher.Apply(data, 0);
+        Assert.Equal(s_plain, data);
+    }
+
+    [Theory]
+    [InlineData("00000000000000000000000000000000")]
+    [InlineData("0000000000000000fffffffffffffff0")] // the low word carries into the high word
+    [InlineData("fffffffffffffffffffffffffffffff8")] // the whole counter wraps round
+    public void Any_split_at_any_offset_matches_a_block_by_block_reference(string ivHex)
+    {
+        var iv = Convert.FromHexString(ivHex);
+        var data = new byte[200_003];
+        new Random(3).NextBytes(data);
+        var expected = Reference(data, iv);
+
+        using var cipher = new AesCtrCipher(s_key, iv);
+        var pieces = data.ToArray();
+        var position = 0;
+        foreach (var size in new[] { 1, 15, 16, 17, 65_536, 70_001 })
+        {
+            cipher.Apply(pieces.AsSpan(position, size), position);
+            position += size;
+        }
+        cipher.Apply(pieces.AsSpan(position), position);
+
+        Assert.Equal(expected, pieces);
+    }
+
+    [Fact]
+    public void The_decryptor_stream_gives_the_plain_bytes_and_can_seek()
+    {
+        var data = new byte[100_000];
+        new Random(5).NextBytes(data);
+        var enciphered = data.ToArray();
+        using (var cipher = new AesCtrCipher(s_key, s_counter)) cipher.Apply(enciphered, 0);
+        var decryptor = new AesCtrStreamDecryptor(s_key, s_counter);
+
+        using var plain = decryptor.Decrypt(new MemoryStream(enciphered));
+        var all = new byte[data.Length];
+        plain.ReadExactly(all);
+        plain.Position = 12_345;
+        var tail = new byte[10];
+        plain.ReadExactly(tail);
+
+        Assert.Equal(data, all);
+        Assert.Equal(data.AsSpan(12_345, 10).ToArray(), tail);
+    }
+
+    [Theory]
+    [InlineData(15, 16)]
+    [InlineData(16, 17)]
+    public void Keys_and_vectors_must_be_sixteen_bytes(int keyLength, int ivLength) =>
+        Assert.Throws<ArgumentException>(() => new AesCtrStreamDecryptor(new byte[keyLength], new byte[ivLength]));
+
+    private static byte[] Reference(byte[] data, byte[] iv)
+    {
+        using var aes = Aes.Create();
+        aes.Key = s_key;
+        var counter = System.Buffers.Binary.BinaryPrimitives.ReadUInt128BigEndian(iv);
+        var output = data.ToArray();
+        var block = new byte[16];
+        for (var i = 0; i < output.Length; i += 16)
+        {
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt128BigEndian(block, counter++);
+            var stream = aes.EncryptEcb(block, PaddingMode.None);
+            for (var j = 0; j < 16 && i + j < output.Length; j++) output[i + j] ^= stream[j];
+        }
+        return output;
+    }
+}

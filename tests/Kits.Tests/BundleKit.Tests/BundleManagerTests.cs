@@ -1,0 +1,191 @@
+using BundleKit.Tests.Support;
+using EngineCore;
+
+namespace BundleKit.Tests;
+
+/// <summary>The bundle manager over real bundle files: loads, dependencies, the cache, and damaged or hostile input.</summary>
+public sealed class BundleManagerTests : IDisposable
+{
+    private readonly TestEngine _engine = new();
+    private readonly BundleShelf _shelf;
+
+    public BundleManagerTests() => _shelf = new BundleShelf(Path.Combine(_engine.DataDir, "shelf"));
+
+    public void Dispose() => _engine.Dispose();
+
+    private (BundleManager Manager, FolderLoaderBuilder Builder) Manager(int capacity = 0)
+    {
+        var builder = new FolderLoaderBuilder(AbstractLoaderBuilder.ToBaseUri(_shelf.Folder));
+        return (new BundleManager(_shelf.Manifest, builder, capacity), builder);
+    }
+
+    private T Wait<T>(IProgressResult<float, T> result)
+    {
+        _engine.RunUntil(() => result.IsDone);
+        Assert.Null(result.Exception);
+        return result.Result!;
+    }
+
+    private Exception Failure<T>(IProgressResult<float, T> result)
+    {
+        _engine.RunUntil(() => result.IsDone);
+        return Assert.IsAssignableFrom<Exception>(result.Exception);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Texts_and_bytes_load_by_asset_name_plain_or_enciphered(bool encrypt)
+    {
+        _shelf.Add("lua_scripts", encrypt, null, ("Assets/LuaCode/LuaMain.lua.txt", "print('main')"), ("Assets/LuaCode/a/b.lua.txt", "return 1"));
+        var (manager, _) = Manager();
+
+        using var bundle = Wait(manager.LoadBundle("lua_scripts"));
+
+        Assert.Equal("print('main')", bundle.AssetBundle.LoadText("assets/luacode/luamain.lua.txt"));
+        Assert.Equal("return 1"u8.ToArray(), bundle.AssetBundle.LoadBytes("Assets/LuaCode/a/b.lua.txt"));
+        Assert.Equal("LuaMain.lua", bundle.AssetBundle.LoadAsset<TextAsset>("Assets/LuaCode/LuaMain.lua.txt")!.Name);
+    }
+
+    [Fact]
+    public void Dependencies_load_first_and_stay_while_the_dependent_is_held()
+    {
+        _shelf.Add("base", false, null, ("Assets/base.txt", "base"));
+        _shelf.Add("mid", false, ["base"], ("Assets/mid.txt", "mid"));
+        _shelf.Add("top", true, ["mid", "base"], ("Assets/top.txt", "top"));
+        var (manager, builder) = Manager();
+
+        var top = Wait(manager.LoadBundle("top"));
+
+        Assert.Equal(["top", "mid", "base"], builder.Created.AsEnumerable().Reverse());
+        Assert.Equal(["base", "mid", "top"], AssetBundle.GetAllLoadedAssetBundles().Select(b => b.Name));
+        top.Dispose();
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+    }
+
+    [Fact]
+    public void Unheld_bundles_stay_cached_up_to_the_capacity_and_the_least_recently_used_goes_first()
+    {
+        foreach (var name in new[] { "a", "b", "c" }) _shelf.Add(name, false, null, ($"Assets/{name}.txt", name));
+        var (manager, builder) = Manager(capacity: 2);
+
+        var a = Wait(manager.LoadBundle("a"));
+        var aBundle = a.AssetBundle;
+        Wait(manager.LoadBundle("b")).Dispose();
+        a.Dispose();
+        Assert.Equal(["b", "a"], manager.CachedBundleNames);
+
+        Wait(manager.LoadBundle("c")).Dispose();
+        Assert.Equal(["a", "c"], manager.CachedBundleNames);
+        Assert.DoesNotContain(AssetBundle.GetAllLoadedAssetBundles(), x => x.Name == "b");
+
+        using var again = Wait(manager.LoadBundle("a"));
+        Assert.Same(aBundle, again.AssetBundle);
+        Assert.Equal(["a", "b", "c"], builder.Created);
+        Assert.Equal(["c"], manager.CachedBundleNames);
+    }
+
+    [Fact]
+    public void Loads_of_one_bundle_at_once_share_one_loader()
+    {
+        _shelf.Add("a", false, null, ("Assets/a.txt", "a"));
+        var (manager, builder) = Manager();
+
+        var first = manager.LoadBundle("a");
+        var second = manager.LoadBundle("a");
+        using var one = Wait(first);
+        using var two = Wait(second);
+
+        Assert.Same(one.AssetBundle, two.AssetBundle);
+        Assert.Equal(["a"], builder.Created);
+    }
+
+    [Theory]
+    [InlineData("truncated")]
+    [InlineData("garbage")]
+    [InlineData("wrong key")]
+    [InlineData("missing")]
+    public void A_damaged_or_missing_bundle_gives_an_error_result_naming_it(string damage)
+    {
+        var record = _shelf.Add("a", damage == "wrong key", null, ("Assets/a.txt", new string('x', 5000)));
+        var path = Path.Combine(_shelf.Folder, record.Filename);
+        var bytes = File.ReadAllBytes(path);
+        switch (damage)
+        {
+            case "truncated": File.WriteAllBytes(path, bytes[..(bytes.Length / 2)]); break;
+            case "garbage": new Random(1).NextBytes(bytes); File.WriteAllBytes(path, bytes); break;
+            case "wrong key": record.Encoding = ""; break;
+            case "missing": File.Delete(path); break;
+        }
+        var (manager, _) = Manager();
+
+        var error = Failure(manager.LoadBundle("a"));
+
+        Assert.IsType<BundleException>(error);
+        Assert.Contains("'a'", error.Message);
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("/etc/passwd")]
+    [InlineData("../outside.bundle")]
+    [InlineData("sub/inner.bundle")]
+    [InlineData("sub\\inner.bundle")]
+    [InlineData("..")]
+    public void A_record_whose_file_name_could_leave_its_folder_is_refused_naming_the_record(string filename)
+    {
+        var record = _shelf.Add("hostile", false, null, ("Assets/a.txt", "a"));
+        record.Filename = filename;
+        var (manager, _) = Manager();
+
+        var error = Failure(manager.LoadBundle("hostile"));
+
+        Assert.Contains("'hostile'", error.Message);
+        Assert.Throws<BundleException>(() => BundleFolders.StorablePathOf(record));
+        Assert.Throws<BundleException>(() => BundleFolders.ExistsInReadOnly(record));
+    }
+
+    [Fact]
+    public void Unknown_names_and_dependency_cycles_are_errors()
+    {
+        _shelf.Add("x", false, ["y"], ("Assets/x.txt", "x"));
+        _shelf.Add("y", false, ["x"], ("Assets/y.txt", "y"));
+        var (manager, _) = Manager();
+
+        Assert.Contains("not in the manifest", Failure(manager.LoadBundle("nope")).Message);
+        Assert.Contains("x -> y -> x", Failure(manager.LoadBundle("x")).Message);
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+    }
+
+    [Fact]
+    public void A_bundle_in_a_folder_that_plays_the_asset_pack_loads_through_its_jar_address()
+    {
+        var pack = new BundleShelf(Path.Combine(_engine.DataDir, "pack", "assets", "assetpack"));
+        var record = pack.Add("packed", true, null, ("Assets/p.txt", "from the pack"));
+        var packRoot = Path.Combine(_engine.DataDir, "pack");
+        var builder = new FolderLoaderBuilder(new Uri($"jar:file://{packRoot}!/assets/assetpack/"));
+        var manager = new BundleManager(pack.Manifest, builder);
+
+        using var bundle = Wait(manager.LoadBundle("packed"));
+        Assert.Equal("from the pack", bundle.AssetBundle.LoadText("Assets/p.txt"));
+
+        var escape = new FolderLoaderBuilder(new Uri($"jar:file://{packRoot}!/assets/../../"));
+        Assert.Contains("refused", Failure(new BundleManager(pack.Manifest, escape).LoadBundle(record.Name)).Message);
+    }
+
+    [Fact]
+    public void Results_complete_on_the_main_thread_in_a_later_frame()
+    {
+        _shelf.Add("a", false, null, ("Assets/a.txt", "a"));
+        var (manager, _) = Manager();
+        var calledOn = 0;
+
+        var result = manager.LoadBundle("a");
+        result.OnCallback(_ => calledOn = Environment.CurrentManagedThreadId);
+        Assert.False(result.IsDone);
+        Wait(result).Dispose();
+
+        Assert.Equal(_engine.Engine.MainThreadId, calledOn);
+    }
+}

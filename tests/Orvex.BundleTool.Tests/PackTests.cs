@@ -1,0 +1,154 @@
+using System.IO.Hashing;
+using System.Security.Cryptography;
+using System.Text;
+using BundleKit;
+using EngineCore;
+using Orvex.BundleTool.Tests.Support;
+
+namespace Orvex.BundleTool.Tests;
+
+/// <summary>The tool packs real folders; BundleKit loads what it wrote, plain and enciphered.</summary>
+public sealed class PackTests : IDisposable
+{
+    private const string Key = "Gv3KdY9rHw6FjUen";
+    private const string Iv = "Tq8WmzR4cXb7NpLs";
+    private readonly TestEngine _engine = new();
+    private readonly string _work;
+    private readonly StringWriter _out = new();
+    private readonly StringWriter _err = new();
+
+    public PackTests()
+    {
+        _work = Path.Combine(_engine.DataDir, "work");
+        Write("lua/LuaMain.lua.txt", "print('main')");
+        Write("lua/framework/System.lua.txt", "return {}");
+        Write("levels/Level1.scene.json", """{"objects":[]}""");
+        Write("data/blob.bytes", "\u0001\u0002binary");
+        Write("build.json", """
+            {
+              // content for version 12
+              "version": "12",
+              "bundles": [
+                { "name": "lua_scripts", "folder": "lua", "prefix": "Assets/LuaCode", "encrypt": true, "baseRes": true, "dependencies": ["data"], "updateType": "soft", "status": 2 },
+                { "name": "levels", "folder": "levels", "prefix": "Assets/Scenes/", "variant": "hd", "published": false },
+                { "name": "data", "folder": "data", "prefix": "Assets\\Data" },
+              ]
+            }
+            """);
+    }
+
+    public void Dispose() => _engine.Dispose();
+
+    private string Output => Path.Combine(_work, "out");
+
+    private void Write(string relative, string text)
+    {
+        var path = Path.Combine(_work, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    private int Run(params string[] args) => Program.Run(args, _out, _err);
+
+    private int Pack(params string[] extra) => Run(["pack", "--build", Path.Combine(_work, "build.json"), "--output", Output, .. extra]);
+
+    [Fact]
+    public void The_manifest_carries_every_record_field_and_the_files_match_it()
+    {
+        Assert.Equal(0, Pack("--key", Key, "--iv", Iv));
+
+        var manifest = new ManifestLoader().Load(Path.Combine(Output, "manifest.json"));
+        Assert.Equal("12", manifest.Version);
+        Assert.Equal(["lua_scripts", "levels", "data"], manifest.BundleInfos.Select(b => b.Name));
+        var lua = manifest.GetBundleInfo("lua_scripts")!;
+        Assert.Equal((AesCtrStreamDecryptor.EncodingName, true, "soft", 2, true), (lua.Encoding, lua.BaseRes, lua.UpdateType, lua.Status, lua.Published));
+        Assert.Equal(["data"], lua.Dependencies);
+        Assert.Equal(["Assets/LuaCode/LuaMain.lua.txt", "Assets/LuaCode/framework/System.lua.txt"], lua.Assets);
+        var levels = manifest.GetBundleInfo("levels")!;
+        Assert.Equal(("hd", false, true, ""), (levels.Variant, levels.Published, levels.StreamedScene, levels.Encoding));
+        Assert.Equal(["Assets/Data/blob.bytes"], manifest.GetBundleInfo("data")!.Assets);
+        foreach (var record in manifest.BundleInfos)
+        {
+            var bytes = File.ReadAllBytes(Path.Combine(Output, record.Filename));
+            Assert.True(BundleFolders.IsSafeFilename(record.Filename));
+            Assert.Equal(record.FileSize, bytes.LongLength);
+            Assert.Equal(record.Crc, Crc32.HashToUInt32(bytes));
+            Assert.Equal(record.Md5, Convert.ToHexStringLower(MD5.HashData(bytes)));
+            Assert.Equal(record.Hash, record.Filename);
+        }
+        Assert.Contains("[3/3] data", _out.ToString());
+        Assert.DoesNotContain(Key, _out.ToString() + _err.ToString());
+    }
+
+    [Fact]
+    public void BundleKit_loads_the_packed_texts_and_bytes_plain_and_enciphered()
+    {
+        Assert.Equal(0, Pack("--key", Key, "--iv", Iv));
+        var manifest = new ManifestLoader().Load(Path.Combine(Output, "manifest.json"));
+        var manager = new BundleManager(manifest, new Builder(AbstractLoaderBuilder.ToBaseUri(Output)));
+        var resources = new BundleResources(new AutoMappingPathInfoParser(manifest), manager);
+
+        var lua = manager.LoadBundle("lua_scripts");
+        var blob = resources.LoadAssetAsync<TextAsset>("Assets/Data/blob.bytes");
+        _engine.RunUntil(() => lua.IsDone && blob.IsDone);
+
+        Assert.Null(lua.Exception);
+        Assert.Equal("print('main')", lua.Result!.AssetBundle.LoadText("Assets/LuaCode/LuaMain.lua.txt"));
+        Assert.Equal("\u0001\u0002binary"u8.ToArray(), blob.Result!.Bytes);
+        lua.Result.Dispose();
+    }
+
+    [Fact]
+    public void The_same_input_gives_the_same_bundle_files()
+    {
+        Assert.Equal(0, Pack("--key", Key, "--iv", Iv));
+        var first = File.ReadAllText(Path.Combine(Output, "manifest.json"));
+        Directory.Delete(Output, true);
+        Assert.Equal(0, Pack("--key", Key, "--iv", Iv));
+
+        Assert.Equal(first, File.ReadAllText(Path.Combine(Output, "manifest.json")));
+    }
+
+    [Theory]
+    [InlineData("", "give --key and --iv")]
+    [InlineData("--key short --iv Tq8WmzR4cXb7NpLs", "--key must be 16 ASCII characters or 32 hexadecimal digits")]
+    [InlineData("--key Gv3KdY9rHw6FjUen", "--key and --iv go together")]
+    public void Bad_keys_fail_with_a_clear_message(string extra, string message)
+    {
+        Assert.Equal(1, Pack(extra.Split(' ', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Contains(message, _err.ToString());
+        Assert.False(File.Exists(Path.Combine(Output, "manifest.json")));
+    }
+
+    [Theory]
+    [InlineData("""{"version":"1","bundles":[{"name":"a","folder":"missing"}]}""", "bundle 'a': the folder")]
+    [InlineData("""{"version":"1","bundles":[{"name":"a","folder":"data"},{"name":"A","folder":"data"}]}""", "given twice")]
+    [InlineData("""{"version":"1","bundles":[{"name":"a","folder":"data","dependencies":["b"]}]}""", "depends on 'b'")]
+    [InlineData("""{"version":"1","bundles":[{"name":"a","folder":"data","dependencies":["b"]},{"name":"b","folder":"lua","dependencies":["a"]}]}""", "cycle: a -> b -> a")]
+    [InlineData("""{"bundles":[{"name":"a","folder":"data"}]}""", "no content version")]
+    [InlineData("""{"bundles": [""", "not a valid build file")]
+    public void Bad_build_files_fail_naming_the_file_and_the_problem(string json, string message)
+    {
+        Write("build.json", json);
+
+        Assert.Equal(1, Pack());
+
+        Assert.Contains(Path.Combine(_work, "build.json"), _err.ToString());
+        Assert.Contains(message, _err.ToString());
+    }
+
+    [Fact]
+    public void A_missing_option_is_a_usage_error()
+    {
+        Assert.Equal(1, Run("pack", "--output", Output));
+        Assert.Contains("--build", _err.ToString());
+    }
+
+    private sealed class Builder(Uri baseUri) : AbstractLoaderBuilder(baseUri)
+    {
+        public override BundleLoader Create(BundleManager manager, BundleInfo bundleInfo) => bundleInfo.IsEncrypted
+            ? new CryptographBundleLoader(GetAbsoluteUri(BaseUri, bundleInfo), bundleInfo, manager,
+                new AesCtrStreamDecryptor(Encoding.ASCII.GetBytes(Key), Encoding.ASCII.GetBytes(Iv)))
+            : new FileAsyncBundleLoader(GetAbsoluteUri(BaseUri, bundleInfo), bundleInfo, manager);
+    }
+}
