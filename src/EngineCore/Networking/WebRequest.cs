@@ -38,6 +38,14 @@ public sealed class WebRequest : IDisposable
     /// <summary>A GET request that keeps the answer in memory.</summary>
     public static WebRequest Get(string url) => new(url, MethodGet, new DownloadHandlerBuffer());
 
+    /// <summary>A GET request whose answer is decoded into a texture (see <see cref="DownloadHandlerTexture"/>).</summary>
+    public static WebRequest GetTexture(string url)
+    {
+        var request = new WebRequest(url, MethodGet, new DownloadHandlerTexture());
+        ((DownloadHandlerTexture)request.DownloadHandler!).Name = Path.GetFileNameWithoutExtension(request.Uri.AbsolutePath);
+        return request;
+    }
+
     /// <summary>The address as given.</summary>
     public string Url { get; }
 

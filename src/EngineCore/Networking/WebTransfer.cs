@@ -22,6 +22,7 @@ internal sealed class WebTransfer
     private readonly int _timeout;
     private readonly CancellationTokenSource _cancel = new();
     private volatile bool _aborted;
+    private string _reason = string.Empty;
 
     public WebTransfer(WebRequest request, Engine engine, List<KeyValuePair<string, string>> headers)
     {
@@ -149,8 +150,6 @@ internal sealed class WebTransfer
             Refuse($"the download handler failed on the content length ({ex.Message}; {Where})");
         }
     });
-
-    private string _reason = string.Empty;
 
     private async Task PumpBodyAsync(Stream body, CancellationToken token)
     {
