@@ -67,6 +67,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         _global = new LuaTable(this, RefTop(L));
 
         InstallSearchers(L);
+        InstallTypeRoot(L);
     }
 
     /// <summary>The main <c>lua_State*</c> of this environment, for native modules.</summary>

@@ -42,6 +42,15 @@ public static unsafe class LuaCallbacks
         env.WrapTop(L);
     }
 
+    /// <summary>Pushes a KeraLua function without the raising wrapper: for callers that check the error marker themselves.</summary>
+    internal static void PushRaw(IntPtr L, KeraLua.LuaFunction fn, string name)
+    {
+        var env = LuaEnv.FromState(L);
+        int id = env.KeepCallback(fn, name);
+        lua_pushinteger(L, id);
+        lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&DelegateEntry, 1);
+    }
+
     /// <summary>Pushes a C# entry point (an <c>[UnmanagedCallersOnly]</c> static method) wrapped for safe error raising.</summary>
     public static void Push(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
     {

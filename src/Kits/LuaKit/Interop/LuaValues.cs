@@ -52,6 +52,9 @@ public static unsafe class LuaValues
         else Push(L, env, (object?)value);
     }
 
+    /// <summary>Pushes a plain value type (a bound struct without references) as a userdata holding a copy.</summary>
+    public static void PushStruct<T>(IntPtr L, LuaEnv env, in T value) where T : unmanaged => env.PushStruct(L, value);
+
     internal static void PushKey(IntPtr L, LuaEnv env, object key)
     {
         if (key is double d && double.IsNaN(d)) throw new ArgumentException("A Lua table key cannot be NaN.", nameof(key));

@@ -31,7 +31,7 @@ function h.msgh(e)
   return e
 end
 
-function h.index(methods, getters, fallback)
+function h.index(methods, getters, indexer, typename)
   return function(o, k)
     local m = methods[k]
     if m ~= nil then return m end
@@ -41,17 +41,28 @@ function h.index(methods, getters, fallback)
       if v == M then error(e, 2) end
       return v
     end
-    local v, e = fallback(o, k)
-    if v == M then error(e, 2) end
-    return v
+    if indexer ~= nil then
+      local v, e = indexer(o, k)
+      if v == M then error(e, 2) end
+      return v
+    end
+    error(typename .. " has no member '" .. tostring(k) .. "'", 2)
   end
 end
 
-function h.newindex(setters, fallback)
+function h.newindex(setters, indexset, typename)
   return function(o, k, v)
     local s = setters[k]
     local r, e
-    if s ~= nil then r, e = s(o, v) else r, e = fallback(o, k, v) end
+    if s then
+      r, e = s(o, v)
+    elseif s == false then
+      error(typename .. "." .. tostring(k) .. " is read-only", 2)
+    elseif indexset ~= nil then
+      r, e = indexset(o, k, v)
+    else
+      error(typename .. " has no member '" .. tostring(k) .. "' to set", 2)
+    end
     if r == M then error(e, 2) end
   end
 end

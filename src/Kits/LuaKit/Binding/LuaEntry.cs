@@ -1,0 +1,5 @@
+namespace LuaKit.Binding;
+
+/// <summary>One C# entry point of a binding: an unmanaged-callable function pointer (generated code) or a managed
+/// delegate (the reflection path), labelled for error messages.</summary>
+internal readonly record struct LuaEntry(string Name, IntPtr Fn, KeraLua.LuaFunction? Managed, string Label);
