@@ -4,8 +4,8 @@ using System.Reflection;
 
 namespace AppKit;
 
-/// <summary>Reads and writes one named member of objects of one type: a property, a field, a dictionary entry or a
-/// string indexer entry (how Lua tables are reached).</summary>
+/// <summary>Reads and writes one named member of objects of one type: a property, a field, a dictionary entry or an
+/// entry of an indexer taking a string or an object key (how Lua tables are reached).</summary>
 internal abstract class MemberAccess
 {
     private static readonly ConcurrentDictionary<(Type, string), MemberAccess?> s_cache = new();
@@ -20,8 +20,8 @@ internal abstract class MemberAccess
     public abstract void Set(object owner, object? value);
 
     /// <summary>The access for a member of a type, or null when the type has no such member.</summary>
-    /// <remarks>Order: dictionary entries, then an exact property or field, then a string indexer, then a property or
-    /// field whose name differs only in case (scripts write "text" for "Text").</remarks>
+    /// <remarks>Order: dictionary entries, then an exact property or field, then an indexer by string (else by object),
+    /// then a property or field whose name differs only in case (scripts write "text" for "Text").</remarks>
     public static MemberAccess? Find(Type type, string name) => s_cache.GetOrAdd((type, name), static k => Make(k.Item1, k.Item2));
 
     private static MemberAccess? Make(Type type, string name)
@@ -31,7 +31,8 @@ internal abstract class MemberAccess
         const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance;
         if (type.GetProperty(name, flags) is { } p && p.GetIndexParameters().Length == 0) return new Property(p);
         if (type.GetField(name, flags) is { } f) return new Field(f);
-        var indexer = type.GetProperties(flags).FirstOrDefault(x => x.GetIndexParameters() is [{ ParameterType: var t }] && t == typeof(string));
+        var indexer = type.GetProperties(flags).FirstOrDefault(x => x.GetIndexParameters() is [{ ParameterType: var t }] && t == typeof(string))
+            ?? type.GetProperties(flags).FirstOrDefault(x => x.GetIndexParameters() is [{ ParameterType: var t }] && t == typeof(object));
         if (indexer is not null) return new Indexer(indexer, name);
         var loose = type.GetProperties(flags).FirstOrDefault(x => x.GetIndexParameters().Length == 0 && x.Name.Equals(name, StringComparison.OrdinalIgnoreCase));
         if (loose is not null) return new Property(loose);
@@ -105,6 +106,7 @@ internal abstract class MemberAccess
     private sealed class Indexer(PropertyInfo indexer, string key) : MemberAccess
     {
         private readonly object[] _index = [key];
+
 
         public override Type ValueType => indexer.PropertyType;
 

@@ -1,5 +1,6 @@
 using AppKit.Tests.Support;
 using EngineCore;
+using LuaKit;
 
 namespace AppKit.Tests.Binding;
 
@@ -30,18 +31,6 @@ public sealed class BindingTests : IDisposable
     {
         public User? User { get; set; }
         public double Volume { get; set; }
-    }
-
-    /// <summary>Stands in for a script table: fields reached only through a string indexer.</summary>
-    private sealed class ScriptTable
-    {
-        private readonly Dictionary<string, object?> _fields = new();
-
-        public object? this[string key]
-        {
-            get => _fields.GetValueOrDefault(key);
-            set => _fields[key] = value;
-        }
     }
 
     [Fact]
@@ -101,28 +90,32 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
-    public void The_lua_form_binds_tables_and_functions()
+    public void The_lua_form_binds_lua_tables_and_functions()
     {
+        using var lua = new LuaEnv();
+        var vm = (LuaTable)lua.DoString("return { title = 'Hello', count = 2 }")[0]!;
+        var view = lua.NewTable();
+        var tenfold = (LuaFunction)lua.DoString("return function(vm) return vm.count * 10 end")[0]!;
         var ui = new GameObject("LuaPanel");
-        var vm = new ScriptTable { ["title"] = "Hello", ["count"] = 2.0 };
-        var view = new ScriptTable();
         var label = new Label();
         var set = new LuaBindingSet(ui);
         set.Bind(label).For("text").To("title");
-        set.Bind(view).For("shown").ToExpression(dc => Convert.ToDouble(((ScriptTable)dc!)["count"]) * 10);
+        set.Bind(view).For("shown").ToExpression(dc => tenfold.Call(dc)[0]);
         set.Bind(label).For("FontSize").To("count").TwoWay();
         set.Build();
 
         BindingContext.For(ui).DataContext = vm;
         Assert.Equal("Hello", label.Text);
-        Assert.Equal(20.0, view["shown"]);
+        Assert.Equal(20L, Convert.ToInt64(view["shown"]));
         Assert.Equal(2, label.FontSize);
 
+        vm["title"] = "Changed in Lua";
         label.FontSize = 5;
         _engine.Engine.RunFrames(1);
-        Assert.Equal(5, vm["count"]);
+        Assert.Equal("Changed in Lua", label.Text);
+        Assert.Equal(5L, Convert.ToInt64(vm["count"]));
         _engine.Engine.RunFrames(1);
-        Assert.Equal(50.0, view["shown"]);
+        Assert.Equal(50L, Convert.ToInt64(view["shown"]));
     }
 
     [Fact]
