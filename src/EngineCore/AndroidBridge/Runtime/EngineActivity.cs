@@ -1,0 +1,27 @@
+namespace EngineCore.AndroidBridge;
+
+/// <summary>The engine's running activity: its application, system services and package manager.</summary>
+internal sealed class EngineActivity : AndroidRuntimeObject
+{
+    public const string JavaClassName = "com.orvex.engine.EngineActivity";
+    public const string ActivityService = "activity";
+
+    private readonly ApplicationObject _application = new();
+    private readonly ActivityManagerObject _activityManager = new();
+    private readonly PackageManagerObject _packageManager = new();
+
+    public EngineActivity() : base(JavaClassName)
+    {
+        DefineMethod("getApplication", args => { AndroidArguments.ExpectCount(args, 0, ClassName, "getApplication"); return _application; });
+        DefineMethod("getApplicationContext", args => { AndroidArguments.ExpectCount(args, 0, ClassName, "getApplicationContext"); return _application; });
+        DefineMethod("getPackageName", args => { AndroidArguments.ExpectCount(args, 0, ClassName, "getPackageName"); return Application.Identifier; });
+        DefineMethod("getPackageManager", args => { AndroidArguments.ExpectCount(args, 0, ClassName, "getPackageManager"); return _packageManager; });
+        DefineMethod("getSystemService", args =>
+        {
+            AndroidArguments.ExpectCount(args, 1, ClassName, "getSystemService");
+            var name = AndroidArguments.Get<string>(args, 0, ClassName, "getSystemService");
+            // Android answers null for a service it does not offer.
+            return name == ActivityService ? _activityManager : null;
+        });
+    }
+}

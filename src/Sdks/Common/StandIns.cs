@@ -1,0 +1,71 @@
+using System.Diagnostics.CodeAnalysis;
+using EngineCore.AndroidBridge;
+using Sdks.AmazonLogin;
+
+namespace Sdks;
+
+/// <summary>The switchboard of the SDK stand-ins: the profile they follow, the screens they show, and their installation.</summary>
+/// <remarks>Any thread, except <see cref="Install"/>, which runs on the engine's main thread.</remarks>
+public static class StandIns
+{
+    /// <summary>The command-line option that names a profile file.</summary>
+    public const string ProfileOption = "--sdk-profile";
+
+    private static volatile SdkProfile s_profile = SdkProfile.Default;
+    private static volatile IStandInScreens? s_screens;
+
+    /// <summary>The profile every stand-in follows from its next call on; tests set it in code.</summary>
+    public static SdkProfile Profile
+    {
+        get => s_profile;
+        set => s_profile = value ?? SdkProfile.Default;
+    }
+
+    /// <summary>Where the stand-ins show what the real SDKs show the player; null picks the profile-answered headless screens.</summary>
+    [AllowNull]
+    public static IStandInScreens Screens
+    {
+        get => s_screens ?? HeadlessScreens.Instance;
+        set => s_screens = value;
+    }
+
+    /// <summary>Sets the profile (the default when null), registers the Android runtime classes the stand-ins play and
+    /// joins the running engine's frame, so that main-thread callbacks are delivered.</summary>
+    public static void Install(SdkProfile? profile = null)
+    {
+        Profile = profile ?? SdkProfile.Default;
+        AmazonRuntimeClasses.Register();
+        MainThreadCallbacks.EnsurePump();
+    }
+
+    /// <summary>Takes "--sdk-profile FILE" out of a command line and makes that file the profile; returns the other arguments.</summary>
+    /// <exception cref="ArgumentException">The option has no file after it.</exception>
+    /// <exception cref="SdkProfileException">The file cannot be read or is not a valid profile.</exception>
+    public static IReadOnlyList<string> UseCommandLine(IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var rest = new List<string>();
+        for (var i = 0; i < args.Count; i++)
+        {
+            if (args[i] != ProfileOption)
+            {
+                rest.Add(args[i]);
+                continue;
+            }
+            if (i + 1 >= args.Count) throw new ArgumentException($"The option {ProfileOption} needs a profile file.");
+            Profile = SdkProfile.Load(Path.GetFullPath(args[++i]));
+        }
+        return rest;
+    }
+
+    /// <summary>Forgets what every stand-in holds in memory, as a new process would; what they keep on disk stays.</summary>
+    public static void SimulateNewProcess()
+    {
+        StandInRegistry.ResetAll();
+        AndroidRuntime.Reset();
+        AmazonRuntimeClasses.Register();
+    }
+
+    /// <summary>Waits until the stand-ins' worker thread has nothing queued or running; false when the timeout ran out.</summary>
+    public static bool WaitForCallbacks(TimeSpan timeout) => SdkWorker.WaitIdle(timeout);
+}
