@@ -1,0 +1,145 @@
+using EngineCore;
+
+namespace SkeletonKit;
+
+/// <summary>Makes white textures whose alpha covers a slot's shape, so shapes draw as tinted, rotated quads.</summary>
+internal static class ShapeMasks
+{
+    // Coverage per pixel comes from this many rows of samples, each with exact horizontal coverage.
+    private const int SubRows = 4;
+    private const int MaxSide = 2048;
+
+    /// <summary>The shape's box in the bone's space and a mask over it; null for shapes drawn without a mask.</summary>
+    public static (Rect Box, Texture2D? Mask) Make(SlotData slot)
+    {
+        switch (slot.Shape)
+        {
+            case SlotShape.Rect:
+            case SlotShape.Image:
+                return (new Rect(slot.X, slot.Y, slot.Width, slot.Height), null);
+            case SlotShape.Ellipse:
+            {
+                var box = new Rect(slot.X - slot.Width / 2f, slot.Y - slot.Height / 2f, slot.Width, slot.Height);
+                return (box, Ellipse(slot.Name, slot.Width, slot.Height));
+            }
+            default:
+            {
+                var p = slot.Points;
+                float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+                for (var i = 0; i < p.Count; i += 2)
+                {
+                    x0 = MathF.Min(x0, p[i]);
+                    x1 = MathF.Max(x1, p[i]);
+                    y0 = MathF.Min(y0, p[i + 1]);
+                    y1 = MathF.Max(y1, p[i + 1]);
+                }
+                var box = new Rect(x0, y0, MathF.Max(x1 - x0, 1f), MathF.Max(y1 - y0, 1f));
+                return (box, Polygon(slot.Name, p, box));
+            }
+        }
+    }
+
+    /// <summary>Pixels per asset unit: small shapes get more, so they stay smooth when drawn large.</summary>
+    private static float Density(float width, float height) => Math.Clamp(256f / MathF.Max(width, height), 1f, 4f);
+
+    private static (int W, int H, float Density) Size(float width, float height)
+    {
+        var d = Density(width, height);
+        var w = Math.Clamp((int)MathF.Ceiling(width * d), 1, MaxSide);
+        var h = Math.Clamp((int)MathF.Ceiling(height * d), 1, MaxSide);
+        return (w, h, d);
+    }
+
+    private static Texture2D Ellipse(string name, float width, float height)
+    {
+        var (w, h, _) = Size(width, height);
+        float rx = w / 2f, ry = h / 2f;
+        var coverage = new float[w * h];
+        var row = new float[w];
+        for (var y = 0; y < h; y++)
+        {
+            Array.Clear(row);
+            for (var s = 0; s < SubRows; s++)
+            {
+                var dy = (y + (s + 0.5f) / SubRows - ry) / ry;
+                if (dy * dy >= 1f) continue;
+                var half = rx * MathF.Sqrt(1f - dy * dy);
+                AddSpan(row, rx - half, rx + half);
+            }
+            row.CopyTo(coverage, y * w);
+        }
+        return ToTexture(name, w, h, coverage);
+    }
+
+    private static Texture2D Polygon(string name, IReadOnlyList<float> points, Rect box)
+    {
+        var (w, h, d) = Size(box.Width, box.Height);
+        var n = points.Count / 2;
+        var xs = new float[n];
+        var ys = new float[n];
+        for (var i = 0; i < n; i++)
+        {
+            xs[i] = (points[2 * i] - box.X) * w / box.Width;
+            ys[i] = (points[2 * i + 1] - box.Y) * h / box.Height;
+        }
+        var coverage = new float[w * h];
+        var row = new float[w];
+        var crossings = new List<float>(8);
+        for (var y = 0; y < h; y++)
+        {
+            Array.Clear(row);
+            for (var s = 0; s < SubRows; s++)
+            {
+                var sy = y + (s + 0.5f) / SubRows;
+                crossings.Clear();
+                for (int i = 0, j = n - 1; i < n; j = i++)
+                {
+                    if ((ys[i] > sy) == (ys[j] > sy)) continue;
+                    crossings.Add(xs[j] + (sy - ys[j]) * (xs[i] - xs[j]) / (ys[i] - ys[j]));
+                }
+                crossings.Sort();
+                // Even-odd fill between pairs of crossings.
+                for (var k = 0; k + 1 < crossings.Count; k += 2) AddSpan(row, crossings[k], crossings[k + 1]);
+            }
+            row.CopyTo(coverage, y * w);
+        }
+        return ToTexture(name, w, h, coverage);
+    }
+
+    // Adds a sample row's coverage of [x0, x1] to each pixel of the row.
+    private static void AddSpan(float[] row, float x0, float x1)
+    {
+        x0 = MathF.Max(x0, 0f);
+        x1 = MathF.Min(x1, row.Length);
+        if (x1 <= x0) return;
+        var first = (int)x0;
+        var last = Math.Min((int)MathF.Ceiling(x1) - 1, row.Length - 1);
+        for (var c = first; c <= last; c++)
+        {
+            var overlap = MathF.Min(x1, c + 1) - MathF.Max(x0, c);
+            if (overlap > 0f) row[c] += overlap / SubRows;
+        }
+    }
+
+    private static Texture2D ToTexture(string name, int w, int h, float[] coverage)
+    {
+        var pixels = new Color32[w * h];
+        for (var i = 0; i < pixels.Length; i++)
+        {
+            pixels[i] = new Color32(255, 255, 255, (byte)MathF.Round(Math.Clamp(coverage[i], 0f, 1f) * 255f));
+        }
+        var texture = new Texture2D(w, h) { Name = "skeleton mask " + name, FilterMode = FilterMode.Bilinear };
+        texture.SetPixels32(pixels);
+        texture.Apply();
+        return texture;
+    }
+
+    /// <summary>A one-pixel white texture, stretched and tinted for rectangles.</summary>
+    public static Texture2D White()
+    {
+        var texture = new Texture2D(1, 1) { Name = "skeleton white" };
+        texture.SetPixels32([new Color32(255, 255, 255, 255)]);
+        texture.Apply();
+        return texture;
+    }
+}
