@@ -95,6 +95,11 @@ public sealed class TweenManager : IDisposable
     public Tweener<Vector4> To(Func<Vector4> getter, Action<Vector4> setter, Vector4 endValue, float duration) =>
         Add(new Tweener<Vector4>(getter, setter, endValue, duration, static (a, b, k) => a + (b - a) * k));
 
+    /// <summary>A colour tween, each channel (alpha included) moving on its own.</summary>
+    public Tweener<Color> To(Func<Color> getter, Action<Color> setter, Color endValue, float duration) =>
+        Add(new Tweener<Color>(getter, setter, endValue, duration, static (a, b, k) =>
+            new Color(a.R + (b.R - a.R) * k, a.G + (b.G - a.G) * k, a.B + (b.B - a.B) * k, a.A + (b.A - a.A) * k)));
+
     private void InstallPump()
     {
         if (!Engine.IsMainThread) return;

@@ -20,4 +20,8 @@ public static class Tweens
     /// <summary>A 4D vector tween.</summary>
     public static Tweener<Vector4> To(Func<Vector4> getter, Action<Vector4> setter, Vector4 endValue, float duration) =>
         TweenManager.Default.To(getter, setter, endValue, duration);
+
+    /// <summary>A colour tween, each channel (alpha included) moving on its own.</summary>
+    public static Tweener<Color> To(Func<Color> getter, Action<Color> setter, Color endValue, float duration) =>
+        TweenManager.Default.To(getter, setter, endValue, duration);
 }

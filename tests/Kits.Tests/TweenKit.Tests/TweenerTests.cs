@@ -77,6 +77,21 @@ public sealed class TweenerTests : IDisposable
     }
 
     [Fact]
+    public void Vector_and_colour_tweens_move_every_component()
+    {
+        var position = new Vector2(0, 10);
+        var colour = new Color(1f, 0f, 0f, 0f);
+        Tweens.To(() => position, v => position = v, new Vector2(10, 0), 1f).SetEase(Ease.Linear);
+        Tweens.To(() => colour, c => colour = c, new Color(0f, 1f, 0.5f, 1f), 1f).SetEase(Ease.Linear);
+
+        Frames(1 + 5);
+
+        Assert.Equal(5f, position.X, 4);
+        Assert.Equal(5f, position.Y, 4);
+        Assert.Equal((0.5f, 0.5f, 0.25f, 0.5f), (MathF.Round(colour.R, 4), MathF.Round(colour.G, 4), MathF.Round(colour.B, 4), MathF.Round(colour.A, 4)));
+    }
+
+    [Fact]
     public void A_tween_that_ignores_the_time_scale_runs_while_game_time_stands_still()
     {
         float scaled = 0f, unscaled = 0f;
