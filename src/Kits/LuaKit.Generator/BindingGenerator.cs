@@ -8,7 +8,7 @@ using Microsoft.CodeAnalysis.Text;
 namespace LuaKit.Generator;
 
 /// <summary>Generates the Lua bindings of the assemblies named by the MSBuild property <c>LuaBindAssemblies</c>
-/// (semicolon-separated; the compiling project's own assembly may be one of them): plain C# entry points over the
+/// (comma-separated; the compiling project's own assembly may be one of them): plain C# entry points over the
 /// Lua C API for every public type, a registration that runs when the host assembly loads, and the API as JSON.</summary>
 [Generator(LanguageNames.CSharp)]
 public sealed class BindingGenerator : IIncrementalGenerator

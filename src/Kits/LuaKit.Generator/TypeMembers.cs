@@ -100,9 +100,18 @@ internal sealed class TypeMembers
             if (!method.Parameters.Any(p => SymbolEqualityComparer.Default.Equals(p.Type, tp))) return null;
             var bound = tp.ConstraintTypes.FirstOrDefault(c => c.TypeKind == TypeKind.Class);
             if (tp.ConstraintTypes.Any(c => c.TypeKind != TypeKind.Class)) return null;
-            args.Add(bound ?? method.ContainingAssembly.GetTypeByMetadataName("System.Object") ?? (ITypeSymbol)tp);
+            var root = bound ?? ObjectType(method.ContainingType);
+            if (root is null) return null;
+            args.Add(root);
         }
         return method.Construct(args.ToArray());
+    }
+
+    private static ITypeSymbol? ObjectType(INamedTypeSymbol type)
+    {
+        ITypeSymbol? t = type;
+        while (t?.BaseType is not null) t = t.BaseType;
+        return t?.SpecialType == SpecialType.System_Object ? t : null;
     }
 
     private static bool Supported(IMethodSymbol m)

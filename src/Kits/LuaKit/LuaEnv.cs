@@ -23,7 +23,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private Exception? _lastClrException;
 
     // Registry references of the runtime's own Lua values.
-    private readonly int _wrapRef, _msghRef, _tbStoreRef, _getRef, _setRef, _lenRef, _indexRef, _newIndexRef, _objectsRef;
+    private readonly int _helpersRef, _wrapRef, _msghRef, _tbStoreRef, _getRef, _setRef, _lenRef, _indexRef, _newIndexRef, _objectsRef;
 
     internal readonly ObjectTable Objects = new();
 
@@ -46,6 +46,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
         lua_rawgeti(L, RegistryIndex, _tbStoreRef);
         if (lua_pcall(L, 2, 1, 0) != Ok)
             throw new InvalidOperationException("LuaKit bootstrap failed: " + LuaApi.ToString(L, -1));
+        lua_pushvalue(L, -1);
+        _helpersRef = RefTop(L);
         _wrapRef = RefField(L, "wrap");
         _msghRef = RefField(L, "msgh");
         _getRef = RefField(L, "get");
@@ -68,6 +70,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
         InstallSearchers(L);
         InstallTypeRoot(L);
+        InstallTasks(L);
     }
 
     /// <summary>The main <c>lua_State*</c> of this environment, for native modules.</summary>

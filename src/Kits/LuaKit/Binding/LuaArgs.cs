@@ -171,11 +171,11 @@ public static unsafe class LuaArgs
                 return true;
             case TFunction:
                 lua_pushvalue(L, idx);
-                using (var fn = new LuaFunction(env, luaL_ref(L, RegistryIndex)))
-                {
-                    var d = env.GetDelegate(fn, typeof(TDelegate), (f, _) => make(f));
-                    value = (TDelegate)d;
-                }
+                var fn = new LuaFunction(env, luaL_ref(L, RegistryIndex));
+                var d = env.GetDelegate(fn, typeof(TDelegate), (f, _) => make(f));
+                // A delegate made earlier for the same function keeps its own handle; this one is not needed.
+                if (!ReferenceEquals(env.FunctionOf(d), fn)) fn.Dispose();
+                value = (TDelegate)d;
                 return true;
             case TUserData when env.TryGetObject(L, idx, out var o) && o is TDelegate del:
                 value = del;

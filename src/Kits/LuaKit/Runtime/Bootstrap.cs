@@ -67,6 +67,25 @@ function h.newindex(setters, indexset, typename)
   end
 end
 
+function h.installTasks(watch, start)
+  local running, yield = coroutine.running, coroutine.yield
+  function await(x)
+    local co, main = running()
+    if main then error("await: call it inside a coroutine, such as async(function() ... end)", 2) end
+    local r, e = watch(x, co)
+    if r == M then error(e, 2) end
+    local ok, v = yield()
+    if not ok then error(v, 2) end
+    return v
+  end
+  function async(fn, ...)
+    if type(fn) ~= "function" then error("async: a function expected, got " .. type(fn), 2) end
+    local r, e = start(coroutine.create(fn), ...)
+    if r == M then error(e, 2) end
+    return r
+  end
+end
+
 function h.get(t, k) return t[k] end
 function h.set(t, k, v) t[k] = v end
 function h.len(t) return #t end

@@ -39,6 +39,15 @@ internal static class ReflectionBinder
             if (p.GetMethod is { IsPublic: true } getter) b.Managed(b.Getters, p.Name, L => Get(L, o => getter.Invoke(o, null), label));
             if (p.SetMethod is { IsPublic: true } setter) b.Managed(b.Setters, p.Name, L => Set(L, p.PropertyType, (o, v) => setter.Invoke(o, new[] { v }), label));
         }
+        if (type.IsArray && type.GetArrayRank() == 1)
+        {
+            var element = type.GetElementType()!;
+            var label = $"{b.Name}[]";
+            var get = typeof(Array).GetMethod(nameof(Array.GetValue), new[] { typeof(int) })!;
+            var set = typeof(Array).GetMethod(nameof(Array.SetValue), new[] { typeof(object), typeof(int) })!;
+            b.IndexGet = new LuaEntry("[]", IntPtr.Zero, L => Index(L, get, typeof(int), label), label);
+            b.IndexSet = new LuaEntry("[]=", IntPtr.Zero, L => ArraySet(L, element, label), label);
+        }
         foreach (var f in type.GetFields(flags))
         {
             var label = $"{b.Name}.{f.Name}";
@@ -104,6 +113,20 @@ internal static class ReflectionBinder
         }
         catch (InvalidCastException e) { return LuaCallbacks.Error(L, e.Message); }
         catch (TargetInvocationException e) { return LuaCallbacks.Exception(L, e.InnerException ?? e, label + "[]"); }
+    }
+
+    private static int ArraySet(IntPtr L, Type element, string label)
+    {
+        var env = LuaEnv.FromState(L);
+        if (!env.TryGetObject(L, 1, out var self) || self is not Array array) return LuaArgs.SelfError(L, label, "array");
+        try
+        {
+            var index = LuaValues.ConvertTo<int>(LuaValues.ToObject(L, env, 2), label + " index");
+            array.SetValue(LuaValues.ConvertTo(LuaValues.ToObject(L, env, 3), element, label + " value"), index);
+            return 0;
+        }
+        catch (InvalidCastException e) { return LuaCallbacks.Error(L, e.Message); }
+        catch (IndexOutOfRangeException e) { return LuaCallbacks.Exception(L, e, label); }
     }
 
     private static int Invoke(IntPtr L, (MethodInfo Method, ParameterInfo[] Params)[] overloads, string label)
