@@ -161,16 +161,16 @@ public sealed class BundleManagerTests : IDisposable
     [Fact]
     public void A_bundle_in_a_folder_that_plays_the_asset_pack_loads_through_its_jar_address()
     {
-        var pack = new BundleShelf(Path.Combine(_engine.DataDir, "pack", "assets", "assetpack"));
+        var packRoot = Path.Combine(_engine.DataDir, "assetpacks", "bundles");
+        var pack = new BundleShelf(packRoot);
         var record = pack.Add("packed", true, null, ("Assets/p.txt", "from the pack"));
-        var packRoot = Path.Combine(_engine.DataDir, "pack");
         var builder = new FolderLoaderBuilder(new Uri($"jar:file://{packRoot}!/assets/assetpack/"));
         var manager = new BundleManager(pack.Manifest, builder);
 
         using var bundle = Wait(manager.LoadBundle("packed"));
         Assert.Equal("from the pack", bundle.AssetBundle.LoadText("Assets/p.txt"));
 
-        var escape = new FolderLoaderBuilder(new Uri($"jar:file://{packRoot}!/assets/../../"));
+        var escape = new FolderLoaderBuilder(new Uri($"jar:file://{packRoot}!/assets/assetpack/../../"));
         Assert.Contains("refused", Failure(new BundleManager(pack.Manifest, escape).LoadBundle(record.Name)).Message);
     }
 

@@ -4,10 +4,14 @@ namespace BundleKit;
 
 /// <summary>Where a loader reads a bundle's bytes: a local file, a file inside a folder that plays an archive, or an entry of a zip archive.</summary>
 /// <remarks>Addresses are file paths, "file:" addresses, or "jar:file://ARCHIVE!/ENTRY". A jar archive that is a
-/// folder (the asset pack's stand-in) is read as ARCHIVE/ENTRY; a zip file has its entry read. An entry path with
+/// folder plays an install-time asset pack, whose files lie in it directly: the entry, less its "assets/assetpack/"
+/// start, is read from the folder. A zip file has its entry read. An entry path with
 /// "..", a backslash or a leading slash is refused, so no address reaches outside its archive or folder.</remarks>
 internal sealed class BundleSource
 {
+    // Inside a real pack archive the pack's files sit in this folder.
+    private const string PackAssetsFolder = "assets/assetpack/";
+
     private readonly string? _archive;
     private readonly string? _entry;
 
@@ -72,7 +76,8 @@ internal sealed class BundleSource
         var archive = archiveUri.LocalPath;
         if (!Directory.Exists(archive)) return new BundleSource(null, archive, entry, address);
         var root = Path.GetFullPath(archive).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
-        var file = Path.GetFullPath(Path.Combine(root, entry));
+        var inPack = entry.StartsWith(PackAssetsFolder, StringComparison.Ordinal) ? entry[PackAssetsFolder.Length..] : entry;
+        var file = Path.GetFullPath(Path.Combine(root, inPack));
         if (!file.StartsWith(root, StringComparison.Ordinal))
         {
             throw new BundleException($"{where}: the entry '{entry}' leaves the folder {root}.");
