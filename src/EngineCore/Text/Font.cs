@@ -16,6 +16,7 @@ public sealed class Font : Object
     private readonly Dictionary<int, (FontFace Face, int Glyph)> _resolved = [];
     private readonly Dictionary<int, GlyphAtlas> _atlases = [];
     private readonly HashSet<int> _missing = [];
+    private GlyphAtlas? _lastAtlas;
 
     private Font(string name, string family, FontFace? primary)
     {
@@ -58,11 +59,15 @@ public sealed class Font : Object
     /// <summary>Whether one of the font's faces (or a fallback fontconfig finds) has a glyph for the code point.</summary>
     public bool HasGlyph(int codePoint) => !IsBuiltin && Resolve(codePoint).Glyph != 0;
 
-    /// <summary>The width and height a text takes at a pixel size; lines break at '\n'.</summary>
+    /// <summary>The whole pixel size text is drawn at for a requested size: glyphs stay sharp on the pixel grid.</summary>
+    public static int DrawnSize(float pixelSize) => Math.Clamp((int)MathF.Round(pixelSize), 1, MaxAtlasSize);
+
+    /// <summary>The width and height a text takes at a pixel size (drawn at <see cref="DrawnSize"/>); lines break at '\n'.</summary>
     public Vector2 Measure(string text, float pixelSize)
     {
         ArgumentNullException.ThrowIfNull(text);
         if (text.Length == 0 || !(pixelSize > 0f)) return Vector2.Zero;
+        pixelSize = DrawnSize(pixelSize);
         float width = 0f, line = 0f;
         var lines = 1;
         foreach (var rune in text.EnumerateRunes())
@@ -90,16 +95,17 @@ public sealed class Font : Object
     /// <summary>Advance of one character of the built-in font, which backends draw at about this width.</summary>
     internal static float BuiltinAdvance(float pixelSize) => pixelSize * 0.6f;
 
-    /// <summary>The atlas nearest a pixel size and the scale from its glyphs to that size.</summary>
-    internal GlyphAtlas AtlasFor(float pixelSize, out float scale)
+    /// <summary>The atlas of the size text of a requested pixel size is drawn at.</summary>
+    internal GlyphAtlas AtlasFor(float pixelSize)
     {
-        var size = Math.Clamp((int)MathF.Round(pixelSize), 1, MaxAtlasSize);
+        var size = DrawnSize(pixelSize);
+        if (_lastAtlas is { } last && last.Size == size) return last;
         if (!_atlases.TryGetValue(size, out var atlas))
         {
             atlas = new GlyphAtlas(this, size);
             _atlases[size] = atlas;
         }
-        scale = pixelSize / size;
+        _lastAtlas = atlas;
         return atlas;
     }
 

@@ -6,9 +6,15 @@ internal sealed class GlyphAtlas
 {
     private const int PageSize = 1024;
     private const int Padding = 1;
+    // Latin, Greek and Cyrillic code points are looked up directly; others through the dictionary.
+    private const int DirectLimit = 0x800;
+    private const int EnsuredLimit = 4096;
 
     private readonly Font _font;
     private readonly Dictionary<int, Glyph> _glyphs = [];
+    private readonly Glyph[] _direct = new Glyph[DirectLimit];
+    private readonly bool[] _hasDirect = new bool[DirectLimit];
+    private readonly HashSet<string> _ensured = new(ReferenceEqualityComparer.Instance);
     private readonly List<Texture2D> _pages = [];
     private int _shelfX;
     private int _shelfY;
@@ -43,12 +49,14 @@ internal sealed class GlyphAtlas
     /// <summary>Renders every glyph of <paramref name="text"/> not yet in the atlas; pages that changed are applied once.</summary>
     public void Ensure(string text)
     {
+        // Texts drawn every frame are usually the same string objects: check each one once.
+        if (_ensured.Contains(text)) return;
         Texture2D? changed = null;
         var several = false;
         foreach (var rune in text.EnumerateRunes())
         {
             var cp = rune.Value;
-            if (cp < 32 || _glyphs.ContainsKey(cp)) continue;
+            if (cp < 32 || Has(cp)) continue;
             var page = Add(cp);
             if (page is null || page == changed) continue;
             if (changed is not null) several = true;
@@ -56,10 +64,31 @@ internal sealed class GlyphAtlas
         }
         if (several) foreach (var p in _pages) p.Apply();
         else changed?.Apply();
+        if (_ensured.Count >= EnsuredLimit) _ensured.Clear();
+        _ensured.Add(text);
     }
 
     /// <summary>The glyph of a code point that <see cref="Ensure"/> has rendered.</summary>
-    public Glyph Get(int codePoint) => _glyphs.TryGetValue(codePoint, out var g) ? g : default;
+    public Glyph Get(int codePoint)
+    {
+        if ((uint)codePoint < DirectLimit) return _direct[codePoint];
+        return _glyphs.TryGetValue(codePoint, out var g) ? g : default;
+    }
+
+    private bool Has(int cp) => (uint)cp < DirectLimit ? _hasDirect[cp] : _glyphs.ContainsKey(cp);
+
+    private void Store(int cp, Glyph glyph)
+    {
+        if ((uint)cp < DirectLimit)
+        {
+            _direct[cp] = glyph;
+            _hasDirect[cp] = true;
+        }
+        else
+        {
+            _glyphs[cp] = glyph;
+        }
+    }
 
     private Texture2D? Add(int codePoint)
     {
@@ -69,7 +98,7 @@ internal sealed class GlyphAtlas
         var coverage = face.Render(glyph, scale, out var x0, out var y0, out var w, out var h);
         if (w == 0 || h == 0)
         {
-            _glyphs[codePoint] = new Glyph(null, default, 0, 0, advance);
+            Store(codePoint, new Glyph(null, default, 0, 0, advance));
             return null;
         }
         var (page, px, py) = Place(w, h);
@@ -79,7 +108,7 @@ internal sealed class GlyphAtlas
             var dst = (py + row) * page.Width + px;
             for (var col = 0; col < w; col++) pixels[dst + col].A = coverage[row * w + col];
         }
-        _glyphs[codePoint] = new Glyph(page, new Rect(px, py, w, h), x0, Baseline + y0, advance);
+        Store(codePoint, new Glyph(page, new Rect(px, py, w, h), x0, Baseline + y0, advance));
         return page;
     }
 
@@ -100,6 +129,8 @@ internal sealed class GlyphAtlas
             {
                 Name = $"glyphs {_font.Name} {Size}px #{_pages.Count}",
                 HideFlags = HideFlags.DontSave,
+                // Glyphs are drawn at their own size on whole pixels, so the nearest texel is exact (and cheapest).
+                FilterMode = FilterMode.Point,
             };
             Array.Fill(page.Pixels, new Color32(255, 255, 255, 0));
             _pages.Add(page);

@@ -13,17 +13,18 @@ internal static class TextLayout
     public static void ForEachGlyph<TSink>(Font font, string text, Vector2 position, float pixelSize, ref TSink sink)
         where TSink : struct, IGlyphSink
     {
-        var atlas = font.AtlasFor(pixelSize, out var k);
+        var atlas = font.AtlasFor(pixelSize);
         atlas.Ensure(text);
-        var x = position.X;
-        var top = position.Y;
-        var lineHeight = Font.LineHeight(pixelSize);
+        var x = MathF.Round(position.X);
+        var left = x;
+        var top = MathF.Round(position.Y);
+        var lineHeight = Font.LineHeight(atlas.Size);
         foreach (var rune in text.EnumerateRunes())
         {
             var cp = rune.Value;
             if (cp == '\n')
             {
-                x = position.X;
+                x = left;
                 top += lineHeight;
                 continue;
             }
@@ -32,11 +33,9 @@ internal static class TextLayout
             if (g.Page is not null)
             {
                 // Whole-pixel pen positions keep glyph edges sharp.
-                var dx = MathF.Round(x + g.OffsetX * k);
-                var dy = MathF.Round(top + g.OffsetY * k);
-                sink.Glyph(g.Page, g.Source, new Rect(dx, dy, g.Source.Width * k, g.Source.Height * k));
+                sink.Glyph(g.Page, g.Source, new Rect(MathF.Round(x + g.OffsetX), top + g.OffsetY, g.Source.Width, g.Source.Height));
             }
-            x += g.Advance * k;
+            x += g.Advance;
         }
     }
 }

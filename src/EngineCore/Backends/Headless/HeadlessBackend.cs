@@ -80,7 +80,14 @@ public sealed class HeadlessBackend : IPlatformBackend
     public void Render(Action drawFrame)
     {
         _device.BeginFrame(ScreenCapture.IsPending);
-        FrameDrawing.Run(_device, drawFrame);
+        try
+        {
+            FrameDrawing.Run(_device, drawFrame);
+        }
+        finally
+        {
+            _device.EndFrame();
+        }
         FramesDrawn++;
     }
 

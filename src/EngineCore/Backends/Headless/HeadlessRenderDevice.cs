@@ -40,12 +40,9 @@ public sealed class HeadlessRenderDevice : IRenderDevice, IShaderHost
 
     public bool IsShaderSupported(Shader shader) => shader.Cpu is not null;
 
-    /// <summary>Starts a frame: the frame before becomes <see cref="LastFrame"/>.</summary>
+    /// <summary>Starts a frame; what was drawn since the last frame ended (render textures drawn on demand) counts to it.</summary>
     internal void BeginFrame(bool rasterizeScreen)
     {
-        (_current, _last) = (_last, _current);
-        _current.Clear();
-        (LastFrame, CurrentFrame) = (CurrentFrame, LastFrame);
         var (w, h) = _screenSize();
         if (rasterizeScreen || RasterizeScreen)
         {
@@ -58,6 +55,14 @@ public sealed class HeadlessRenderDevice : IRenderDevice, IShaderHost
         }
         _target = null;
         _clip = null;
+    }
+
+    /// <summary>Ends a frame: it becomes <see cref="LastFrame"/>.</summary>
+    internal void EndFrame()
+    {
+        (_current, _last) = (_last, _current);
+        _current.Clear();
+        (LastFrame, CurrentFrame) = (CurrentFrame, LastFrame);
     }
 
     public void SetTarget(RenderTexture? target)

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -7,14 +8,18 @@ namespace EngineCore.Backends.Raylib;
 /// the engine sets it, minimise and focus as pause and focus events, keyboard, mouse and wheel, and the close button.</summary>
 /// <remarks>Main thread only; one window per process. The constructor refuses with <see cref="InvalidOperationException"/>
 /// when no display is reachable, because raylib would kill the process.</remarks>
-public sealed class RaylibBackend : IPlatformBackend
+public sealed unsafe class RaylibBackend : IPlatformBackend
 {
+    // Quads per vertex buffer and buffers in rotation: big batches, and a buffer is never refilled while the GPU still reads it.
+    private const int BatchQuads = 32768;
+    private const int BatchBuffers = 3;
     private static RaylibBackend? s_open;
     private readonly RaylibRenderDevice _device = new();
     private bool _focused = true;
     private bool _minimised;
     private int _vsync;
     private bool _disposed;
+    private RenderBatch* _batch;
 
     /// <summary>Opens the window.</summary>
     /// <exception cref="InvalidOperationException">No display can be reached, another window is open, or raylib could not open one.</exception>
@@ -32,6 +37,9 @@ public sealed class RaylibBackend : IPlatformBackend
         InitWindow(options.Width, options.Height, options.Title ?? Application.ProductName);
         if (!IsWindowReady()) throw new InvalidOperationException("raylib could not open the game window (see its warnings above).");
         s_open = this;
+        _batch = (RenderBatch*)NativeMemory.Alloc((nuint)sizeof(RenderBatch));
+        *_batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
+        Rlgl.SetRenderBatchActive(_batch);
         // The engine paces frames itself; Escape is a game key, not a way to close the window.
         SetTargetFPS(0);
         SetExitKey(KeyboardKey.Null);
@@ -92,6 +100,13 @@ public sealed class RaylibBackend : IPlatformBackend
         if (_disposed) return;
         _disposed = true;
         _device.Dispose();
+        if (_batch is not null)
+        {
+            Rlgl.SetRenderBatchActive(null);
+            Rlgl.UnloadRenderBatch(*_batch);
+            NativeMemory.Free(_batch);
+            _batch = null;
+        }
         CloseWindow();
         if (s_open == this) s_open = null;
     }

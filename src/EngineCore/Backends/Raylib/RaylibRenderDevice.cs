@@ -344,12 +344,20 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IShaderHost
 
     private static RlColor Rl(Color32 c) => new(c.R, c.G, c.B, c.A);
 
-    private readonly struct GlyphSink(RaylibRenderDevice device, RlColor tint) : IGlyphSink
+    private struct GlyphSink(RaylibRenderDevice device, RlColor tint) : IGlyphSink
     {
+        private Texture2D? _page;
+        private RlTexture _texture;
+
         public void Glyph(Texture2D page, Rect source, Rect dest)
         {
-            var (tex, _) = device.Gpu(page);
-            DrawTexturePro(tex, Rl(source), Rl(dest), NVector2.Zero, 0f, tint);
+            // A line's glyphs mostly share one page: look its GPU copy up once.
+            if (page != _page)
+            {
+                _page = page;
+                _texture = device.Gpu(page).Texture;
+            }
+            DrawTexturePro(_texture, Rl(source), Rl(dest), NVector2.Zero, 0f, tint);
         }
     }
 }

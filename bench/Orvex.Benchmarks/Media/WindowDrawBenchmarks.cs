@@ -1,0 +1,71 @@
+using BenchmarkDotNet.Attributes;
+using EngineCore;
+using EngineCore.Backends.Raylib;
+
+namespace Orvex.Benchmarks.Media;
+
+/// <summary>One window frame drawing 5,000 textured quads and 500 lines of text (Latin, Cyrillic, Chinese);
+/// frames per second = 1 / mean. Needs a display: run under <c>xvfb-run -a</c>.</summary>
+[MemoryDiagnoser]
+public class WindowDrawBenchmarks
+{
+    private const int Quads = 5_000;
+    private const int Lines = 500;
+    private EngineCore.Engine _engine = null!;
+    private string _dataDir = null!;
+    private Texture2D _texture = null!;
+    private string[] _lines = null!;
+
+    /// <summary>What a frame draws: both loads (the figure that counts), or one of them to see where time goes.</summary>
+    [Params("both", "quads", "text", "none")]
+    public string Load { get; set; } = "both";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        if (DisplayProbe.WhyUnavailable() is { } reason) throw new InvalidOperationException(reason);
+        _dataDir = Path.Combine(Path.GetTempPath(), "orvex-bench-" + Guid.NewGuid().ToString("N"));
+        _engine = EngineCore.Engine.Create(new EngineOptions
+        {
+            DataDir = _dataDir,
+            ContentDir = _dataDir,
+            Headless = false,
+            FixedFrameSeconds = 1.0 / 60,
+            LogToConsole = false,
+            BackendFactory = _ => new RaylibBackend(new RaylibWindowOptions { Width = 1280, Height = 720, Resizable = false }),
+        });
+        Screen.SetDesignResolution(1280, 720);
+        Application.VSyncCount = 0;
+        _texture = new Texture2D(32, 32, TextureFormat.RGBA32);
+        for (var y = 0; y < 32; y++)
+            for (var x = 0; x < 32; x++)
+                _texture.SetPixel32(x, y, new Color32((byte)(x * 8), (byte)(y * 8), 128, 255));
+        _texture.Apply();
+        _lines = Enumerable.Range(0, Lines).Select(i => $"Line {i:000}: Crème — Привет — 你好世界").ToArray();
+        _engine.AddDrawHook(0, DrawFrame);
+        _engine.RunFrames(3);
+    }
+
+    private void DrawFrame()
+    {
+        var source = new Rect(0, 0, 32, 32);
+        for (var i = 0; i < (Load is "text" or "none" ? 0 : Quads); i++)
+        {
+            var dest = new Rect(i % 100 * 12.8f, i / 100 * 14.4f, 24, 24);
+            Drawing.DrawTexture(_texture, source, dest, new Vector2(12, 12), i % 360, Color.White);
+        }
+        for (var i = 0; i < (Load is "quads" or "none" ? 0 : Lines); i++)
+            Drawing.DrawText(_lines[i], new Vector2(i / 50 * 128, i % 50 * 14.4f), 12, Color.White);
+    }
+
+    /// <summary>One frame in the window.</summary>
+    [Benchmark]
+    public void Frame() => _engine.Step();
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _engine.Dispose();
+        Directory.Delete(_dataDir, recursive: true);
+    }
+}
