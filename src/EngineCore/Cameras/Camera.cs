@@ -8,7 +8,8 @@ namespace EngineCore;
 public sealed class Camera : ScriptComponent
 {
     private static readonly List<Camera> s_enabled = [];
-    private static readonly List<IImageEffect> s_effects = [];
+    // Effect lists are reused; an effect may render another camera, so each Render takes its own.
+    private static readonly Stack<List<IImageEffect>> s_effectLists = new();
 
     /// <summary>Orthographic (true) or perspective projection.</summary>
     public bool Orthographic = true;
@@ -61,33 +62,41 @@ public sealed class Camera : ScriptComponent
     {
         if (IsDestroyed) throw new ObjectDisposedException(Name, $"The camera on {Name} was destroyed.");
         var target = TargetTexture;
-        CollectEffects();
-        if (s_effects.Count == 0)
+        var effects = s_effectLists.Count > 0 ? s_effectLists.Pop() : [];
+        try
         {
-            DrawScene(target);
-            return;
+            CollectEffects(effects);
+            if (effects.Count == 0)
+            {
+                DrawScene(target);
+                return;
+            }
+            var (w, h) = target is null ? (Screen.Width, Screen.Height) : (target.Width, target.Height);
+            var source = RenderTexture.GetTemporary(w, h);
+            DrawScene(source);
+            for (var i = 0; i < effects.Count; i++)
+            {
+                var last = i == effects.Count - 1;
+                var destination = last ? target : RenderTexture.GetTemporary(w, h);
+                try
+                {
+                    effects[i].OnRenderImage(source, destination);
+                }
+                catch (Exception ex)
+                {
+                    EngineLog.Exception(ex, $"image effect {effects[i].GetType().Name} on {Name}");
+                    Graphics.Blit(source, destination);
+                }
+                RenderTexture.ReleaseTemporary(source);
+                if (destination is null) break;
+                source = destination;
+            }
         }
-        var (w, h) = target is null ? (Screen.Width, Screen.Height) : (target.Width, target.Height);
-        var source = RenderTexture.GetTemporary(w, h);
-        DrawScene(source);
-        for (var i = 0; i < s_effects.Count; i++)
+        finally
         {
-            var last = i == s_effects.Count - 1;
-            var destination = last ? target : RenderTexture.GetTemporary(w, h);
-            try
-            {
-                s_effects[i].OnRenderImage(source, destination);
-            }
-            catch (Exception ex)
-            {
-                EngineLog.Exception(ex, $"image effect {s_effects[i].GetType().Name} on {Name}");
-                Graphics.Blit(source, destination);
-            }
-            RenderTexture.ReleaseTemporary(source);
-            if (destination is null) break;
-            source = destination;
+            effects.Clear();
+            s_effectLists.Push(effects);
         }
-        s_effects.Clear();
     }
 
     /// <summary>Where a world point lands in the camera's target, in pixels from its top-left corner.</summary>
@@ -126,7 +135,6 @@ public sealed class Camera : ScriptComponent
     internal static void Reset()
     {
         s_enabled.Clear();
-        s_effects.Clear();
     }
 
     private CameraProjection Projection()
@@ -167,13 +175,12 @@ public sealed class Camera : ScriptComponent
         }
     }
 
-    private void CollectEffects()
+    private void CollectEffects(List<IImageEffect> into)
     {
-        s_effects.Clear();
         var components = GameObject.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is IImageEffect effect && components[i] is ScriptComponent { IsActiveAndEnabled: true }) s_effects.Add(effect);
+            if (components[i] is IImageEffect effect && components[i] is ScriptComponent { IsActiveAndEnabled: true }) into.Add(effect);
         }
     }
 }
