@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using EngineCore;
 using EngineCore.AndroidBridge;
 using Sdks.AmazonLogin;
 
@@ -13,6 +14,7 @@ public static class StandIns
 
     private static volatile SdkProfile s_profile = SdkProfile.Default;
     private static volatile IStandInScreens? s_screens;
+    private static readonly PerEngine<WindowScreens> s_window = new(() => new WindowScreens());
 
     /// <summary>The profile every stand-in follows from its next call on; tests set it in code.</summary>
     public static SdkProfile Profile
@@ -21,11 +23,12 @@ public static class StandIns
         set => s_profile = value ?? SdkProfile.Default;
     }
 
-    /// <summary>Where the stand-ins show what the real SDKs show the player; null picks the profile-answered headless screens.</summary>
+    /// <summary>Where the stand-ins show what the real SDKs show the player; null picks the default: the game window's
+    /// <see cref="WindowScreens"/>, or the profile-answered <see cref="HeadlessScreens"/> when the engine has no window.</summary>
     [AllowNull]
     public static IStandInScreens Screens
     {
-        get => s_screens ?? HeadlessScreens.Instance;
+        get => s_screens ?? (Application.IsHeadless ? HeadlessScreens.Instance : s_window.Value);
         set => s_screens = value;
     }
 
@@ -36,6 +39,7 @@ public static class StandIns
         Profile = profile ?? SdkProfile.Default;
         AmazonRuntimeClasses.Register();
         MainThreadCallbacks.EnsurePump();
+        if (!Application.IsHeadless) s_window.Value.Attach();
     }
 
     /// <summary>Takes "--sdk-profile FILE" out of a command line and makes that file the profile; returns the other arguments.</summary>

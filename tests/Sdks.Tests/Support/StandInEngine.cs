@@ -1,4 +1,5 @@
 using EngineCore;
+using EngineCore.Backends.Raylib;
 
 namespace Sdks.Tests.Support;
 
@@ -7,7 +8,7 @@ internal sealed class StandInEngine : IDisposable
 {
     private readonly bool _ownsFolder;
 
-    public StandInEngine(SdkProfile? profile = null, string? dataDir = null, bool ownsFolder = false)
+    public StandInEngine(SdkProfile? profile = null, string? dataDir = null, bool ownsFolder = false, (int Width, int Height)? window = null)
     {
         _ownsFolder = dataDir is null || ownsFolder;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "orvex-sdks-" + Guid.NewGuid().ToString("N"));
@@ -17,10 +18,14 @@ internal sealed class StandInEngine : IDisposable
         {
             DataDir = DataDir,
             ContentDir = ContentDir,
-            Headless = true,
-            FixedFrameSeconds = 0.02,
+            Headless = window is null,
+            FixedFrameSeconds = window is null ? 0.02 : 1.0 / 60,
             LogToConsole = false,
+            BackendFactory = window is { } size
+                ? _ => new RaylibBackend(new RaylibWindowOptions { Width = size.Width, Height = size.Height, Resizable = false, Title = "Orvex stand-in screens" })
+                : null,
         });
+        if (window is { } design) Screen.SetDesignResolution(design.Width, design.Height);
         StandIns.Install(profile);
     }
 
