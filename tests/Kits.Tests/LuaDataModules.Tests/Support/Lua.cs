@@ -14,17 +14,26 @@ internal static class Lua
         return env;
     }
 
-    /// <summary>Runs <paramref name="chunk"/> in a fresh environment and returns its results.</summary>
-    public static object?[] Run(string chunk)
+    /// <summary>A new environment that also loads the test fixtures (Lua modules) of <paramref name="folder"/>.</summary>
+    public static LuaEnv NewEnv(string folder)
     {
-        using var env = NewEnv();
+        var env = NewEnv();
+        env.AddLoader(new LuaFolderLoader(Path.Combine(AppContext.BaseDirectory, folder)).Load);
+        return env;
+    }
+
+    /// <summary>Runs <paramref name="chunk"/> in a fresh environment (with the fixtures of <paramref name="folder"/>)
+    /// and returns its results.</summary>
+    public static object?[] Run(string chunk, string? folder = null)
+    {
+        using var env = folder is null ? NewEnv() : NewEnv(folder);
         return env.DoString(chunk, "chunk");
     }
 
     /// <summary>Runs <paramref name="chunk"/>, which must fail, and returns the error message.</summary>
-    public static string Error(string chunk)
+    public static string Error(string chunk, string? folder = null)
     {
-        using var env = NewEnv();
+        using var env = folder is null ? NewEnv() : NewEnv(folder);
         var e = Assert.Throws<LuaException>(() => env.DoString(chunk, "chunk"));
         return e.Message;
     }
