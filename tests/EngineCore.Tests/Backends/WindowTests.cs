@@ -51,6 +51,32 @@ public sealed class WindowTests
     }
 
     [DisplayFact]
+    public void Text_kept_as_a_cached_line_looks_the_same_as_text_drawn_glyph_by_glyph()
+    {
+        using var window = new WindowEngine(640, 120);
+        using var draw = window.Engine.AddDrawHook(0, () =>
+        {
+            Drawing.ClearBackground(new Color(0.1f, 0.2f, 0.3f));
+            Drawing.DrawText(Sample, new Vector2(10.4f, 20), 22, new Color(1f, 0.8f, 0.2f));
+            Drawing.DrawText("Score 12345", new Vector2(10, 70), 30, Color.White);
+        });
+        var first = ArtifactPath("window-text-direct.png");
+        var later = ArtifactPath("window-text-cached.png");
+        // The first frame draws glyph by glyph; from the second on the lines come from the cache.
+        ScreenCapture.CaptureScreenshot(first);
+        window.Engine.RunFrames(1);
+        window.Engine.RunFrames(2);
+        ScreenCapture.CaptureScreenshot(later);
+        window.Engine.RunFrames(1);
+        var a = ImageConversion.DecodeImage(File.ReadAllBytes(first), "direct").GetPixels32();
+        var b = ImageConversion.DecodeImage(File.ReadAllBytes(later), "cached").GetPixels32();
+        var worst = 0;
+        for (var i = 0; i < a.Length; i++)
+            worst = Math.Max(worst, Math.Max(Math.Abs(a[i].R - b[i].R), Math.Max(Math.Abs(a[i].G - b[i].G), Math.Abs(a[i].B - b[i].B))));
+        Assert.InRange(worst, 0, 2);
+    }
+
+    [DisplayFact]
     public void The_filter_on_the_gpu_matches_the_cpu_path_within_two_levels()
     {
         using var window = new WindowEngine(320, 180);

@@ -81,6 +81,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend
 
     public void Render(Action drawFrame)
     {
+        _device.BeginFrame();
         BeginDrawing();
         // The bars around the design area.
         ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));

@@ -33,6 +33,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IShaderHost
     private readonly Dictionary<int, TextureEntry> _textures = [];
     private readonly Dictionary<int, RlRenderTexture> _targets = [];
     private readonly Dictionary<int, ShaderEntry> _shaders = [];
+    private readonly TextLineCache _lines = new();
     private RenderTexture? _target;
     private bool _scissor;
     private int _nextId;
@@ -97,9 +98,30 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IShaderHost
             DrawTextEx(GetFontDefault(), text, new NVector2(position.X, position.Y), pixelSize, pixelSize / 10f, Rl(color));
             return;
         }
+        if (_lines.TryDraw(this, font, text, position, pixelSize, Rl(color))) return;
         var sink = new GlyphSink(this, Rl(color));
         TextLayout.ForEachGlyph(font, text, position, pixelSize, ref sink);
     }
+
+    /// <summary>The frame begins.</summary>
+    public void BeginFrame() => _lines.BeginFrame();
+
+    /// <summary>Draws one glyph quad (the line cache fills its pages this way).</summary>
+    internal void DrawGlyph(Texture2D page, Rect source, Rect dest, RlColor tint) =>
+        DrawTexturePro(Gpu(page).Texture, Rl(source), Rl(dest), NVector2.Zero, 0f, tint);
+
+    /// <summary>Draws into a line-cache page, leaving the current target and clip as they were.</summary>
+    internal void DrawIntoCachePage(RlRenderTexture page, Action draw)
+    {
+        if (_target is not null) EndTextureMode();
+        if (_scissor) Rlgl.DisableScissorTest();
+        BeginTextureMode(page);
+        draw();
+        EndTextureMode();
+        if (_target is not null) BeginTextureMode(_targets[_target.DeviceId]);
+        if (_scissor) Rlgl.EnableScissorTest();
+    }
+
 
     public void Blit(Texture source, RenderTexture? destination, Material? material)
     {
@@ -179,6 +201,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IShaderHost
     public void Dispose()
     {
         IsDisposed = true;
+        _lines.Dispose();
         _textures.Clear();
         _targets.Clear();
         _shaders.Clear();
