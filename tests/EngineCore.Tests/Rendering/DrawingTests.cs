@@ -84,15 +84,17 @@ public sealed class DrawingTests
     public void A_screenshot_of_a_headless_frame_is_written_as_png()
     {
         using var engine = new TestEngine();
-        Screen.SetDesignResolution(64, 32);
-        using var hook = engine.Engine.AddDrawHook(0, () => Drawing.DrawRectangle(new Rect(0, 0, 32, 32), Color.Blue));
-        var path = Path.Combine(engine.DataDir, "shots", "frame.png");
-        ScreenCapture.CaptureScreenshot(path);
-        engine.Engine.RunFrames(1);
-        var shot = ImageConversion.DecodeImage(File.ReadAllBytes(path), "frame");
-        Assert.Equal((64, 32), (shot.Width, shot.Height));
+        Screen.SetDesignResolution(320, 64);
+        using var hook = engine.Engine.AddDrawHook(0, () =>
+        {
+            Drawing.DrawRectangle(new Rect(0, 0, 32, 32), Color.Blue);
+            Drawing.DrawText("Ünïcode Кириллица 中文", new Vector2(40, 8), 20, Color.White);
+        });
+        var shot = FrameShot.Capture(engine.Engine, Path.Combine(engine.DataDir, "shots", "frame.png"));
+        Assert.Equal((320, 64), (shot.Width, shot.Height));
         Assert.Equal(new Color32(0, 0, 255, 255), shot.GetPixel32(10, 10));
-        Assert.Equal(new Color32(0, 0, 0, 255), shot.GetPixel32(50, 10));
+        Assert.Equal(new Color32(0, 0, 0, 255), shot.GetPixel32(20, 50));
+        Assert.Contains(shot.GetPixels32(), p => p.R > 200 && p.B > 200);
     }
 
     internal static Color32[] ReadBack(RenderTexture rt)
