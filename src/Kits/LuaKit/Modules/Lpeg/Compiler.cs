@@ -1,0 +1,256 @@
+namespace LuaKit.Modules.Lpeg;
+
+/// <summary>Turns a pattern tree into instructions of the matching machine.</summary>
+/// <remarks>Choices and loops whose first bytes are known are guarded by byte tests, so the machine pushes backtrack
+/// entries only where a match can really go back; rule calls in tail position become jumps.</remarks>
+internal sealed class Compiler
+{
+    private readonly List<Instruction> _code = new();
+    private readonly List<ulong> _sets = new();
+    private readonly Dictionary<Charset, int> _setIndex = new();
+    private readonly List<(int At, Node Rule)> _calls = new();
+    private readonly Dictionary<Node, int> _ruleAddress = new(ReferenceEqualityComparer.Instance);
+    private readonly Func<int, string> _keyName;
+
+    private Compiler(Func<int, string> keyName) => _keyName = keyName;
+
+    /// <summary>Compiles <paramref name="tree"/>; <paramref name="keyName"/> names an open call's key for the error.</summary>
+    /// <exception cref="LpegException">The tree calls a rule outside any grammar.</exception>
+    public static Program Compile(Node tree, Func<int, string> keyName)
+    {
+        var c = new Compiler(keyName);
+        c.Gen(tree, 0);
+        c.Emit(Opcode.End);
+        foreach (var (at, rule) in c._calls) c.Patch(at, c._ruleAddress[rule]);
+        c.OptimizeTailCalls();
+        return new Program(c._code.ToArray(), c._sets.ToArray());
+    }
+
+    private int Here => _code.Count;
+
+    private int Emit(Opcode op, int arg = 0, CaptureKind kind = CaptureKind.Close, int aux = 0)
+    {
+        _code.Add(new Instruction { Op = op, Arg = arg, Kind = kind, Aux = aux, Target = -1 });
+        return _code.Count - 1;
+    }
+
+    private void Patch(int at, int target)
+    {
+        if (at < 0) return;
+        var i = _code[at];
+        i.Target = target;
+        _code[at] = i;
+    }
+
+    private int SetIndex(Charset set)
+    {
+        if (_setIndex.TryGetValue(set, out int idx)) return idx;
+        idx = _sets.Count;
+        _sets.Add(set.W0);
+        _sets.Add(set.W1);
+        _sets.Add(set.W2);
+        _sets.Add(set.W3);
+        _setIndex[set] = idx;
+        return idx;
+    }
+
+    private void EmitSet(Charset set)
+    {
+        if (set.IsFull) Emit(Opcode.Any);
+        else if (set.IsEmpty) Emit(Opcode.Fail);
+        else if (set.Count == 1) Emit(Opcode.Char, set.Single);
+        else Emit(Opcode.Set, SetIndex(set));
+    }
+
+    /// <summary>Emits a test that jumps (to be patched) unless the next byte is in <paramref name="set"/>.</summary>
+    private int EmitTest(Charset set)
+    {
+        if (set.IsFull) return Emit(Opcode.TestAny);
+        if (set.Count == 1) return Emit(Opcode.TestChar, set.Single);
+        return Emit(Opcode.TestSet, SetIndex(set));
+    }
+
+    private void Gen(Node n, int offset)
+    {
+        switch (n.Kind)
+        {
+            case NodeKind.Set:
+                EmitSet(n.Set);
+                break;
+            case NodeKind.True:
+                break;
+            case NodeKind.False:
+                Emit(Opcode.Fail);
+                break;
+            case NodeKind.Seq:
+                Gen(n.A!, offset);
+                Gen(n.B!, offset);
+                break;
+            case NodeKind.Choice:
+                GenChoice(n.A!, n.B!, offset);
+                break;
+            case NodeKind.Rep:
+                GenRep(n.A!, offset);
+                break;
+            case NodeKind.Not:
+                GenNot(n.A!, offset);
+                break;
+            case NodeKind.And:
+            {
+                int choice = Emit(Opcode.Choice);
+                Gen(n.A!, offset);
+                int back = Emit(Opcode.BackCommit);
+                Patch(choice, Here);
+                Emit(Opcode.Fail);
+                Patch(back, Here);
+                break;
+            }
+            case NodeKind.Behind:
+                if (n.N > 0) Emit(Opcode.Behind, n.N);
+                Gen(n.A!, offset);
+                break;
+            case NodeKind.Capture:
+                GenCapture(n, offset);
+                break;
+            case NodeKind.RunTime:
+                Emit(Opcode.OpenCapture, n.Key + offset, CaptureKind.RunTime);
+                Gen(n.A!, offset);
+                Emit(Opcode.CloseRunTime);
+                break;
+            case NodeKind.Shift:
+                Gen(n.A!, offset + n.N);
+                break;
+            case NodeKind.Rule:
+                Gen(n.A!, offset);
+                break;
+            case NodeKind.Call:
+                _calls.Add((Emit(Opcode.Call), n.Target!));
+                break;
+            case NodeKind.Grammar:
+                GenGrammar(n, offset);
+                break;
+            case NodeKind.OpenCall:
+                throw new LpegException($"rule '{_keyName(n.Key + offset)}' used outside a grammar");
+        }
+    }
+
+    private void GenCapture(Node n, int offset)
+    {
+        int arg = n.Cap is CaptureKind.Num or CaptureKind.Arg ? n.N : n.Key == 0 ? 0 : n.Key + offset;
+        int len;
+        if (!TreeFacts.HasCaptures(n.A!) && (len = TreeFacts.FixedLength(n.A!)) >= 0)
+        {
+            Gen(n.A!, offset);
+            Emit(Opcode.FullCapture, arg, n.Cap, len);
+            return;
+        }
+        Emit(Opcode.OpenCapture, arg, n.Cap);
+        Gen(n.A!, offset);
+        Emit(Opcode.CloseCapture);
+    }
+
+    private void GenChoice(Node a, Node b, int offset)
+    {
+        var (firstA, emptyA) = TreeFacts.First(a);
+        bool headFail = !emptyA && TreeFacts.HeadFail(a);
+        bool disjoint = false;
+        if (!headFail && !emptyA)
+        {
+            var (firstB, emptyB) = TreeFacts.First(b);
+            disjoint = !emptyB && !firstA.Overlaps(firstB);
+        }
+        if (headFail || disjoint)
+        {
+            // Once the first byte is right, b could not match here: no alternative to keep.
+            int test = EmitTest(firstA);
+            Gen(a, offset);
+            int jmp = b.Kind == NodeKind.True ? -1 : Emit(Opcode.Jmp);
+            Patch(test, Here);
+            Gen(b, offset);
+            Patch(jmp, Here);
+            return;
+        }
+        int guard = emptyA ? -1 : EmitTest(firstA);
+        int choice = Emit(Opcode.Choice);
+        Gen(a, offset);
+        int commit = Emit(Opcode.Commit);
+        Patch(choice, Here);
+        Patch(guard, Here);
+        Gen(b, offset);
+        Patch(commit, Here);
+    }
+
+    private void GenRep(Node a, int offset)
+    {
+        if (a.Kind == NodeKind.Set)
+        {
+            Emit(Opcode.Span, SetIndex(a.Set));
+            return;
+        }
+        var (first, empty) = TreeFacts.First(a);
+        if (!empty && TreeFacts.HeadFail(a))
+        {
+            int top = Here;
+            int test = EmitTest(first);
+            Gen(a, offset);
+            Emit(Opcode.Jmp);
+            Patch(Here - 1, top);
+            Patch(test, Here);
+            return;
+        }
+        int guard = empty ? -1 : EmitTest(first);
+        int choice = Emit(Opcode.Choice);
+        int body = Here;
+        Gen(a, offset);
+        Emit(Opcode.PartialCommit);
+        Patch(Here - 1, body);
+        Patch(choice, Here);
+        Patch(guard, Here);
+    }
+
+    private void GenNot(Node a, int offset)
+    {
+        var (first, empty) = TreeFacts.First(a);
+        if (!empty && TreeFacts.HeadFail(a))
+        {
+            // Past a right first byte such a pattern cannot fail: the byte test alone decides.
+            int test = EmitTest(first);
+            Emit(Opcode.Fail);
+            Patch(test, Here);
+            return;
+        }
+        int choice = Emit(Opcode.Choice);
+        Gen(a, offset);
+        Emit(Opcode.FailTwice);
+        Patch(choice, Here);
+    }
+
+    private void GenGrammar(Node g, int offset)
+    {
+        // Cached capture facts for every rule before their bodies are compiled.
+        TreeFacts.HasCaptures(g);
+        var rules = g.Rules!;
+        int call = Emit(Opcode.Call);
+        _calls.Add((call, rules[0]));
+        int jmp = Emit(Opcode.Jmp);
+        foreach (var rule in rules)
+        {
+            _ruleAddress[rule] = Here;
+            Gen(rule.A!, offset);
+            Emit(Opcode.Ret);
+        }
+        Patch(jmp, Here);
+    }
+
+    private void OptimizeTailCalls()
+    {
+        var code = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_code);
+        for (int i = 0; i < code.Length; i++)
+        {
+            if (code[i].Op != Opcode.Call) continue;
+            int next = i + 1;
+            for (int hops = 0; hops < 8 && code[next].Op == Opcode.Jmp; hops++) next = code[next].Target;
+            if (code[next].Op == Opcode.Ret) code[i].Op = Opcode.Jmp;
+        }
+    }
+}

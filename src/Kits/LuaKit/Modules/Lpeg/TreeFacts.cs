@@ -1,0 +1,276 @@
+namespace LuaKit.Modules.Lpeg;
+
+/// <summary>What can be known of a pattern tree before matching: whether it can match the empty string, fail, has a
+/// fixed length, makes captures, which bytes can start it and whether it can fail only at its first byte.</summary>
+/// <remarks>Facts of calls are those of the called rule, cached in the rule node; a rule asked again while its own fact
+/// is being worked out (left recursion, checked elsewhere) gets the cautious answer.</remarks>
+internal static class TreeFacts
+{
+    private const byte Unknown = 0, No = 1, Yes = 2, Busy = 3;
+
+    /// <summary>Whether the pattern can succeed without consuming input (open calls count as consuming).</summary>
+    public static bool Nullable(Node n)
+    {
+        while (true)
+        {
+            switch (n.Kind)
+            {
+                case NodeKind.Set:
+                case NodeKind.False:
+                case NodeKind.OpenCall:
+                    return false;
+                case NodeKind.True:
+                case NodeKind.Rep:
+                case NodeKind.Not:
+                case NodeKind.And:
+                case NodeKind.Behind:
+                    return true;
+                case NodeKind.Seq:
+                    if (!Nullable(n.A!)) return false;
+                    n = n.B!;
+                    continue;
+                case NodeKind.Choice:
+                    if (Nullable(n.A!)) return true;
+                    n = n.B!;
+                    continue;
+                case NodeKind.Call:
+                    return Memo(ref n.Target!.NullableMemo, n.Target, false, static r => Nullable(r.A!));
+                case NodeKind.Grammar:
+                    n = n.Rules![0];
+                    continue;
+                default:
+                    n = n.A!;
+                    continue;
+            }
+        }
+    }
+
+    /// <summary>Whether the pattern never fails.</summary>
+    public static bool NoFail(Node n)
+    {
+        while (true)
+        {
+            switch (n.Kind)
+            {
+                case NodeKind.True:
+                case NodeKind.Rep:
+                    return true;
+                case NodeKind.Set:
+                case NodeKind.False:
+                case NodeKind.OpenCall:
+                case NodeKind.Not:
+                case NodeKind.Behind:
+                case NodeKind.RunTime:
+                    return false;
+                case NodeKind.Seq:
+                    if (!NoFail(n.A!)) return false;
+                    n = n.B!;
+                    continue;
+                case NodeKind.Choice:
+                    if (NoFail(n.A!)) return true;
+                    n = n.B!;
+                    continue;
+                case NodeKind.Call:
+                    return Memo(ref n.Target!.NoFailMemo, n.Target, false, static r => NoFail(r.A!));
+                case NodeKind.Grammar:
+                    n = n.Rules![0];
+                    continue;
+                default:
+                    n = n.A!;
+                    continue;
+            }
+        }
+    }
+
+    /// <summary>The number of bytes every match consumes, or -1 when it varies.</summary>
+    public static int FixedLength(Node n)
+    {
+        switch (n.Kind)
+        {
+            case NodeKind.Set: return 1;
+            case NodeKind.True:
+            case NodeKind.False:
+            case NodeKind.Not:
+            case NodeKind.And:
+            case NodeKind.Behind:
+                return 0;
+            case NodeKind.Rep:
+            case NodeKind.OpenCall:
+            case NodeKind.RunTime:
+                return -1;
+            case NodeKind.Seq:
+            {
+                int a = FixedLength(n.A!);
+                if (a < 0) return -1;
+                int b = FixedLength(n.B!);
+                return b < 0 ? -1 : a + b;
+            }
+            case NodeKind.Choice:
+            {
+                int a = FixedLength(n.A!);
+                if (a < 0) return -1;
+                return FixedLength(n.B!) == a ? a : -1;
+            }
+            case NodeKind.Call:
+            {
+                var r = n.Target!;
+                if (r.FixedLengthMemo == int.MinValue + 1) return -1;
+                if (r.FixedLengthMemo != int.MinValue) return r.FixedLengthMemo;
+                r.FixedLengthMemo = int.MinValue + 1;
+                int len = FixedLength(r.A!);
+                r.FixedLengthMemo = len;
+                return len;
+            }
+            case NodeKind.Grammar:
+                return FixedLength(n.Rules![0]);
+            default:
+                return FixedLength(n.A!);
+        }
+    }
+
+    /// <summary>Whether matching the pattern can make captures.</summary>
+    public static bool HasCaptures(Node n) => HasCaptures(n, null);
+
+    // Captures reached through calls: a plain walk with the rules already seen, since a cached answer of a rule that is
+    // still being walked would be wrong for the rules that call it.
+    private static bool HasCaptures(Node n, HashSet<Node>? seen)
+    {
+        while (true)
+        {
+            switch (n.Kind)
+            {
+                case NodeKind.Capture:
+                case NodeKind.RunTime:
+                    return true;
+                case NodeKind.Set:
+                case NodeKind.True:
+                case NodeKind.False:
+                case NodeKind.OpenCall:
+                    return false;
+                case NodeKind.Seq:
+                case NodeKind.Choice:
+                    if (HasCaptures(n.A!, seen)) return true;
+                    n = n.B!;
+                    continue;
+                case NodeKind.Call:
+                {
+                    var r = n.Target!;
+                    if (r.CapturesMemo != Unknown) return r.CapturesMemo == Yes;
+                    seen ??= new HashSet<Node>(ReferenceEqualityComparer.Instance);
+                    if (!seen.Add(r)) return false;
+                    n = r.A!;
+                    continue;
+                }
+                case NodeKind.Grammar:
+                {
+                    // Every rule of a grammar is reached from its first one or is never used; ask them all once.
+                    var rules = n.Rules!;
+                    if (rules[0].CapturesMemo == Unknown)
+                    {
+                        bool any = false;
+                        foreach (var r in rules) any |= HasCaptures(r.A!, new HashSet<Node>(ReferenceEqualityComparer.Instance) { r });
+                        foreach (var r in rules) r.CapturesMemo = any ? Yes : No;
+                    }
+                    return rules[0].CapturesMemo == Yes;
+                }
+                default:
+                    n = n.A!;
+                    continue;
+            }
+        }
+    }
+
+    /// <summary>Whether the pattern can fail only by failing its first byte test (so a test of its first bytes decides it).</summary>
+    public static bool HeadFail(Node n)
+    {
+        while (true)
+        {
+            switch (n.Kind)
+            {
+                case NodeKind.Set:
+                case NodeKind.False:
+                    return true;
+                case NodeKind.Seq:
+                    if (!NoFail(n.B!)) return false;
+                    n = n.A!;
+                    continue;
+                case NodeKind.Choice:
+                    if (!HeadFail(n.A!)) return false;
+                    n = n.B!;
+                    continue;
+                case NodeKind.Capture:
+                case NodeKind.Rule:
+                case NodeKind.Shift:
+                    n = n.A!;
+                    continue;
+                case NodeKind.Call:
+                    return Memo(ref n.Target!.HeadFailMemo, n.Target, false, static r => HeadFail(r.A!));
+                case NodeKind.Grammar:
+                    n = n.Rules![0];
+                    continue;
+                default:
+                    return false;
+            }
+        }
+    }
+
+    /// <summary>The bytes that can start a match, and whether the pattern may match without consuming (then any byte,
+    /// or the end of the subject, may follow and the set alone decides nothing).</summary>
+    public static (Charset Set, bool Empty) First(Node n)
+    {
+        switch (n.Kind)
+        {
+            case NodeKind.Set: return (n.Set, false);
+            case NodeKind.False: return (Charset.Empty, false);
+            case NodeKind.True:
+            case NodeKind.Not:
+            case NodeKind.And:
+            case NodeKind.Behind:
+                return (Charset.Empty, true);
+            case NodeKind.OpenCall:
+            case NodeKind.RunTime:
+                return (Charset.Full, true);
+            case NodeKind.Rep:
+                return (First(n.A!).Set, true);
+            case NodeKind.Seq:
+            {
+                var (a, ae) = First(n.A!);
+                if (!ae) return (a, false);
+                var (b, be) = First(n.B!);
+                return (a | b, be);
+            }
+            case NodeKind.Choice:
+            {
+                var (a, ae) = First(n.A!);
+                var (b, be) = First(n.B!);
+                return (a | b, ae || be);
+            }
+            case NodeKind.Call:
+            {
+                var r = n.Target!;
+                if (r.FirstMemo == Busy) return (Charset.Full, true);
+                if (r.FirstMemo == Unknown)
+                {
+                    r.FirstMemo = Busy;
+                    (r.FirstSet, r.FirstEmpty) = First(r.A!);
+                    r.FirstMemo = Yes;
+                }
+                return (r.FirstSet, r.FirstEmpty);
+            }
+            case NodeKind.Grammar:
+                return First(n.Rules![0]);
+            default:
+                return First(n.A!);
+        }
+    }
+
+    private static bool Memo(ref byte memo, Node rule, bool whenBusy, Func<Node, bool> compute)
+    {
+        if (memo == Busy) return whenBusy;
+        if (memo != Unknown) return memo == Yes;
+        memo = Busy;
+        bool result = compute(rule);
+        memo = result ? Yes : No;
+        return result;
+    }
+}
