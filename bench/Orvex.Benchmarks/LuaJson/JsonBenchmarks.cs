@@ -7,11 +7,11 @@ namespace Orvex.Benchmarks.LuaJson;
 [MemoryDiagnoser]
 public class JsonBenchmarks
 {
-    // About 1 MB of JSON: records with strings, escapes, integers, fractions, booleans, nulls and nesting.
+    // About 1 MB (1.05 MB) of JSON: records with strings, escapes, integers, fractions, booleans, nulls and nesting.
     private const string Setup = """
         local json = require(MODULE)
         local items = {}
-        for i = 1, 5600 do
+        for i = 1, 6400 do
           items[i] = { id = i, name = "item \"" .. i .. "\"\n", price = i * 0.37, tags = { "alpha", "beta", "gamma" },
                        on = i % 2 == 0, ratio = i / 7, nested = { x = i, y = -i, z = { "deep", i } } }
         end

@@ -38,4 +38,22 @@ public sealed class CjsonTests : IDisposable
             """);
         Assert.Equal(new object?[] { true, -3e-7, true, 1L, false, 1000L }, r);
     }
+
+    [Fact]
+    public void Nesting_deeper_than_the_stack_allows_fails_with_the_nesting_message()
+    {
+        var r = _env.DoString("""
+            local cjson = require "cjson"
+            local c = cjson.new()
+            c.encode_max_depth(2000000)
+            c.decode_max_depth(2000000)
+            local t = {}
+            for i = 1, 1500000 do t = { t } end
+            local okEncode, encodeError = pcall(c.encode, t)
+            local okDecode, decodeError = pcall(c.decode, string.rep("[", 1500000))
+            return okEncode, encodeError:match("^Cannot serialise, excessive nesting %(%d+%)$") ~= nil,
+              okDecode, decodeError:match("^Found too many nested data structures %(%d+%) at character %d+$") ~= nil
+            """);
+        Assert.Equal(new object?[] { false, true, false, true }, r);
+    }
 }

@@ -58,4 +58,18 @@ public sealed class RapidJsonTests : IDisposable
             """);
         Assert.Equal(text, r[0]);
     }
+
+    [Fact]
+    public void Nesting_deeper_than_the_stack_allows_is_a_reported_fault()
+    {
+        var r = _env.DoString("""
+            local rapidjson = require "rapidjson"
+            local t = {}
+            for i = 1, 1500000 do t = { t } end
+            local text, encodeError = rapidjson.encode(t)
+            local value, decodeError = rapidjson.decode(string.rep("[", 1500000))
+            return text, encodeError, value, decodeError:match("^The document is nested too deeply%. %(%d+%)$") ~= nil
+            """);
+        Assert.Equal(new object?[] { null, "tables nested too deeply", null, true }, r);
+    }
 }
