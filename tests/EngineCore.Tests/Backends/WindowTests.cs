@@ -137,6 +137,42 @@ public sealed class WindowTests
         Assert.Equal(2, PassThroughEffect.Calls);
     }
 
+    [DisplayTheory]
+    [InlineData(0)]
+    [InlineData(16)]
+    public void An_on_demand_camera_render_between_frames_reads_back_upright(int depth)
+    {
+        using var window = new WindowEngine(320, 180);
+        var texture = new Texture2D(1, 2, TextureFormat.RGBA32) { FilterMode = FilterMode.Point };
+        texture.SetPixels32([new(255, 0, 0), new(0, 0, 255)]);
+        texture.Apply();
+        var sprite = new GameObject("map").AddComponent<SpriteRenderer>();
+        sprite.Sprite = Sprite.Create(texture, new Rect(0, 0, 1, 2), new Vector2(0.5f, 0.5f), pixelsPerUnit: 1f);
+        var cam = new GameObject("snap").AddComponent<Camera>();
+        cam.Enabled = false;
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        cam.OrthographicSize = 1f;
+        window.Engine.RunFrames(1);
+
+        var a = new RenderTexture(40, 40, depth);
+        cam.TargetTexture = a;
+        cam.Render();
+        cam.TargetTexture = null;
+        var b = new RenderTexture(40, 40, depth);
+        Graphics.Blit(a, b);
+        RenderTexture.Active = b;
+        var shot = new Texture2D(40, 40, TextureFormat.RGB24);
+        shot.ReadPixels(new Rect(0, 0, 40, 40), 0, 0);
+        shot.Apply();
+        RenderTexture.Active = null;
+        Object.Destroy(a);
+        Object.Destroy(b);
+        window.Engine.RunFrames(1);
+        Assert.Equal(new Color32(255, 0, 0), shot.GetPixel32(20, 5));
+        Assert.Equal(new Color32(0, 0, 255), shot.GetPixel32(20, 35));
+        Assert.Equal(cam.BackgroundColor.ToColor32() with { A = 255 }, shot.GetPixel32(2, 20));
+    }
+
     public sealed class PassThroughEffect : ScriptComponent, IImageEffect
     {
         public static int Calls;
