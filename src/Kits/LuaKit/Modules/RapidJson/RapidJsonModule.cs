@@ -50,19 +50,22 @@ internal static unsafe class RapidJsonModule
     private static int Encode(IntPtr L)
     {
         if (ReadOptions(L, 3, "encode", out var options) is { } error) return LuaCallbacks.Error(L, error);
-        var output = t_buffer ??= new JsonOutput();
-        output.Clear();
+        var output = TakeBuffer();
         try
         {
             RapidJsonEncoder.Encode(L, 2, output, options, NullIndex);
+            lua_settop(L, 0);
+            PushBytes(L, output.Written);
+            return 1;
         }
         catch (RapidJsonError e)
         {
             return Failure(L, null, e.Message);
         }
-        lua_settop(L, 0);
-        PushBytes(L, output.Written);
-        return 1;
+        finally
+        {
+            t_buffer = output;
+        }
     }
 
     private static int Decode(IntPtr L)
@@ -116,24 +119,24 @@ internal static unsafe class RapidJsonModule
             return LuaCallbacks.Error(L, $"bad argument #2 to 'dump' (string expected, got {TypeName(type)})");
         if (ReadOptions(L, 4, "dump", out var options) is { } error) return LuaCallbacks.Error(L, error);
         string path = LuaApi.ToString(L, 3)!;
-        var output = t_buffer ??= new JsonOutput();
-        output.Clear();
+        var output = TakeBuffer();
         try
         {
             RapidJsonEncoder.Encode(L, 2, output, options, NullIndex);
+            using var file = new FileStream(path, FileMode.Create, FileAccess.Write);
+            file.Write(output.Written);
         }
         catch (RapidJsonError e)
         {
             return Failure(L, false, e.Message);
         }
-        try
-        {
-            using var file = new FileStream(path, FileMode.Create, FileAccess.Write);
-            file.Write(output.Written);
-        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             return Failure(L, false, $"cannot write {path}: {Reason(e)}");
+        }
+        finally
+        {
+            t_buffer = output;
         }
         lua_settop(L, 0);
         lua_pushboolean(L, 1);
@@ -162,6 +165,15 @@ internal static unsafe class RapidJsonModule
         RawSetField(L, -2, "__jsontype");
         lua_settop(L, 2);
         return 1;
+    }
+
+    // The kept buffer is taken while in use: a finalizer run by an allocation during encoding may encode too.
+    private static JsonOutput TakeBuffer()
+    {
+        var output = t_buffer ?? new JsonOutput();
+        t_buffer = null;
+        output.Clear();
+        return output;
     }
 
     private static string? ReadOptions(IntPtr L, int index, string function, out RapidJsonOptions options)
