@@ -1,0 +1,90 @@
+using BenchmarkDotNet.Attributes;
+using LuaKit;
+
+namespace Orvex.Benchmarks.LuaLpeg;
+
+/// <summary>lpeg matching a grammar over 1 MB of text, ours against Debian's C lpeg (when installed), each called
+/// from Lua: the grammar alone, and the grammar with a table of captures.</summary>
+[MemoryDiagnoser]
+public class LpegMatchBenchmarks
+{
+    // About 1 MB of "key = value" lines with numbers, words, separators and comments, and a grammar over it.
+    private const string Setup = """
+        local lpeg = require "lpeg"
+        local P, R, S, V, C, Ct = lpeg.P, lpeg.R, lpeg.S, lpeg.V, lpeg.C, lpeg.Ct
+        local lines, size, i = {}, 0, 0
+        while size < 1048576 do
+          i = i + 1
+          local line = ("key_%d = %d.%d, name = word%d other; flag = yes # note %d\n"):format(i, i * 7, i % 100, i % 13, i)
+          lines[#lines + 1] = line
+          size = size + #line
+        end
+        text = table.concat(lines)
+        local function grammar(name)
+          return P{"doc",
+            doc = V"line"^0 * -1,
+            line = V"sp" * (V"pair" * (V"sp" * S",;" * V"sp" * V"pair")^0)^-1 * V"sp" * V"comment"^-1 * "\n",
+            pair = V"name" * V"sp" * "=" * V"sp" * V"value",
+            value = V"number" + V"words",
+            words = V"name" * (P" " * V"name")^0,
+            name = name((R("az", "AZ") + "_") * (R("az", "AZ", "09") + "_")^0),
+            number = R"09"^1 * ("." * R"09"^1)^-1,
+            comment = "#" * (1 - P"\n")^0,
+            sp = S" \t"^0,
+          }
+        end
+        local plain = grammar(function(p) return p end)
+        local captured = Ct(grammar(C))
+        function run_plain() return lpeg.match(plain, text) end
+        function run_captures() return #lpeg.match(captured, text) end
+        assert(run_plain() == #text + 1)
+        """;
+
+    private LuaEnv _ours = null!;
+    private LuaFunction _oursPlain = null!, _oursCaptures = null!;
+    private KeraLua.Lua? _c;
+
+    [GlobalSetup]
+    public void Start()
+    {
+        _ours = new LuaEnv();
+        _ours.RegisterNativeModule("lpeg", LuaNativeModules.Find("lpeg")!);
+        _ours.DoString(Setup, "setup");
+        _oursPlain = (LuaFunction)_ours.Global["run_plain"]!;
+        _oursCaptures = (LuaFunction)_ours.Global["run_captures"]!;
+        Console.WriteLine($"// text: {_ours.DoString("return #text")[0]} bytes");
+        _c = DebianLpegState.TryNew();
+        if (_c is not null && _c.DoString(Setup)) throw new InvalidOperationException(_c.ToString(-1));
+    }
+
+    [GlobalCleanup]
+    public void Stop()
+    {
+        _oursPlain.Dispose();
+        _oursCaptures.Dispose();
+        _ours.Dispose();
+        _c?.Dispose();
+    }
+
+    [Benchmark(Baseline = true)]
+    public object? C_grammar() => CallC("run_plain");
+
+    [Benchmark]
+    public object? Ours_grammar() => _oursPlain.Call()[0];
+
+    [Benchmark]
+    public object? C_grammar_with_captures() => CallC("run_captures");
+
+    [Benchmark]
+    public object? Ours_grammar_with_captures() => _oursCaptures.Call()[0];
+
+    private long CallC(string function)
+    {
+        if (_c is null) return 0;
+        _c.GetGlobal(function);
+        if (_c.PCall(0, 1, 0) != KeraLua.LuaStatus.OK) throw new InvalidOperationException(_c.ToString(-1));
+        long n = _c.ToInteger(-1);
+        _c.Pop(1);
+        return n;
+    }
+}
