@@ -117,6 +117,9 @@ public static class LpegCases
         { "match(Cmt(P\"a\", function(s, i) error({code = 7}) end), \"a\")", "false {\"code\"=integer:7}" },
         { "match(Cmt(P\"a\", function(s, i) error(\"boom\", 0) end), \"a\")", "false \"boom\"" },
         { "match(Cmt(P\"a\", function(s, i) return match(C(P\"b\"), s, i), \"!\" end) * C(1), \"abc\")", "false \"case:1: invalid position returned by match-time capture\"" },
+        { "match(P(string.rep(\"ab\", 100000)), string.rep(\"ab\", 100000))", "true integer:200001" },
+        { "(function() local p = P(false) for i = 1, 3000 do p = p + P(\"w\" .. i) end return match(p, \"w2999\"), match(p * -1, \"w2999\") end)()", "true integer:3 nil" },
+        { "(function() local q = P(true) for i = 1, 3000 do q = q * \"x\" end return match(q, string.rep(\"x\", 3000)) end)()", "true integer:3001" },
     };
 
     /// <summary>Patterns of the "re" module of the lpeg distribution, run unchanged on our lpeg.</summary>

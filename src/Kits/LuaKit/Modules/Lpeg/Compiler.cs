@@ -72,6 +72,22 @@ internal sealed class Compiler
 
     private void Gen(Node n, int offset)
     {
+        // Long literals are long chains of sequences: walk them without recursion, turning (a b) c into a (b c).
+        while (n.Kind == NodeKind.Seq)
+        {
+            if (n.A!.Kind == NodeKind.Seq)
+            {
+                n = Node.Seq(n.A.A!, Node.Seq(n.A.B!, n.B!));
+                continue;
+            }
+            Gen(n.A, offset);
+            n = n.B!;
+        }
+        GenOne(n, offset);
+    }
+
+    private void GenOne(Node n, int offset)
+    {
         switch (n.Kind)
         {
             case NodeKind.Set:
@@ -81,10 +97,6 @@ internal sealed class Compiler
                 break;
             case NodeKind.False:
                 Emit(Opcode.Fail);
-                break;
-            case NodeKind.Seq:
-                Gen(n.A!, offset);
-                Gen(n.B!, offset);
                 break;
             case NodeKind.Choice:
                 GenChoice(n.A!, n.B!, offset);
@@ -151,6 +163,12 @@ internal sealed class Compiler
 
     private void GenChoice(Node a, Node b, int offset)
     {
+        // (a1 / a2) / b is a1 / (a2 / b): one backtrack entry at a time, however many alternatives were added up.
+        while (a.Kind == NodeKind.Choice)
+        {
+            b = Node.Choice(a.B!, b);
+            a = a.A!;
+        }
         var (firstA, emptyA) = TreeFacts.First(a);
         bool headFail = !emptyA && TreeFacts.HeadFail(a);
         bool disjoint = false;

@@ -100,10 +100,15 @@ internal static class TreeFacts
                 return -1;
             case NodeKind.Seq:
             {
-                int a = FixedLength(n.A!);
-                if (a < 0) return -1;
-                int b = FixedLength(n.B!);
-                return b < 0 ? -1 : a + b;
+                int total = 0;
+                for (; n.Kind == NodeKind.Seq; n = n.B!)
+                {
+                    int a = FixedLength(n.A!);
+                    if (a < 0) return -1;
+                    total += a;
+                }
+                int b = FixedLength(n);
+                return b < 0 ? -1 : total + b;
             }
             case NodeKind.Choice:
             {
@@ -233,17 +238,23 @@ internal static class TreeFacts
             case NodeKind.Rep:
                 return (First(n.A!).Set, true);
             case NodeKind.Seq:
-            {
-                var (a, ae) = First(n.A!);
-                if (!ae) return (a, false);
-                var (b, be) = First(n.B!);
-                return (a | b, be);
-            }
             case NodeKind.Choice:
             {
+                // Cached: the compiler asks again for every alternative of a long choice.
+                if (n.FirstMemo == Yes) return (n.FirstSet, n.FirstEmpty);
                 var (a, ae) = First(n.A!);
-                var (b, be) = First(n.B!);
-                return (a | b, ae || be);
+                Charset set;
+                bool empty;
+                if (n.Kind == NodeKind.Seq && !ae) (set, empty) = (a, false);
+                else
+                {
+                    var (b, be) = First(n.B!);
+                    (set, empty) = n.Kind == NodeKind.Seq ? (a | b, be) : (a | b, ae || be);
+                }
+                n.FirstSet = set;
+                n.FirstEmpty = empty;
+                n.FirstMemo = Yes;
+                return (set, empty);
             }
             case NodeKind.Call:
             {
