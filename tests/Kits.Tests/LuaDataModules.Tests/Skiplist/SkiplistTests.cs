@@ -118,6 +118,14 @@ public class SkiplistTests
         Assert.True((long)r[0]! > 500);
     }
 
+    [Fact]
+    public void Dumps_every_node_in_rank_order()
+    {
+        var text = ConsoleCapture.Run(() => Lua.Run(Fixture + "\nsl:dump()"));
+        Assert.Equal("node 1: score:-0.500000, member:e\nnode 2: score:1.000000, member:a\nnode 3: score:2.000000, member:b\n" +
+            "node 4: score:2.000000, member:c\nnode 5: score:3.000000, member:d\n", text);
+    }
+
     [Theory]
     [InlineData("sl:insert(nil, 'a')", "bad argument #1 to 'insert' (number expected, got nil)")]
     [InlineData("sl:insert(1)", "bad argument #2 to 'insert' (string expected, got no value)")]

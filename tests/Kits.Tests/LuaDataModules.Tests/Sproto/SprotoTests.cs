@@ -160,6 +160,13 @@ public class SprotoTests
         Assert.Equal(7L, r[0]);
     }
 
+    [Fact]
+    public void Dumps_types_and_protocols()
+    {
+        var text = ConsoleCapture.Run(() => Run("core.dumpproto(core.newproto(schema.parse [[ .P { n 0 : integer(2)  s 1 : *binary  q 3 : *P(n) }  go 4 { request P  response nil } ]]))"));
+        Assert.Equal("=== 1 types ===\nP\n\tn (0) integer(2)\n\ts (1) *binary\n\tq (3) *P key[0]\n=== 1 protocol ===\n\tgo (4) request:P response nil\n", text);
+    }
+
     [Theory]
     [InlineData("core.encode(T'Item', { id = 'x' })", ".id[0] is not an integer (Is a string)")]
     [InlineData("core.encode(T'Data', { numbers = { 1, {} } })", ".numbers[2] is not an integer (Is a table)")]
