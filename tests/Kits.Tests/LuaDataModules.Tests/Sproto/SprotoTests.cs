@@ -134,6 +134,20 @@ public class SprotoTests
     }
 
     [Fact]
+    public void Reads_fields_through_index_metamethods_even_when_they_encode_too()
+    {
+        var r = Run("""
+            local defaults = setmetatable({}, { __index = function(_, k)
+              if k == 'name' then return hex(core.encode(T'Item', { id = 1 })) end
+            end })
+            local item = setmetatable({ id = 5 }, { __index = defaults })
+            local back = core.decode(T'Item', core.encode(T'Item', item))
+            return back.id, back.name
+            """);
+        Assert.Equal(new object?[] { 5L, "0100 0400".Replace(" ", "") }, r);
+    }
+
+    [Fact]
     public void Decodes_fields_an_older_schema_does_not_know_by_skipping_them()
     {
         var r = Run("""

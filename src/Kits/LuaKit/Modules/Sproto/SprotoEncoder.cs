@@ -23,7 +23,9 @@ internal sealed unsafe class SprotoEncoder
     /// <exception cref="SprotoException">A field holds a value of the wrong kind, or the table nests too deep.</exception>
     public static void EncodeAndPush(IntPtr L, SprotoType type, int tbl)
     {
-        var w = t_writer ??= new ByteWriter();
+        // Taken for the call: an __index metamethod that encodes again gets a buffer of its own.
+        var w = t_writer ?? new ByteWriter();
+        t_writer = null;
         w.Length = 0;
         try
         {
@@ -33,6 +35,7 @@ internal sealed unsafe class SprotoEncoder
         finally
         {
             w.Trim();
+            t_writer = w;
         }
     }
 
