@@ -183,4 +183,27 @@ public partial class FrameworkEnvironment : ScriptComponent
             if (!string.IsNullOrEmpty(root)) _roots.Add(root);
         }
     }
+
+    /// <summary>Forgets the process-wide state, as a new process would start; tests use it between engines.</summary>
+    internal static void ResetProcessState()
+    {
+        _framework = null;
+        _instance = null;
+        _config = null;
+        _env = null;
+        _tester = false;
+        _new = false;
+        Initialized = false;
+        DebugCode = null;
+        ResetLanguageState();
+        ResetIdentityState();
+        ResetBundleAndLuaState();
+    }
+
+    // Each file of this class that keeps process-wide state forgets it here.
+    static partial void ResetLanguageState();
+
+    static partial void ResetIdentityState();
+
+    static partial void ResetBundleAndLuaState();
 }
