@@ -19,6 +19,10 @@ internal sealed class BuildBundle
     [JsonPropertyName("encrypt")]
     public bool Encrypt { get; set; }
 
+    /// <summary>Whether Lua scripts (".lua.txt" and ".lua" assets) are stored as tagged chunks for the runtime's decoder.</summary>
+    [JsonPropertyName("encodeLua")]
+    public bool EncodeLua { get; set; }
+
     [JsonPropertyName("variant")]
     public string Variant { get; set; } = string.Empty;
 

@@ -2,6 +2,7 @@ using System.IO.Hashing;
 using System.Security.Cryptography;
 using BundleKit;
 using EngineCore;
+using LuaKit;
 
 namespace Orvex.BundleTool;
 
@@ -28,7 +29,7 @@ internal sealed class BundlePacker(TextWriter progress)
         for (var i = 0; i < inputs.Count; i++)
         {
             var (bundle, (root, files)) = inputs[i];
-            progress.WriteLine($"[{i + 1}/{inputs.Count}] {bundle.Name}: {files.Count} assets, {Size(files.Sum(f => f.Length))}{(bundle.Encrypt ? ", enciphered" : "")}");
+            progress.WriteLine($"[{i + 1}/{inputs.Count}] {bundle.Name}: {files.Count} assets, {Size(files.Sum(f => f.Length))}{(bundle.EncodeLua ? ", Lua chunks tagged" : "")}{(bundle.Encrypt ? ", enciphered" : "")}");
             records.Add(PackOne(bundle, root, files, outputFolder, key, iv, read =>
             {
                 done += read;
@@ -53,7 +54,9 @@ internal sealed class BundlePacker(TextWriter progress)
         var lastReport = DateTime.UtcNow;
         foreach (var file in files)
         {
-            assets.Add((AssetName(bundle, root, file), File.ReadAllBytes(file.FullName)));
+            var name = AssetName(bundle, root, file);
+            var bytes = File.ReadAllBytes(file.FullName);
+            assets.Add((name, bundle.EncodeLua && IsLuaScript(name) ? LuaChunkCodec.Encode(bytes) : bytes));
             var line = advance(file.Length);
             if (DateTime.UtcNow - lastReport > TimeSpan.FromSeconds(1) || file == files[^1])
             {
@@ -115,6 +118,9 @@ internal sealed class BundlePacker(TextWriter progress)
         var prefix = (bundle.Prefix ?? string.Empty).Replace('\\', '/').Trim('/');
         return prefix.Length == 0 ? relative : $"{prefix}/{relative}";
     }
+
+    private static bool IsLuaScript(string assetName) =>
+        assetName.EndsWith(".lua.txt", StringComparison.OrdinalIgnoreCase) || assetName.EndsWith(".lua", StringComparison.OrdinalIgnoreCase);
 
     internal static string Size(long bytes) => bytes switch
     {

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using LuaKit;
 
 namespace Orvex.BundleTool;
 
@@ -15,7 +16,8 @@ public static class Program
         var version = new Option<string?>("--content-version") { Description = "The content version; replaces the build file's \"version\"." };
         var key = new Option<string?>("--key") { Description = "The AES-128 key: 16 ASCII characters or 32 hexadecimal digits." };
         var iv = new Option<string?>("--iv") { Description = "The initialisation vector: 16 ASCII characters or 32 hexadecimal digits." };
-        var pack = new Command("pack", "Packs folders of content into bundles, plain or enciphered, and writes the manifest.") { build, outputFolder, version, key, iv };
+        var chunkKey = new Option<string?>("--chunk-key") { Description = "The key of tagged Lua chunks (bundles with \"encodeLua\"): 64 hexadecimal digits; the runtime's default key when left out." };
+        var pack = new Command("pack", "Packs folders of content into bundles, plain or enciphered, and writes the manifest.") { build, outputFolder, version, key, iv, chunkKey };
         pack.SetAction(parsed =>
         {
             try
@@ -23,6 +25,7 @@ public static class Program
                 var keyText = parsed.GetValue(key);
                 var ivText = parsed.GetValue(iv);
                 if ((keyText is null) != (ivText is null)) throw new PackException("--key and --iv go together: give both or neither.");
+                if (parsed.GetValue(chunkKey) is { } chunkKeyText) LuaChunkCodec.SetKey(ChunkKey.Parse(chunkKeyText, "--chunk-key"));
                 new BundlePacker(output).Pack(
                     parsed.GetValue(build)!.FullName,
                     parsed.GetValue(outputFolder)!.FullName,
