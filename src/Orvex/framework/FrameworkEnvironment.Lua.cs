@@ -1,0 +1,71 @@
+using LuaKit;
+using Orvex.Framework.XLua;
+using Orvex.Framework.XLua.Loaders;
+
+namespace Orvex.Framework;
+
+public partial class FrameworkEnvironment
+{
+    private const string Dashes = "-----------------------------------";
+
+    /// <summary>The asset-name prefix of the code bundle's modules.</summary>
+    internal const string LuaCodePrefix = "Assets/LuaCode";
+
+    /// <summary>The native modules the scripts may require, in the order they are registered, with their banner names.</summary>
+    internal static readonly (string Name, string Banner)[] NativeModules =
+    [
+        ("rapidjson", "LoadRapidJson"),
+        ("lpeg", "LoadLpeg"),
+        ("skiplist.c", "LoadSkipListC"),
+        ("sproto.core", "LoadSprotoCore"),
+        ("cjson", "LoadCjson"),
+        ("cjson.safe", "LoadCjsonSafe"),
+        ("lsqlite3", "LoadSqlite3"),
+        ("rc4", "LoadRC4"),
+    ];
+
+    /// <summary>The global flags the scripts read, each set to true.</summary>
+    internal static readonly string[] LuaFlags = ["LUA_LAUNCHER_BUNDLE", "ENGINE_ANDROID", "ENABLE_ADJUST", "ENABLE_MAX"];
+
+    /// <summary>Whether the Lua environment has been set up in this framework life; set when the set-up starts.</summary>
+    internal static volatile bool isLuaEnvironmentInitialized;
+
+    /// <summary>Sets up the Lua environment once per framework life: the native modules, the module loader over the code
+    /// bundle and the four global flags.</summary>
+    /// <remarks>Later calls return at once. Without a loaded code bundle the set-up fails after the native modules and is
+    /// not tried again until the restart clears the flag.</remarks>
+    /// <exception cref="InvalidOperationException">The code bundle is not loaded.</exception>
+    public static void InitLuaEnvironment()
+    {
+        if (isLuaEnvironmentInitialized) return;
+        lock (locker)
+        {
+            if (isLuaEnvironmentInitialized) return;
+            logger.Debug(Dashes + " InitLuaEnvironment " + Dashes);
+            isLuaEnvironmentInitialized = true;
+
+            var luaEnv = LuaEnvironment.LuaEnv;
+            foreach (var (name, banner) in NativeModules)
+            {
+                logger.Debug(Dashes + " " + banner + " " + Dashes);
+                var opener = LuaNativeModules.Find(name);
+                if (opener is null)
+                {
+                    logger.Error($"InitLuaEnvironment: the native Lua module \"{name}\" is not in LuaKit's catalogue; require(\"{name}\") will fail.");
+                    continue;
+                }
+                luaEnv.RegisterNativeModule(name, opener);
+            }
+
+            logger.Debug("Load Lua From AssetBundle");
+            // Made now, inside the locked set-up, before any enciphered chunk or bundle is read.
+            LuaBundleLoaderBuilder.GetDecryptor();
+            var codeBundle = luaCodeBundle ?? throw new InvalidOperationException(
+                $"InitLuaEnvironment: the Lua code bundle \"{LuaCodeBundleName}\" is not loaded; run LoadCodeBundle first.");
+            var loader = new AssetBundleDecodableLoader(codeBundle.AssetBundle, LuaCodePrefix);
+            luaEnv.AddLoader(loader.Load);
+
+            foreach (var flag in LuaFlags) luaEnv.Global.Set(flag, true);
+        }
+    }
+}

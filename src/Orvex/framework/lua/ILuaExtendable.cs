@@ -1,0 +1,10 @@
+using LuaKit;
+
+namespace Orvex.Framework.XLua;
+
+/// <summary>A C# object that a Lua script can extend with a table of its own, which C# then calls into.</summary>
+public interface ILuaExtendable
+{
+    /// <summary>The Lua table bound to this object, or null while no script has extended it.</summary>
+    LuaTable? GetMetatable();
+}
