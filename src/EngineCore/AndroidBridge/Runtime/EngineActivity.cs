@@ -1,6 +1,8 @@
+using Microsoft.Extensions.Logging;
+
 namespace EngineCore.AndroidBridge;
 
-/// <summary>The engine's running activity: its application, system services and package manager.</summary>
+/// <summary>The engine's running activity: its application, system services, content resolver and package manager.</summary>
 internal sealed class EngineActivity : AndroidRuntimeObject
 {
     public const string JavaClassName = "com.orvex.engine.EngineActivity";
@@ -9,6 +11,10 @@ internal sealed class EngineActivity : AndroidRuntimeObject
     private readonly ApplicationObject _application = new();
     private readonly ActivityManagerObject _activityManager = new();
     private readonly PackageManagerObject _packageManager = new();
+    private readonly TelephonyManagerObject _telephonyManager = new();
+    private readonly AlarmManagerObject _alarmManager = new();
+    private readonly ContentResolverObject _contentResolver = new();
+    private static readonly ILogger s_log = EngineLog.Factory.CreateLogger("AndroidRuntime");
 
     public EngineActivity() : base(JavaClassName)
     {
@@ -21,7 +27,21 @@ internal sealed class EngineActivity : AndroidRuntimeObject
             AndroidArguments.ExpectCount(args, 1, ClassName, "getSystemService");
             var name = AndroidArguments.Get<string>(args, 0, ClassName, "getSystemService");
             // Android answers null for a service it does not offer.
-            return name == ActivityService ? _activityManager : null;
+            return name switch
+            {
+                ActivityService => _activityManager,
+                TelephonyManagerObject.ServiceName => _telephonyManager,
+                AlarmManagerObject.ServiceName => (object)_alarmManager,
+                _ => null,
+            };
+        });
+        DefineMethod("getContentResolver", args => { AndroidArguments.ExpectCount(args, 0, ClassName, "getContentResolver"); return _contentResolver; });
+        // The engine keeps running until the process ends, as an activity's window does while its process lives.
+        DefineMethod("finish", args =>
+        {
+            AndroidArguments.ExpectCount(args, 0, ClassName, "finish");
+            s_log.LogInformation("stand-in: the activity was asked to finish");
+            return null;
         });
     }
 }
