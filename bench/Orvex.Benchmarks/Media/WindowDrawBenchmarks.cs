@@ -17,7 +17,7 @@ public class WindowDrawBenchmarks
     private string[] _lines = null!;
 
     /// <summary>What a frame draws: both loads (the figure that counts), or one of them to see where time goes.</summary>
-    [Params("both", "quads", "text", "none")]
+    [Params("both", "quads", "text")]
     public string Load { get; set; } = "both";
 
     [GlobalSetup]
@@ -49,12 +49,12 @@ public class WindowDrawBenchmarks
     private void DrawFrame()
     {
         var source = new Rect(0, 0, 32, 32);
-        for (var i = 0; i < (Load is "text" or "none" ? 0 : Quads); i++)
+        for (var i = 0; i < (Load == "text" ? 0 : Quads); i++)
         {
             var dest = new Rect(i % 100 * 12.8f, i / 100 * 14.4f, 24, 24);
             Drawing.DrawTexture(_texture, source, dest, new Vector2(12, 12), i % 360, Color.White);
         }
-        for (var i = 0; i < (Load is "quads" or "none" ? 0 : Lines); i++)
+        for (var i = 0; i < (Load == "quads" ? 0 : Lines); i++)
             Drawing.DrawText(_lines[i], new Vector2(i / 50 * 128, i % 50 * 14.4f), 12, Color.White);
     }
 

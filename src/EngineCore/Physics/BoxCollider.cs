@@ -4,7 +4,7 @@ namespace EngineCore;
 public sealed class BoxCollider : Collider
 {
     /// <summary>Width, height and depth in the object's scaled units.</summary>
-    public Vector3 Size { get; set; } = Vector3.One;
+    public Vector3 Size = Vector3.One;
 
     internal override Shape3D WorldShape()
     {

@@ -4,7 +4,7 @@ namespace EngineCore;
 public sealed class BoxCollider2D : Collider2D
 {
     /// <summary>Width and height in the object's scaled units.</summary>
-    public Vector2 Size { get; set; } = Vector2.One;
+    public Vector2 Size = Vector2.One;
 
     internal override Shape2D WorldShape()
     {

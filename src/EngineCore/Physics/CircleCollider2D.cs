@@ -4,7 +4,7 @@ namespace EngineCore;
 public sealed class CircleCollider2D : Collider2D
 {
     /// <summary>The radius in the object's units, scaled by the larger of its x and y scales.</summary>
-    public float Radius { get; set; } = 0.5f;
+    public float Radius = 0.5f;
 
     internal override Shape2D WorldShape()
     {

@@ -7,10 +7,10 @@ namespace EngineCore;
 public abstract class Collider : ScriptComponent
 {
     /// <summary>A trigger reports overlaps (OnTrigger…) instead of collisions (OnCollision…).</summary>
-    public bool IsTrigger { get; set; }
+    public bool IsTrigger;
 
     /// <summary>The shape's centre relative to the object's position, in the object's scaled units.</summary>
-    public Vector3 Center { get; set; }
+    public Vector3 Center;
 
     /// <summary>The rigid body the collider moves with: on its own object or the nearest parent; null for a static collider.</summary>
     public Rigidbody? AttachedRigidbody => GameObject.GetComponentInParent<Rigidbody>();

@@ -7,10 +7,10 @@ namespace EngineCore;
 public abstract class Collider2D : ScriptComponent
 {
     /// <summary>A trigger reports overlaps (OnTrigger…2D) instead of collisions (OnCollision…2D).</summary>
-    public bool IsTrigger { get; set; }
+    public bool IsTrigger;
 
     /// <summary>The shape's centre relative to the object's position, in the object's scaled units.</summary>
-    public Vector2 Offset { get; set; }
+    public Vector2 Offset;
 
     /// <summary>The rigid body the collider moves with: on its own object or the nearest parent; null for a static collider.</summary>
     public Rigidbody2D? AttachedRigidbody => GameObject.GetComponentInParent<Rigidbody2D>();

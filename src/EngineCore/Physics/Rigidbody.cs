@@ -5,5 +5,5 @@ namespace EngineCore;
 public sealed class Rigidbody : ScriptComponent
 {
     /// <summary>A kinematic body reports trigger contacts, and collisions only with non-kinematic bodies.</summary>
-    public bool IsKinematic { get; set; }
+    public bool IsKinematic;
 }

@@ -4,7 +4,7 @@ namespace EngineCore;
 public sealed class SphereCollider : Collider
 {
     /// <summary>The radius in the object's units, scaled by the largest of its scales.</summary>
-    public float Radius { get; set; } = 0.5f;
+    public float Radius = 0.5f;
 
     internal override Shape3D WorldShape()
     {

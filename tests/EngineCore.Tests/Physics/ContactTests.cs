@@ -180,4 +180,37 @@ public sealed class ContactTests
         engine.Engine.RunFrames(1);
         Assert.Equal(["hand:TriggerEnter2D(coin)", "body:TriggerEnter2D(coin)", "coin:TriggerEnter2D(hand)"], ContactLog.Log);
     }
+
+    [Fact]
+    public void Colliders_and_bodies_placed_in_a_scene_file_take_their_fields_and_report_contacts()
+    {
+        var content = Path.Combine(Path.GetTempPath(), "orvex-contacts-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(content, "scenes"));
+        File.WriteAllText(Path.Combine(content, "scenes", "Arena.scene.json"), """
+            { "objects": [
+              { "name": "player", "position": [0, 0, 0], "components": [
+                  { "type": "EngineCore.Rigidbody2D", "fields": { "IsKinematic": true } },
+                  { "type": "EngineCore.BoxCollider2D", "fields": { "Size": [2, 1], "Offset": [0.5, 0] } },
+                  { "type": "EngineCore.Tests.Physics.ContactTests+ContactLog" } ] },
+              { "name": "door", "position": [2.2, 0, 0], "components": [
+                  { "type": "EngineCore.CircleCollider2D", "fields": { "Radius": 0.3, "IsTrigger": true } } ] }
+            ] }
+            """);
+        try
+        {
+            using var engine = new TestEngine(frameSeconds: 0.02, contentDir: content, buildScenes: ["scenes/Arena.scene.json"]);
+            ContactLog.Log.Clear();
+            SceneManager.LoadScene(0);
+            engine.Engine.RunFrames(2);
+            // The box reaches x = 1.5 with its offset; the circle begins at 1.9: no touch until the box grows.
+            Assert.Empty(ContactLog.Log);
+            GameObject.Find("player")!.GetComponent<BoxCollider2D>()!.Size = new Vector2(3, 1);
+            engine.Engine.RunFrames(1);
+            Assert.Equal(["player:TriggerEnter2D(door)"], ContactLog.Log);
+        }
+        finally
+        {
+            Directory.Delete(content, recursive: true);
+        }
+    }
 }

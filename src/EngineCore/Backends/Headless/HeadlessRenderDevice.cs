@@ -128,9 +128,17 @@ public sealed class HeadlessRenderDevice : IRenderDevice, IShaderHost
         var to = destination is null ? _screen : ImageOf(destination);
         if (to is null) return;
         var from = ImageOf(source);
+        var cpu = material?.Shader.Cpu;
+        if (from.Width == to.Width && from.Height == to.Height)
+        {
+            // Same size, the usual case of image effects: no resampling and no scratch image.
+            if (cpu is not null) cpu.Run(from.Pixels, to.Pixels, material!);
+            else from.Pixels.CopyTo(to.Pixels, 0);
+            return;
+        }
         var stretched = new PixelImage(to.Width, to.Height, new Color32[to.Pixels.Length]);
         SoftwareRaster.Stretch(from, stretched);
-        if (material?.Shader.Cpu is { } cpu) cpu.Run(stretched.Pixels, to.Pixels, material);
+        if (cpu is not null) cpu.Run(stretched.Pixels, to.Pixels, material!);
         else stretched.Pixels.CopyTo(to.Pixels, 0);
     }
 
