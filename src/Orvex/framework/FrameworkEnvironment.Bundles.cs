@@ -1,6 +1,7 @@
 using System.Collections;
 using BundleKit;
 using EngineCore;
+using Orvex.Framework.XLua;
 
 namespace Orvex.Framework;
 
@@ -24,6 +25,49 @@ public partial class FrameworkEnvironment
     /// <summary>The bundle environment's resource facade, through which the scripts load content.</summary>
     public IResources? resources;
 
+    /// <summary>Builds a new bundle environment over the manifest in force: path parser, loader builder (base: the
+    /// read-only folder), bundle manager with a cache sized by the device's memory, and resource facade.</summary>
+    /// <exception cref="InvalidOperationException">Neither a remote nor a shipped manifest exists.</exception>
+    public static void InitBundleEnvironment()
+    {
+        var environment = Environment;
+        var manifest = environment.Manifest ?? throw new InvalidOperationException(
+            $"InitBundleEnvironment: no manifest is in force (no version-check manifest, and no {BundleFolders.ReadOnlyManifestPath}).");
+        environment.pathInfoParser = new AutoMappingPathInfoParser(manifest);
+        environment.builder = new FrameworkBundleLoaderBuilder(AbstractLoaderBuilder.ToBaseUri(BundleFolders.ReadOnlyDirectory));
+        environment.manager = new BundleManager(manifest, environment.builder, CacheCapacityFor(SystemMemorySize));
+        environment.resources = new BundleResources(environment.pathInfoParser, environment.manager);
+    }
+
+    /// <summary>True when the manifest's bundle of that name is in the read-only folder, the storable folder or the
+    /// install-time asset pack (tested in that order).</summary>
+    /// <exception cref="InvalidOperationException">No manifest is in force, or it does not list the bundle.</exception>
+    public static bool IsBundleExists(string bundleName)
+    {
+        ArgumentNullException.ThrowIfNull(bundleName);
+        var manifest = Environment.Manifest ?? throw new InvalidOperationException(
+            $"IsBundleExists(\"{bundleName}\"): no manifest is in force.");
+        var record = manifest.GetBundleInfo(bundleName) ?? throw new InvalidOperationException(
+            $"IsBundleExists: the manifest (version '{manifest.Version}') lists no bundle \"{bundleName}\".");
+        return BundleFolders.ExistsInReadOnly(record)
+            || BundleFolders.ExistsInStorable(record)
+            || FrameworkBundleUtil.ExistsInPlayAssetPack(record);
+    }
+
+    /// <summary>The bundle manager's cache capacity for a device with this much memory, in megabytes.</summary>
+    internal static int CacheCapacityFor(long systemMemoryMB) => systemMemoryMB switch
+    {
+        >= 8192 => 500,
+        >= 4096 => 400,
+        >= 2048 => 300,
+        >= 1024 => 200,
+        >= 1 => 100,
+        _ => 0,
+    };
+
+    /// <summary>The device's memory in megabytes as the runtime sees it (a container's limit included); 0 when unknown.</summary>
+    internal static long SystemMemorySize => Math.Max(0, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+
     /// <summary>Step routine: loads the code bundle through <see cref="resources"/>, then calls <paramref name="onFinish"/>;
     /// a failed load is logged and ends the routine without the call.</summary>
     /// <exception cref="InvalidOperationException">The bundle environment has not been built.</exception>
@@ -41,6 +85,17 @@ public partial class FrameworkEnvironment
         }
         luaCodeBundle = load.Result;
         onFinish?.Invoke();
+    }
+
+    // Tests start each engine as a new process would: no code bundle, no Lua environment, no pack request, no decryptor.
+    static partial void ResetBundleAndLuaState()
+    {
+        luaCodeBundle = null;
+        isLuaEnvironmentInitialized = false;
+        LuaEnvironment.Dispose();
+        FrameworkBundleUtil.Reset();
+        LuaBundleLoaderBuilder.ResetDecryptor();
+        LuaChunkSettings.Reset();
     }
 
     /// <summary>Step routine kept for the scripts: waits for the end of the current frame and ends without calling

@@ -58,8 +58,9 @@ public partial class FrameworkEnvironment
             }
 
             logger.Debug("Load Lua From AssetBundle");
-            // Made now, inside the locked set-up, before any enciphered chunk or bundle is read.
+            // Both keys are in place before any enciphered bundle or tagged chunk is read.
             LuaBundleLoaderBuilder.GetDecryptor();
+            LuaChunkSettings.Apply();
             var codeBundle = luaCodeBundle ?? throw new InvalidOperationException(
                 $"InitLuaEnvironment: the Lua code bundle \"{LuaCodeBundleName}\" is not loaded; run LoadCodeBundle first.");
             var loader = new AssetBundleDecodableLoader(codeBundle.AssetBundle, LuaCodePrefix);

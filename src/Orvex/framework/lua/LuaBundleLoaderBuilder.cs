@@ -10,8 +10,8 @@ namespace Orvex.Framework.XLua;
 /// read once when the decryptor is first made; it is kept for the life of the process.</remarks>
 public class LuaBundleLoaderBuilder : AbstractLoaderBuilder, ILuaExtendable
 {
-    private static string iv = LuaBundleSettings.DefaultIv;
-    private static string key = LuaBundleSettings.DefaultKey;
+    private static string iv = FrameworkSettings.DefaultBundleIv;
+    private static string key = FrameworkSettings.DefaultBundleKey;
     private readonly bool useCache;
     private static IStreamDecryptor? decryptor;
     private LuaTable? metatable;
@@ -31,14 +31,22 @@ public class LuaBundleLoaderBuilder : AbstractLoaderBuilder, ILuaExtendable
 
     /// <summary>The one AES-128-CTR stream decryptor for enciphered bundles, made on first use from the key and
     /// initialisation vector settings.</summary>
-    /// <exception cref="InvalidOperationException">A setting is not 16 ASCII characters; the message names the setting.</exception>
+    /// <exception cref="InvalidOperationException">A setting is not 16 letters and digits; the message names the setting.</exception>
     public static IStreamDecryptor GetDecryptor()
     {
         if (decryptor is not null) return decryptor;
-        key = LuaBundleSettings.Read(LuaBundleSettings.KeySetting, LuaBundleSettings.DefaultKey);
-        iv = LuaBundleSettings.Read(LuaBundleSettings.IvSetting, LuaBundleSettings.DefaultIv);
+        key = FrameworkSettings.BundleKey;
+        iv = FrameworkSettings.BundleIv;
         decryptor = new AesCtrStreamDecryptor(Encoding.ASCII.GetBytes(key), Encoding.ASCII.GetBytes(iv));
         return decryptor;
+    }
+
+    /// <summary>Forgets the decryptor, so the next use reads the settings again (tests stand for new processes).</summary>
+    internal static void ResetDecryptor()
+    {
+        decryptor = null;
+        key = FrameworkSettings.DefaultBundleKey;
+        iv = FrameworkSettings.DefaultBundleIv;
     }
 
     /// <summary>The Lua table a script attached to this builder when it extended it, or null.</summary>

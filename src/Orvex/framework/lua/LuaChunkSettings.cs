@@ -1,21 +1,35 @@
+using System.Security.Cryptography;
+using System.Text;
+using LuaKit;
+
 namespace Orvex.Framework.XLua;
 
-/// <summary>The bundle key and initialisation vector settings, read through the layered configuration.</summary>
-internal static class LuaBundleSettings
+/// <summary>The key of tagged Lua chunks: a secret setting read through the layered configuration, handed to the
+/// Lua runtime's chunk decoder. Its value is never shown in errors or logs.</summary>
+internal static class LuaChunkSettings
 {
-    internal const string KeySetting = "orvex.bundle.key";
-    internal const string IvSetting = "orvex.bundle.iv";
-    internal const string DefaultKey = "Gv3KdY9rHw6FjUen";
-    internal const string DefaultIv = "Tq8WmzR4cXb7NpLs";
+    /// <summary>The setting's name: 64 hexadecimal digits; unset, the decoder keeps its own default key.</summary>
+    internal const string ChunkKeySetting = "orvex.lua.chunk_key";
 
-    /// <summary>The setting's text, or <paramref name="fallback"/> when unset; it must be 16 ASCII characters.</summary>
-    /// <exception cref="InvalidOperationException">The value is not 16 ASCII characters; the value itself is never shown.</exception>
-    internal static string Read(string setting, string fallback)
+    /// <summary>Hands a configured chunk key to the decoder; without one the decoder keeps its default key.</summary>
+    /// <exception cref="InvalidOperationException">The value is not 64 hexadecimal digits; the message names the setting only.</exception>
+    internal static void Apply()
     {
-        var text = FrameworkEnvironment.Config.GetString(setting);
-        if (string.IsNullOrEmpty(text)) return fallback;
-        if (text.Length != 16 || text.Any(c => c > 127))
-            throw new InvalidOperationException($"The setting \"{setting}\" must be 16 ASCII characters (it has {text.Length} characters).");
-        return text;
+        var text = FrameworkEnvironment.Config.GetString(ChunkKeySetting);
+        if (string.IsNullOrEmpty(text)) return;
+        byte[] key;
+        try
+        {
+            key = text.Length == 64 ? Convert.FromHexString(text) : throw new FormatException();
+        }
+        catch (FormatException)
+        {
+            throw new InvalidOperationException($"The setting \"{ChunkKeySetting}\" must be 64 hexadecimal digits (the configured value has {text.Length} characters).");
+        }
+        LuaChunkCodec.SetKey(key);
     }
+
+    /// <summary>Puts the decoder's default key back.</summary>
+    internal static void Reset() =>
+        LuaChunkCodec.SetKey(SHA256.HashData(Encoding.UTF8.GetBytes(LuaChunkCodec.DefaultKeyText)));
 }

@@ -65,6 +65,9 @@ public class AssetBundleDecodableLoader : PathLoaderBase
         return bytes;
     }
 
+    /// <summary>How many modules' text assets are kept.</summary>
+    internal int CachedModuleCount => assets.Count;
+
     /// <summary>Writes the load statistics on the debug log.</summary>
     public static void PrintLog() =>
         logger.DebugFormat("counter: {0}, load time: {1}, decrypt time: {2}", loadCounter, loadTime, decryptTime);

@@ -1,0 +1,126 @@
+using BundleKit;
+using EngineCore;
+using Orvex.Framework;
+using Orvex.Tests.Lua.Support;
+using Orvex.Tests.Support;
+
+namespace Orvex.Tests.Lua;
+
+/// <summary>The framework's loader builder picks each bundle's folder and deciphers enciphered records, over real
+/// bundles packed by the bundle tool.</summary>
+public sealed class BundleLoaderBuilderTests : IDisposable
+{
+    private readonly TestEngine _engine = new();
+    private readonly ContentPacker _packer;
+    private readonly BundleManifest _manifest;
+
+    public BundleLoaderBuilderTests()
+    {
+        _packer = new ContentPacker(Path.Combine(_engine.DataDir, "work"))
+            .File("plain/greeting.txt", "plain text")
+            .File("secret/greeting.txt", "enciphered text");
+        _manifest = _packer.Pack("7", """
+            { "name": "plain", "folder": "plain", "prefix": "Assets/Plain" },
+            { "name": "secret", "folder": "secret", "prefix": "Assets/Secret", "encrypt": true }
+            """);
+    }
+
+    public void Dispose() => _engine.Dispose();
+
+    private BundleInfo Record(string name) => _manifest.GetBundleInfo(name)!;
+
+    private static FrameworkBundleLoaderBuilder Builder() => new(AbstractLoaderBuilder.ToBaseUri(BundleFolders.ReadOnlyDirectory));
+
+    private string LoadText(string bundle, string asset)
+    {
+        using var manager = new BundleManager(_manifest, Builder());
+        var load = manager.LoadBundle(bundle);
+        Frames.RunUntil(_engine.Engine, () => load.IsDone);
+        Assert.Null(load.Exception);
+        using var handle = load.Result!;
+        return handle.AssetBundle.LoadText(asset)!;
+    }
+
+    public static TheoryData<string[], string> Places => new()
+    {
+        { ["storable", "readonly", "pack"], "storable" },
+        { ["readonly", "pack"], "readonly" },
+        { ["pack"], "pack" },
+        { ["storable"], "storable" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Places))]
+    public void A_bundle_is_read_from_the_storable_folder_then_the_read_only_folder_then_the_asset_pack(string[] presentIn, string expected)
+    {
+        var record = Record("plain");
+        var folders = new Dictionary<string, string>
+        {
+            ["storable"] = BundleFolders.StorableDirectory,
+            ["readonly"] = BundleFolders.ReadOnlyDirectory,
+            ["pack"] = ContentPacker.AssetPackFolder,
+        };
+        foreach (var place in presentIn) _packer.CopyBundle(record, folders[place]);
+
+        var loader = Builder().Create(new BundleManager(_manifest, Builder()), record);
+
+        var expectedUri = expected == "pack"
+            ? "jar:file://" + Path.GetFullPath(ContentPacker.AssetPackFolder) + "!/assets/assetpack/" + record.Filename
+            : new Uri(Path.Combine(folders[expected], record.Filename)).AbsoluteUri;
+        Assert.Equal(expectedUri, loader.Uri.OriginalString);
+        Assert.Equal("plain text", LoadText("plain", "Assets/Plain/greeting.txt"));
+    }
+
+    [Fact]
+    public void An_enciphered_record_gets_the_deciphering_loader_and_a_plain_one_the_file_loader()
+    {
+        _packer.CopyBundle(Record("plain"), BundleFolders.ReadOnlyDirectory);
+        _packer.CopyBundle(Record("secret"), BundleFolders.ReadOnlyDirectory);
+        var manager = new BundleManager(_manifest, Builder());
+
+        Assert.IsType<FileAsyncBundleLoader>(Builder().Create(manager, Record("plain")));
+        var secret = Assert.IsType<CryptographBundleLoader>(Builder().Create(manager, Record("secret")));
+        Assert.Same(Orvex.Framework.XLua.LuaBundleLoaderBuilder.GetDecryptor(), secret.Decryptor);
+        Assert.Equal("enciphered text", LoadText("secret", "Assets/Secret/greeting.txt"));
+
+        var lines = _engine.LogLines();
+        Assert.Contains(lines, l => l.EndsWith($"FrameworkBundleLoaderBuilder: Load Bundle: plain From: {new Uri(BundleFolders.ReadOnlyDirectory)} With FileAsyncBundleLoader.", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.EndsWith($"FrameworkBundleLoaderBuilder: Load Bundle: secret From: {new Uri(BundleFolders.ReadOnlyDirectory)} With CryptographBundleLoader.", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_bundle_in_none_of_the_three_places_fails_its_load_with_an_error_naming_it()
+    {
+        Assert.Throws<BundleException>(() => Builder().Create(new BundleManager(_manifest, Builder()), Record("plain")));
+
+        using var manager = new BundleManager(_manifest, Builder());
+        var load = manager.LoadBundle("plain");
+        Frames.RunUntil(_engine.Engine, () => load.IsDone);
+        Assert.Contains("Bundle 'plain'", load.Exception!.Message);
+        Assert.Contains("asset pack", load.Exception.Message);
+    }
+
+    [Fact]
+    public void The_asset_pack_is_asked_for_once_and_gives_an_address_only_for_files_it_holds()
+    {
+        _packer.CopyBundle(Record("plain"), ContentPacker.AssetPackFolder);
+
+        Assert.Same(FrameworkBundleUtil.PlayAssetPack, FrameworkBundleUtil.PlayAssetPack);
+        Assert.True(FrameworkBundleUtil.ExistsInPlayAssetPack(Record("plain")));
+        Assert.False(FrameworkBundleUtil.ExistsInPlayAssetPack(Record("secret")));
+        Assert.Equal("jar:file://" + Path.GetFullPath(ContentPacker.AssetPackFolder) + "!/assets/assetpack/", FrameworkBundleUtil.PlayAssetPackPath(Record("plain")));
+        Assert.Equal("", FrameworkBundleUtil.PlayAssetPackPath(Record("secret")));
+    }
+
+    [Theory]
+    [InlineData("../escape")]
+    [InlineData("/etc/passwd")]
+    [InlineData("")]
+    public void A_record_whose_file_name_is_not_a_bare_name_is_refused_everywhere(string filename)
+    {
+        var record = new BundleInfo { Name = "bad", Filename = filename };
+
+        Assert.Throws<BundleException>(() => FrameworkBundleUtil.ExistsInPlayAssetPack(record));
+        Assert.Throws<BundleException>(() => Builder().Create(new BundleManager(_manifest, Builder()), record));
+    }
+}
