@@ -77,6 +77,26 @@ public sealed class WindowTests
     }
 
     [DisplayFact]
+    public void The_design_resolution_is_letterboxed_and_clipped_in_a_window_of_another_shape()
+    {
+        using var window = new WindowEngine(640, 480);
+        Screen.SetDesignResolution(1920, 1080);
+        using var draw = window.Engine.AddDrawHook(0, () =>
+        {
+            Drawing.DrawRectangle(new Rect(-500, -500, 3000, 3000), Color.Green);
+            Drawing.DrawRectangle(new Rect(0, 0, 960, 540), Color.Red);
+        });
+        var shot = FrameShot.Capture(window.Engine, ArtifactPath("window-letterbox.png"));
+        // 1920 x 1080 at a third: 640 x 360, centred with 60-pixel bars above and below.
+        Assert.Equal(1f / 3f, Screen.Scale, 4);
+        Assert.Equal(new Color32(0, 0, 0), Opaque(shot.GetPixel32(320, 30)));
+        Assert.Equal(new Color32(0, 0, 0), Opaque(shot.GetPixel32(320, 450)));
+        Assert.Equal(new Color32(255, 0, 0), Opaque(shot.GetPixel32(100, 100)));
+        Assert.Equal(new Color32(0, 255, 0), Opaque(shot.GetPixel32(500, 300)));
+        Assert.Equal(new Color32(0, 255, 0), Opaque(shot.GetPixel32(330, 61)));
+    }
+
+    [DisplayFact]
     public void The_filter_on_the_gpu_matches_the_cpu_path_within_two_levels()
     {
         using var window = new WindowEngine(320, 180);
