@@ -10,11 +10,12 @@ public sealed class CloudServicesCoreTests
     {
         using var game = new StandInEngine();
         var task = CloudServicesCore.InitializeAsync(new InitializationOptions().SetEnvironmentName("production"));
-        Assert.Same(task, CloudServicesCore.InitializeAsync());
         TaskWait.Done(task);
 
         Assert.Equal(TaskStatus.RanToCompletion, task.Status);
         Assert.False(SdkJournal.Of(SdkOperations.CloudServicesInitialize).Last().OnMainThread);
+        // Asked after the start, so its own journal line cannot land behind the worker's.
+        Assert.Same(task, CloudServicesCore.InitializeAsync());
         Assert.Equal(ServicesInitializationState.Initialized, CloudServicesCore.State);
         Assert.Equal("production", CloudServicesCore.EnvironmentName);
     }
