@@ -30,13 +30,17 @@ internal sealed class ContentPacker
     }
 
     /// <summary>Runs the tool's "pack" on a build file of the given bundle entries and returns the manifest it wrote.</summary>
-    public BundleManifest Pack(string version, string bundlesJson, params string[] extraArguments)
+    public BundleManifest Pack(string version, string bundlesJson, params string[] extraArguments) =>
+        PackWith(BundleKey, BundleIv, version, bundlesJson, extraArguments);
+
+    /// <summary>As <see cref="Pack"/>, enciphering with the given key and vector.</summary>
+    public BundleManifest PackWith(string key, string iv, string version, string bundlesJson, params string[] extraArguments)
     {
         File("build.json", $$"""{ "version": "{{version}}", "bundles": [ {{bundlesJson}} ] }""");
         var output = new StringWriter();
         var error = new StringWriter();
         var code = BundleTool.Program.Run(
-            ["pack", "--build", Path.Combine(_work, "build.json"), "--output", Output, "--key", BundleKey, "--iv", BundleIv, .. extraArguments],
+            ["pack", "--build", Path.Combine(_work, "build.json"), "--output", Output, "--key", key, "--iv", iv, .. extraArguments],
             output, error);
         Assert.True(code == 0, $"bundle tool failed: {error}");
         return new ManifestLoader().Load(Path.Combine(Output, BundleFolders.ManifestFilename));
