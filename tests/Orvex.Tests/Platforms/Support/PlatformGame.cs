@@ -29,11 +29,20 @@ internal sealed class PlatformGame : IDisposable
     /// <summary>Lines of the engine log that contain <paramref name="text"/>.</summary>
     public string[] LogLinesWith(string text) => _engine.LogLines().Where(l => l.Contains(text, StringComparison.Ordinal)).ToArray();
 
-    /// <summary>Waits for the stand-ins' worker thread, then runs frames until <paramref name="condition"/> holds.</summary>
+    /// <summary>Waits for the stand-ins' worker thread, runs a frame, then keeps running frames until
+    /// <paramref name="condition"/> holds; task continuations of the SDKs finish on the thread pool, so this waits in
+    /// real time too (at most 10 s).</summary>
     public void Settle(Func<bool>? condition = null)
     {
         Assert.True(StandIns.WaitForCallbacks(TimeSpan.FromSeconds(10)), "the stand-ins' worker thread did not go idle");
-        Assert.True(Engine.RunUntil(condition ?? (() => true), 100), "the condition did not hold within 100 frames");
+        Engine.RunFrames(1);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (condition is not null && !condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the condition did not hold within 10 s");
+            Thread.Yield();
+            Engine.RunFrames(1);
+        }
     }
 
     public void Dispose()
