@@ -23,7 +23,8 @@ public class Framework
     public static int GetVersionNumber(string aVersion)
     {
         ArgumentNullException.ThrowIfNull(aVersion);
-        var v = System.Version.Parse(aVersion);
+        if (!System.Version.TryParse(aVersion, out var v))
+            throw new FormatException($"Framework.GetVersionNumber: \"{aVersion}\" is not a version of two to four non-negative numbers separated by \".\".");
         var build = Math.Max(v.Build, 0);
         var revision = Math.Max(v.Revision, 0);
         return (int)(((uint)(v.Major & 0xFF) << 24) | ((uint)(v.Minor & 0xFF) << 16) | ((uint)(build & 0xFF) << 8) | (uint)(revision & 0xFF));

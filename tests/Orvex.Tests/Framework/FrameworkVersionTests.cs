@@ -26,10 +26,11 @@ public sealed class FrameworkVersionTests
     [InlineData("1.x")]
     [InlineData("1.-2")]
     [InlineData("")]
+    [InlineData("1.99999999999")]
     public void GetVersionNumber_refuses_texts_that_are_no_version(string text)
     {
-        var error = Record.Exception(() => FrameworkInfo.GetVersionNumber(text));
-        Assert.True(error is FormatException or ArgumentException, $"'{text}' gave {error?.GetType().Name ?? "no failure"}");
+        var error = Assert.Throws<FormatException>(() => FrameworkInfo.GetVersionNumber(text));
+        Assert.Contains($"\"{text}\"", error.Message, StringComparison.Ordinal);
     }
 
     [Fact]
