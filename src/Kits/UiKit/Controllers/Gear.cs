@@ -7,13 +7,14 @@ internal sealed class Gear
 {
     private bool _hidden;
     private GTweener? _move;
+    private readonly Dictionary<string, Vector2>? _positions;
 
     public Gear(GObject owner, Controller controller, IReadOnlyCollection<string>? visiblePages, IReadOnlyDictionary<string, Vector2>? positions, float tweenSeconds)
     {
         Owner = owner;
         Controller = controller;
         VisiblePages = visiblePages;
-        Positions = positions;
+        _positions = positions is null ? null : new Dictionary<string, Vector2>(positions);
         TweenSeconds = tweenSeconds;
         DefaultPosition = owner.Position;
     }
@@ -26,13 +27,22 @@ internal sealed class Gear
     public IReadOnlyCollection<string>? VisiblePages { get; }
 
     /// <summary>Positions by page; a page not listed puts the owner at <see cref="DefaultPosition"/>.</summary>
-    public IReadOnlyDictionary<string, Vector2>? Positions { get; }
+    public IReadOnlyDictionary<string, Vector2>? Positions => _positions;
 
     /// <summary>The position on pages without one of their own: where the owner was placed.</summary>
     public Vector2 DefaultPosition { get; set; }
 
     /// <summary>Seconds a move between pages takes; 0 jumps.</summary>
     public float TweenSeconds { get; }
+
+    /// <summary>Moves every page's position with the owner, when its parent's resize moved it.</summary>
+    public void Shift(float dx, float dy)
+    {
+        DefaultPosition = new Vector2(DefaultPosition.X + dx, DefaultPosition.Y + dy);
+        if (_positions is null) return;
+        foreach (var page in _positions.Keys.ToArray())
+            _positions[page] = new Vector2(_positions[page].X + dx, _positions[page].Y + dy);
+    }
 
     public void Apply(bool animate)
     {

@@ -362,6 +362,8 @@ public class GObject
                 case RelationType.Full: w += dw; h += dh; break;
             }
         }
+        if (Gears is not null && (x != _x || y != _y))
+            foreach (var gear in Gears) gear.Shift(x - _x, y - _y);
         SetPosition(x, y);
         SetSize(w, h);
     }

@@ -169,7 +169,7 @@ internal static class PackageReader
         var controllers = node.Array("controllers");
         var children = node.Array("children");
         if (!def.Kind.HoldsChildren && (controllers is not null || children is not null))
-            throw node.Error($"is a {def.Kind.Name}, which holds no children or controllers");
+            throw node.Error($"is of the kind {def.Kind.Name}, which holds no children or controllers");
         foreach (var (c, i) in (controllers ?? []).Select((c, i) => (c, i)))
         {
             var cn = JsonNode.Of(c, node.Source, $"{node.Path} controller {i + 1}");
