@@ -63,8 +63,7 @@ public partial class FrameworkEnvironment
             LuaChunkSettings.Apply();
             var codeBundle = luaCodeBundle ?? throw new InvalidOperationException(
                 $"InitLuaEnvironment: the Lua code bundle \"{LuaCodeBundleName}\" is not loaded; run LoadCodeBundle first.");
-            var loader = new AssetBundleDecodableLoader(codeBundle.AssetBundle, LuaCodePrefix);
-            luaEnv.AddLoader(loader.Load);
+            LuaEnvironment.AddLoader(new AssetBundleDecodableLoader(codeBundle.AssetBundle, LuaCodePrefix));
 
             foreach (var flag in LuaFlags) luaEnv.Global.Set(flag, true);
         }

@@ -114,6 +114,23 @@ public sealed class LuaEnvironmentTests : IDisposable
     }
 
     [Fact]
+    public void Disposing_the_environment_disposes_its_loader_which_unloads_the_code_bundle_and_the_next_use_starts_afresh()
+    {
+        LoadCode(new Dictionary<string, string> { ["LuaMain"] = "return 1" });
+        FrameworkEnvironment.InitLuaEnvironment();
+        var first = LuaEnvironment.LuaEnv;
+        var bundle = FrameworkEnvironment.luaCodeBundle!.AssetBundle;
+
+        LuaEnvironment.Dispose();
+        _engine.Engine.RunFrames(1);
+
+        Assert.True(first.IsDisposed);
+        Assert.False(EngineCore.Object.IsAlive(bundle));
+        Assert.NotSame(first, LuaEnvironment.LuaEnv);
+        Assert.Empty(LuaEnvironment.LuaEnv.Loaders);
+    }
+
+    [Fact]
     public void The_environment_steps_each_frame_so_a_waiting_coroutine_resumes()
     {
         Run("done = false; async(function() coroutine.yield(); done = true end)");

@@ -1,5 +1,6 @@
 using EngineCore;
 using LuaKit;
+using Orvex.Framework.XLua.Loaders;
 
 namespace Orvex.Framework.XLua;
 
@@ -18,6 +19,7 @@ public static class LuaEnvironment
     private static LuaMetatableCache? s_metatables;
     private static Engine? s_pumpedEngine;
     private static IDisposable? s_pump;
+    private static readonly List<PathLoaderBase> s_loaders = new();
 
     /// <summary>The global Lua environment, made on first use; its step is pumped by the running engine.</summary>
     /// <exception cref="InvalidOperationException">Not on the main thread of a running engine.</exception>
@@ -68,22 +70,34 @@ public static class LuaEnvironment
         }
     }
 
+    /// <summary>Adds a module loader to the environment; it is disposed with the environment.</summary>
+    internal static void AddLoader(PathLoaderBase loader)
+    {
+        ArgumentNullException.ThrowIfNull(loader);
+        var env = LuaEnv;
+        lock (s_lock) s_loaders.Add(loader);
+        env.AddLoader(loader.Load);
+    }
+
     /// <summary>Attaches the script's table to an object it extends, so the object's <c>GetMetatable</c> finds it.</summary>
     public static void SetMetatable(object target, LuaTable metatable) => Metatables.Set(target, metatable);
 
     /// <summary>The table a script attached to <paramref name="target"/>, or null.</summary>
     public static LuaTable? GetMetatable(object target) => Metatables.Get(target);
 
-    /// <summary>Releases the attached tables, then closes the Lua environment with its module loaders; the next use
-    /// makes new ones.</summary>
+    /// <summary>Releases the attached tables, then closes the Lua environment and disposes its module loaders; the next
+    /// use makes new ones.</summary>
     internal static void Dispose()
     {
         LuaMetatableCache? cache;
         LuaEnv? env;
+        PathLoaderBase[] loaders;
         lock (s_lock)
         {
             cache = s_metatables;
             env = s_env;
+            loaders = [.. s_loaders];
+            s_loaders.Clear();
             s_metatables = null;
             s_env = null;
             s_pump?.Dispose();
@@ -92,6 +106,7 @@ public static class LuaEnvironment
         }
         cache?.Dispose();
         env?.Dispose();
+        foreach (var loader in loaders) loader.Dispose();
     }
 
     // A new engine (a test, a restarted process loop) gets the pump again.
