@@ -23,7 +23,20 @@ internal sealed class TelemetryGame : IDisposable
             _engine.WriteResource("application.android.properties", "# nothing for this platform\n");
         }
         StandIns.Install(null);
+        // The storage folder is chosen once per process; point it into this engine's data folder.
+        SSingle<SIO>.Instance.setTag(SSingle<SIO>.Instance.DEFAULT_TAG);
     }
+
+    public EventService Events => EventService.Instance;
+
+    /// <summary>The path of the event save file in the storage folder.</summary>
+    public string SaveFile => SSingle<SIO>.Instance.getPath(EventService.EVENT_SAVE_NAME);
+
+    /// <summary>The uids of the queued events, in order.</summary>
+    public string?[] Queued => Events.event_cache?.events.Select(e => e.uid).ToArray() ?? [];
+
+    /// <summary>The uids of the batch in flight, or null when none is.</summary>
+    public string?[]? InFlight => Events.send_cache?.events.Select(e => e.uid).ToArray();
 
     public Engine Engine => _engine.Engine;
 
@@ -60,5 +73,7 @@ internal sealed class TelemetryGame : IDisposable
     private static void ForgetProcessState()
     {
         PlatformMgr.ResetProcessState();
+        EventService.ResetProcessState();
+        AdjustService.ResetProcessState();
     }
 }
