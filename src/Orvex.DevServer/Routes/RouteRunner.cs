@@ -1,0 +1,119 @@
+using System.Text;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.Logging;
+
+namespace Orvex.DevServer.Routes;
+
+/// <summary>Runs a game route: reads the body, records the request, carries out the route's fault if it has one,
+/// and turns refusals and content errors into clear answers.</summary>
+internal sealed class RouteRunner(FaultInjector faults, RequestJournal journal, CancellationToken stopping, ILogger logger)
+{
+    /// <summary>The largest request body a route reads.</summary>
+    public const int MaxBodyBytes = 8 * 1024 * 1024;
+
+    private static readonly byte[] s_garbage = Encoding.UTF8.GetBytes("\u0001<<garbage, not the answer>>\u00ff{\"code\":");
+
+    /// <summary>The endpoint that runs <paramref name="handler"/> for <paramref name="route"/>.</summary>
+    public RequestDelegate Wrap(DevServerRoute route, RouteHandler handler) => context => RunAsync(route, handler, context);
+
+    private async Task RunAsync(DevServerRoute route, RouteHandler handler, HttpContext context)
+    {
+        journal.Begin(route);
+        var body = ReadOnlyMemory<byte>.Empty;
+        var fault = faults.Take(route);
+        try
+        {
+            body = await ReadBodyAsync(context);
+            if (fault is null) await HandleAsync(handler, context, body);
+            else await ApplyAsync(fault, handler, context, body);
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested || stopping.IsCancellationRequested)
+        {
+            context.Abort();
+        }
+        finally
+        {
+            var status = context.RequestAborted.IsCancellationRequested || fault?.Kind is FaultKind.DropConnection or FaultKind.StalledBody
+                ? 0
+                : context.Response.StatusCode;
+            journal.End(new RecordedRequest(route, context.Request.Method, context.Request.Path + context.Request.QueryString,
+                context.Request.Headers.Range.Count > 0 ? context.Request.Headers.Range.ToString() : null,
+                Encoding.UTF8.GetString(body.Span), status, fault?.Kind));
+        }
+    }
+
+    private async Task HandleAsync(RouteHandler handler, HttpContext context, ReadOnlyMemory<byte> body)
+    {
+        try
+        {
+            await handler(context, body);
+        }
+        catch (BadRequestException ex) when (!context.Response.HasStarted)
+        {
+            logger.LogWarning("{Path}: refused: {Message}", context.Request.Path, ex.Message);
+            await Answers.TextAsync(context, StatusCodes.Status400BadRequest, ex.Message);
+        }
+        catch (DevServerContentException ex) when (!context.Response.HasStarted)
+        {
+            logger.LogError("{Path}: the versions folder is not usable: {Message}", context.Request.Path, ex.Message);
+            await Answers.TextAsync(context, StatusCodes.Status500InternalServerError, ex.Message);
+        }
+    }
+
+    private async Task ApplyAsync(Fault fault, RouteHandler handler, HttpContext context, ReadOnlyMemory<byte> body)
+    {
+        using var wait = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
+        switch (fault.Kind)
+        {
+            case FaultKind.Status:
+                await Answers.TextAsync(context, fault.StatusCode, $"Fault injected: status {fault.StatusCode}.");
+                break;
+            case FaultKind.Delay:
+                await Task.Delay(fault.Delay, wait.Token);
+                await HandleAsync(handler, context, body);
+                break;
+            case FaultKind.DropConnection:
+                context.Abort();
+                break;
+            case FaultKind.GarbageBody:
+                context.Response.StatusCode = StatusCodes.Status200OK;
+                context.Response.ContentType = "application/octet-stream";
+                context.Response.ContentLength = s_garbage.Length;
+                await context.Response.Body.WriteAsync(s_garbage, wait.Token);
+                break;
+            case FaultKind.StalledBody:
+                await StallAsync(handler, context, body, wait.Token);
+                break;
+        }
+    }
+
+    // The normal answer is made into memory, then only its first half is sent under the full length.
+    private async Task StallAsync(RouteHandler handler, HttpContext context, ReadOnlyMemory<byte> body, CancellationToken wait)
+    {
+        var original = context.Features.Get<IHttpResponseBodyFeature>()!;
+        using var buffer = new MemoryStream();
+        context.Features.Set<IHttpResponseBodyFeature>(new StreamResponseBodyFeature(buffer));
+        try
+        {
+            await HandleAsync(handler, context, body);
+        }
+        finally
+        {
+            context.Features.Set(original);
+        }
+        var answer = buffer.ToArray();
+        if (answer.Length == 0) answer = s_garbage;
+        context.Response.ContentLength = answer.Length;
+        await context.Response.Body.WriteAsync(answer.AsMemory(0, answer.Length / 2), wait);
+        await context.Response.Body.FlushAsync(wait);
+        await Task.Delay(Timeout.Infinite, wait);
+    }
+
+    // Kestrel's body limit (MaxBodyBytes) answers 413 for a larger body.
+    private static async Task<ReadOnlyMemory<byte>> ReadBodyAsync(HttpContext context)
+    {
+        using var memory = new MemoryStream();
+        await context.Request.Body.CopyToAsync(memory, context.RequestAborted);
+        return memory.ToArray();
+    }
+}

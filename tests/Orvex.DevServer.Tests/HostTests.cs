@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using System.Net;
+using Orvex.DevServer.Tests.Support;
+
+namespace Orvex.DevServer.Tests;
+
+public sealed class HostTests
+{
+    public static TheoryData<Func<DevServerOptions, DevServerOptions>, string> BadOptions() => new()
+    {
+        { o => o with { ClientSecret = "not-a-secret" }, "ClientSecret" },
+        { o => o with { ClientSecret = DevServerOptions.DefaultClientSecret.ToUpperInvariant() }, "ClientSecret" },
+        { o => o with { EventSignKey = "short" }, "EventSignKey" },
+        { o => o with { Urls = [] }, "Urls" },
+        { o => o with { Urls = ["ftp://127.0.0.1:0"] }, "Urls" },
+        { o => o with { ContentDirectory = "" }, "ContentDirectory" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadOptions))]
+    public async Task Bad_options_are_refused_naming_the_option_but_never_a_secret(Func<DevServerOptions, DevServerOptions> change, string option)
+    {
+        var options = change(new DevServerOptions { ContentDirectory = Path.Combine(AppContext.BaseDirectory, "sample") });
+        var error = await Assert.ThrowsAsync<ArgumentException>(() => DevServerHost.StartAsync(options));
+        Assert.Contains(option, error.Message);
+        Assert.DoesNotContain(options.ClientSecret, error.Message, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain(options.EventSignKey, error.Message, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Theory]
+    [InlineData(null, "versions file is missing")]
+    [InlineData("""{"current":"7"}""", "is not a folder")]
+    [InlineData("""{"current":"../1"}""", "must name a version folder")]
+    [InlineData("""{"current":"1","extra":true}""", "extra")]
+    public async Task A_versions_folder_that_cannot_be_served_stops_the_start_naming_the_file(string? versionsFile, string message)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "orvex-devserver-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(folder, "1"));
+        try
+        {
+            if (versionsFile is not null) File.WriteAllText(Path.Combine(folder, "versions.json"), versionsFile);
+            var error = await Assert.ThrowsAsync<DevServerContentException>(() => DevServerHost.StartAsync(new DevServerOptions { ContentDirectory = folder }));
+            Assert.Contains(Path.Combine(folder, "versions.json"), error.Message);
+            Assert.Contains(message, error.Message);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task A_manifest_that_belongs_to_another_version_stops_the_start()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "orvex-devserver-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var sample = await SampleServer.StartAsync(folder: folder);
+            await sample.DisposeAsync(keep: true);
+            File.WriteAllText(Path.Combine(folder, "content", "versions.json"), """{"current":"2"}""");
+            Directory.Move(Path.Combine(folder, "content", "1"), Path.Combine(folder, "content", "2"));
+            var error = await Assert.ThrowsAsync<DevServerContentException>(() => DevServerHost.StartAsync(new DevServerOptions { ContentDirectory = Path.Combine(folder, "content") }));
+            Assert.Contains("the manifest's version is '1'", error.Message);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task The_command_line_serves_the_folder_on_the_address_it_prints()
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Orvex.DevServer.dll");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { dll, "--urls", "http://127.0.0.1:0", "--content", Path.Combine(AppContext.BaseDirectory, "sample") }) start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        try
+        {
+            string? line;
+            do line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            while (line is not null && !line.StartsWith("Listening on ", StringComparison.Ordinal));
+            Assert.NotNull(line);
+            var address = new Uri(line["Listening on ".Length..]);
+            Assert.Equal(IPAddress.Loopback.ToString(), address.Host);
+
+            using var client = new HttpClient { BaseAddress = address };
+            Assert.Equal("sample-tester", await client.GetStringAsync($"/tester.php?unique_id={SampleServer.TesterId}&platform=android&adid="));
+        }
+        finally
+        {
+            process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
+        }
+    }
+
+    [Fact]
+    public async Task The_command_line_fails_with_a_message_for_a_missing_folder()
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = await Program.RunAsync(["--content", "/nonexistent/orvex-versions"], output, error);
+        Assert.Equal(1, code);
+        Assert.Contains("/nonexistent/orvex-versions", error.ToString());
+    }
+}
