@@ -5,8 +5,9 @@ namespace UiKit;
 
 /// <summary>Hosts a skeletal animation in the UI: the animation's frame fitted to a size, its anchor point placed on
 /// the same point of the loader's box, scaled with the loader, playing a named animation once or in a loop.</summary>
-/// <remarks>Main thread only. The animation moves on with the game's frame time while the loader shows. The
-/// material is kept with the animation for whoever draws through one; the engine's UI drawing draws it plainly.</remarks>
+/// <remarks>Main thread only. The animation moves on with the game's frame time while the loader shows. It draws
+/// in its own colours: the loader's alpha hides it at 0 but does not fade it. The material is kept with the
+/// animation for whoever draws through one; the engine's UI drawing draws it plainly.</remarks>
 public class GLoader3D : GObject
 {
     private string _animation = "";
