@@ -100,7 +100,7 @@ public partial class HttpHelper : ScriptComponent
         if (ResponseQueueList.Count > 0)
         {
             var response = ResponseQueueList.Dequeue();
-            response.handler.Call(response.request, response.response, response.arg);
+            response.handler.Invoke(response.request, response.response, response.arg);
         }
     }
 
