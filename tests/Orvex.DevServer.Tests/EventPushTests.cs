@@ -133,6 +133,17 @@ public sealed class EventPushTests
     }
 
     [Fact]
+    public async Task An_upload_the_database_cannot_take_is_answered_500_never_as_accepted()
+    {
+        await using var server = await SampleServer.StartAsync();
+        server.Host.Events.Dispose();
+        using var response = await server.PushAsync(Bodies.Upload(100, Bodies.Event("1.0")));
+        Assert.Equal(HttpStatusCode.InternalServerError, response.StatusCode);
+        Assert.DoesNotContain("\"code\":1", await response.Content.ReadAsStringAsync());
+        Assert.Equal(500, Assert.Single(server.Host.Journal.Of(DevServerRoute.EventPush)).StatusCode);
+    }
+
+    [Fact]
     public async Task Events_stay_in_the_database_file_for_the_next_server()
     {
         var first = await SampleServer.StartAsync();

@@ -58,6 +58,12 @@ internal sealed class RouteRunner(FaultInjector faults, RequestJournal journal, 
             logger.LogError("{Path}: the versions folder is not usable: {Message}", context.Request.Path, ex.Message);
             await Answers.TextAsync(context, StatusCodes.Status500InternalServerError, ex.Message);
         }
+        catch (Exception ex) when (ex is not OperationCanceledException && !context.Response.HasStarted)
+        {
+            // Answered here so the journal and the client see the failure as a 500, never as a success.
+            logger.LogError(ex, "{Path}: the request failed.", context.Request.Path);
+            await Answers.TextAsync(context, StatusCodes.Status500InternalServerError, $"{context.Request.Path}: the request failed ({ex.GetType().Name}: {ex.Message}).");
+        }
     }
 
     private async Task ApplyAsync(Fault fault, RouteHandler handler, HttpContext context, ReadOnlyMemory<byte> body)
