@@ -82,6 +82,10 @@ public class SIO : SSingle<SIO>
     /// <summary>Deletes the file from the folder of another tag; true when it existed. The current folder stays.</summary>
     public bool deleteServerPathFile(string server, string filename) => SIOFiles.Delete(TagPath(server) + filename);
 
+    /// <summary>Forgets the current folder, as a new process would start; tests use it between engines, whose
+    /// persistent data paths differ.</summary>
+    internal void ForgetFolder() => basePath = null;
+
     private static string TagPath(string tag) => Application.PersistentDataPath + "/" + tag + "/";
 
     private string CurrentPath()

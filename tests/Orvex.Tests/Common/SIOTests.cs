@@ -1,0 +1,136 @@
+using System.Text;
+using EngineCore;
+using Orvex.Framework.Platforms;
+using Orvex.Tests.Support;
+
+namespace Orvex.Tests.Common;
+
+public sealed class SIOTests : IDisposable
+{
+    private readonly TestEngine _t = new();
+    private readonly SIO _sio = SSingle<SIO>.Instance;
+
+    public SIOTests() => _sio.ForgetFolder();
+
+    public void Dispose()
+    {
+        _sio.ForgetFolder();
+        _t.Dispose();
+    }
+
+    private static string Folder(string tag) => Application.PersistentDataPath + "/" + tag + "/";
+
+    [Fact]
+    public void The_first_use_without_a_tag_selects_and_makes_the_folder_of_the_application_identifier()
+    {
+        Assert.Equal(Application.Identifier, _sio.DEFAULT_TAG);
+
+        var path = _sio.getPath("a.bytes");
+
+        Assert.Equal(Application.PersistentDataPath + "/" + Application.Identifier + "/a.bytes", path);
+        Assert.True(Directory.Exists(Folder(Application.Identifier)));
+    }
+
+    [Fact]
+    public void Files_belong_to_the_folder_of_the_tag_that_was_current()
+    {
+        _sio.setTag("x");
+        _sio.saveFile("f", [1, 2, 3]);
+        _sio.setTag("y");
+
+        Assert.Null(_sio.loadFile("f"));
+        Assert.True(File.Exists(Folder("x") + "f"));
+        Assert.False(_sio.deleteFile("f"));
+        Assert.True(_sio.deleteServerPathFile("x", "f"));
+        Assert.False(_sio.deleteServerPathFile("x", "f"));
+        Assert.Equal(Folder("y") + "g", _sio.getPath("g"));
+    }
+
+    [Fact]
+    public void Bytes_and_text_come_back_as_saved_and_an_empty_file_reads_as_null()
+    {
+        _sio.saveJsonFile("save.json", """{"name":"ÆØÅ"}""");
+        _sio.saveFile("empty", []);
+
+        Assert.Equal("""{"name":"ÆØÅ"}""", _sio.loadJsonFile("save.json"));
+        Assert.Equal(Encoding.UTF8.GetBytes("""{"name":"ÆØÅ"}"""), File.ReadAllBytes(_sio.getPath("save.json")));
+        Assert.True(File.Exists(_sio.getPath("empty")));
+        Assert.Null(_sio.loadFile("empty"));
+        Assert.Null(_sio.loadJsonFile("empty"));
+        Assert.Null(_sio.loadTextureFile("empty"));
+        Assert.Null(_sio.loadJsonFile("missing"));
+        Assert.True(_sio.deleteFile("empty"));
+        Assert.False(File.Exists(_sio.getPath("empty")));
+    }
+
+    [Fact]
+    public void A_texture_is_stored_as_PNG_and_read_back_at_its_size()
+    {
+        var texture = new Texture2D(64, 32, TextureFormat.RGBA32);
+        texture.SetPixel32(5, 7, new Color32(200, 10, 20, 255));
+
+        _sio.saveTextureFile("shot.png", texture);
+        var loaded = _sio.loadTextureFile("shot.png")!;
+        File.WriteAllBytes(_sio.getPath("junk.png"), [1, 2, 3]);
+        var junk = _sio.loadTextureFile("junk.png")!;
+
+        Assert.Equal((64, 32), (loaded.Width, loaded.Height));
+        Assert.Equal(new Color32(200, 10, 20, 255), loaded.GetPixel32(5, 7));
+        Assert.Equal((16, 16), (junk.Width, junk.Height));
+    }
+
+    [Fact]
+    public void A_save_that_fails_raises_and_leaves_the_old_file_and_no_temporary_file()
+    {
+        _sio.saveFile("kept", [9]);
+        Directory.CreateDirectory(_sio.getPath("a-folder"));
+
+        Assert.Throws<ArgumentNullException>(() => _sio.saveFile("kept", null!));
+        Assert.Throws<ArgumentNullException>(() => _sio.saveJsonFile("kept", null!));
+        Assert.Throws<ArgumentNullException>(() => _sio.saveTextureFile("kept", null!));
+        Assert.Throws<DirectoryNotFoundException>(() => _sio.saveFile("no-such/sub.bytes", [1]));
+        var folder = Assert.Throws<IOException>(() => _sio.saveFile("a-folder", [1]));
+        Assert.Contains("a-folder", folder.Message);
+
+        Assert.Equal([9], _sio.loadFile("kept")!);
+        Assert.Equal(["a-folder", "kept"], Directory.EnumerateFileSystemEntries(Folder(_sio.DEFAULT_TAG)).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public async Task A_reader_during_saves_always_sees_a_whole_file_the_old_or_the_new()
+    {
+        var a = Enumerable.Repeat((byte)'a', 1 << 20).ToArray();
+        var b = Enumerable.Repeat((byte)'b', 1 << 18).ToArray();
+        _sio.saveFile("events.bytes", a);
+        var path = _sio.getPath("events.bytes");
+        using var stop = new CancellationTokenSource();
+        var torn = 0;
+        var reads = 0;
+        var reader = Task.Run(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                byte[] seen;
+                try
+                {
+                    seen = File.ReadAllBytes(path);
+                }
+                catch (IOException)
+                {
+                    continue;
+                }
+                reads++;
+                var whole = (seen.Length == a.Length && seen.AsSpan().IndexOfAnyExcept((byte)'a') < 0)
+                    || (seen.Length == b.Length && seen.AsSpan().IndexOfAnyExcept((byte)'b') < 0);
+                if (!whole) torn++;
+            }
+        });
+
+        for (var i = 0; i < 40; i++) _sio.saveFile("events.bytes", i % 2 == 0 ? b : a);
+        stop.Cancel();
+        await reader;
+
+        Assert.True(reads > 0);
+        Assert.Equal(0, torn);
+    }
+}
