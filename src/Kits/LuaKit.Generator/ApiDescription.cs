@@ -10,7 +10,7 @@ namespace LuaKit.Generator;
 /// when the API does.</summary>
 internal static class ApiDescription
 {
-    public static string Write(IEnumerable<(INamedTypeSymbol Type, TypeMembers Members)> api)
+    public static string Write(IEnumerable<(INamedTypeSymbol Type, TypeMembers Members)> api, BindingModel model)
     {
         var w = new JsonText();
         w.Begin('{');
@@ -22,7 +22,10 @@ internal static class ApiDescription
             w.Begin('{');
             w.Key("name"); w.String(BindingModel.LuaName(type));
             w.Key("kind"); w.String(Kind(type));
-            if (type.BaseType is { } b && b.SpecialType is not (SpecialType.System_Object or SpecialType.System_ValueType or SpecialType.System_Enum))
+            // Generic bases are folded into the type: the base named is the next one with members of its own.
+            var b = type.BaseType;
+            while (b is not null && TypeMembers.IsFolded(b, model)) b = b.BaseType;
+            if (b is not null && b.SpecialType is not (SpecialType.System_Object or SpecialType.System_ValueType or SpecialType.System_Enum))
             {
                 w.Key("base"); w.String(b.ToDisplayString());
             }
@@ -102,14 +105,20 @@ internal static class ApiDescription
         {
             var (type, access) = v switch
             {
-                IPropertySymbol p => (p.Type, (p.GetMethod?.DeclaredAccessibility == Accessibility.Public ? "get" : "") +
-                    (p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false } ? (p.GetMethod is null ? "set" : " set") : "")),
+                IPropertySymbol p => (p.Type, Access(p)),
                 IFieldSymbol f => (f.Type, f.IsConst || f.IsReadOnly ? "get" : "get set"),
                 _ => (null!, ""),
             };
             w.String($"{v.Name}: {type.ToDisplayString()} {{{access}}}");
         }
         w.End(']');
+    }
+
+    private static string Access(IPropertySymbol p)
+    {
+        bool get = TypeMembers.Accessor(p, getter: true)?.DeclaredAccessibility == Accessibility.Public;
+        bool set = TypeMembers.Accessor(p, getter: false) is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false };
+        return get && set ? "get set" : get ? "get" : set ? "set" : "";
     }
 
     private static string Signature(IMethodSymbol m)

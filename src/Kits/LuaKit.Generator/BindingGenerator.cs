@@ -45,7 +45,7 @@ public sealed class BindingGenerator : IIncrementalGenerator
             context.CancellationToken.ThrowIfCancellationRequested();
             context.AddSource(model.ClassName(type) + ".g.cs", SourceText.From(emitter.EmitType(type), Encoding.UTF8));
         }
-        var json = ApiDescription.Write(emitter.Api);
+        var json = ApiDescription.Write(emitter.Api, model);
         context.AddSource("LuaBindingRegistration.g.cs", SourceText.From(emitter.EmitRegistration(json), Encoding.UTF8));
         // The same JSON alone in a comment, for the build step that writes lua-api.json.
         context.AddSource("LuaApiJson.g.cs", SourceText.From("/* LUAKIT-API-JSON\n" + json + "\n*/\n", Encoding.UTF8));

@@ -25,7 +25,7 @@ internal sealed class Emitter
 
     public string EmitType(INamedTypeSymbol type)
     {
-        var members = TypeMembers.Of(type);
+        var members = TypeMembers.Of(type, _model);
         Api.Add((type, members));
         var cls = _model.ClassName(type);
         var full = BindingModel.Full(type);
@@ -39,13 +39,13 @@ internal sealed class Emitter
         foreach (var kv in members.InstanceMethods)
         {
             var name = Next();
-            EmitGroup(body, name, $"\"{lua}.{kv.Key}\"", kv.Value, recv, type, first: 2);
+            EmitGroup(body, name, $"\"{lua}.{kv.Key}\"", kv.Value, recv, type, first: 2, depth: members.Depth);
             create.AppendLine($"            b.Method(\"{kv.Key}\", &{name});");
         }
         foreach (var kv in members.StaticMethods)
         {
             var name = Next();
-            EmitGroup(body, name, $"\"{lua}.{kv.Key}\"", kv.Value, Receiver.None, type, first: 1);
+            EmitGroup(body, name, $"\"{lua}.{kv.Key}\"", kv.Value, Receiver.None, type, first: 1, depth: members.Depth);
             create.AppendLine($"            b.StaticMethod(\"{kv.Key}\", &{name});");
             foreach (var ext in kv.Value.Where(m => members.Extensions.Contains(m, SymbolEqualityComparer.Default)).Select(m => m.Parameters[0].Type).Distinct(SymbolEqualityComparer.Default))
                 _extensions.Add($"            LuaBindings.AddExtension(typeof({BindingModel.Full((ITypeSymbol)ext!)}), \"{kv.Key}\", &global::LuaKit.Generated.{cls}.{name});");
@@ -60,10 +60,10 @@ internal sealed class Emitter
         {
             bool isStatic = v.IsStatic || v is IFieldSymbol { IsConst: true };
             var vt = v is IPropertySymbol p ? p.Type : ((IFieldSymbol)v).Type;
-            bool canGet = v is IFieldSymbol || ((IPropertySymbol)v).GetMethod is { DeclaredAccessibility: Accessibility.Public };
-            bool canSet = v is IFieldSymbol f ? !f.IsReadOnly && !f.IsConst : ((IPropertySymbol)v).SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false };
+            bool canGet = v is IFieldSymbol || TypeMembers.Accessor((IPropertySymbol)v, getter: true) is { DeclaredAccessibility: Accessibility.Public };
+            bool canSet = v is IFieldSymbol f ? !f.IsReadOnly && !f.IsConst : TypeMembers.Accessor((IPropertySymbol)v, getter: false) is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false };
             if (!isStatic && recv == Receiver.Boxed) canSet = false;
-            var target = isStatic ? $"{full}.{v.Name}" : (recv == Receiver.Payload ? $"self->{v.Name}" : $"self.{v.Name}");
+            var target = isStatic ? $"{BindingModel.Full(v.ContainingType)}.{v.Name}" : $"{Receive(recv, type, v.ContainingType)}.{v.Name}";
             var member = $"\"{lua}.{v.Name}\"";
             if (canGet)
             {
@@ -106,7 +106,7 @@ internal sealed class Emitter
                 body.AppendLine("            {");
                 body.AppendLine($"                {BindingModel.Full(kt)} key;");
                 body.AppendLine("                " + _conv.Convert(kt, "key", "2", "1", "key", member));
-                body.AppendLine("                " + _conv.Push(ix.Type, recv == Receiver.Payload ? "(*self)[key]" : "self[key]"));
+                body.AppendLine("                " + _conv.Push(ix.Type, Receive(recv, type, ix.ContainingType) + "[key]"));
                 body.AppendLine("                return 1;");
                 body.AppendLine("            }");
             }
@@ -129,7 +129,7 @@ internal sealed class Emitter
                     body.AppendLine("                " + _conv.Convert(kt, "key", "2", "1", "key", member));
                     body.AppendLine($"                {BindingModel.Full(ix.Type)} value;");
                     body.AppendLine("                " + _conv.Convert(ix.Type, "value", "3", "2", "value", member));
-                    body.AppendLine($"                {(recv == Receiver.Payload ? "(*self)[key]" : "self[key]")} = value;");
+                    body.AppendLine($"                {Receive(recv, type, ix.ContainingType)}[key] = value;");
                     body.AppendLine("                return 0;");
                     body.AppendLine("            }");
                 }
@@ -202,20 +202,24 @@ internal sealed class Emitter
         sb.AppendLine("    /// <summary>Registers this assembly's generated bindings with LuaKit when the assembly loads.</summary>");
         sb.AppendLine("    internal static unsafe class LuaBindingRegistration");
         sb.AppendLine("    {");
+        sb.AppendLine("        /// <summary>The API that this assembly's bindings give the scripts, as JSON.</summary>");
+        sb.AppendLine($"        internal const string ApiJson = {SymbolDisplay.FormatLiteral(json, true)};");
+        sb.AppendLine();
         sb.AppendLine("        [System.Runtime.CompilerServices.ModuleInitializer]");
         sb.AppendLine("        internal static void Register()");
         sb.AppendLine("        {");
         foreach (var r in _registrations) sb.AppendLine(r);
         foreach (var e in _extensions) sb.AppendLine(e);
         foreach (var x in _model.Excluded) sb.AppendLine($"            LuaBindings.Exclude(typeof({BindingModel.Full(x)}));");
-        sb.AppendLine($"            LuaBindings.ApiJson = {SymbolDisplay.FormatLiteral(json, true)};");
+        sb.AppendLine("            LuaBindings.ApiJson = ApiJson;");
         sb.AppendLine("        }");
         sb.AppendLine("    }");
         sb.AppendLine("}");
         return sb.ToString();
     }
 
-    private void EmitGroup(StringBuilder body, string name, string member, List<IMethodSymbol> overloads, Receiver recv, INamedTypeSymbol type, int first, bool constructor = false)
+    private void EmitGroup(StringBuilder body, string name, string member, List<IMethodSymbol> overloads, Receiver recv, INamedTypeSymbol type, int first,
+        Dictionary<IMethodSymbol, int>? depth = null, bool constructor = false)
     {
         Open(body, name);
         bool needsEnv = recv is Receiver.Class or Receiver.Boxed || overloads.Any(m =>
@@ -224,7 +228,9 @@ internal sealed class Emitter
         if (needsEnv) body.AppendLine("            var env = LuaEnv.FromState(L);");
         if (recv != Receiver.None) Self(body, recv, type, member);
         body.AppendLine($"            int n = LuaApi.lua_gettop(L) - {first - 1};");
-        var ordered = overloads.OrderBy(m => m.Parameters.Sum(p => _conv.Rank(p.Type))).ThenBy(m => m.Parameters.Length).ToList();
+        // As C# does: an applicable method of a more derived class first, then the most specific parameter types.
+        var ordered = overloads.OrderBy(m => depth is not null && depth.TryGetValue(m, out var d) ? d : 0)
+            .ThenBy(m => m.Parameters.Sum(p => _conv.Rank(p.Type))).ThenBy(m => m.Parameters.Length).ToList();
         bool single = ordered.Count == 1;
         foreach (var m in ordered)
         {
@@ -286,13 +292,9 @@ internal sealed class Emitter
             else
             {
                 var typeArgs = m.IsGenericMethod ? "<" + string.Join(", ", m.TypeArguments.Select(BindingModel.Full)) + ">" : "";
-                var target = recv switch
-                {
-                    Receiver.None => BindingModel.Full(m.ContainingType),
-                    Receiver.Payload => "self->",
-                    _ => "self",
-                };
-                call = recv == Receiver.Payload ? $"self->{m.Name}{typeArgs}({args})" : $"{target}.{m.Name}{typeArgs}({args})";
+                // Called through the class that declares the original, so that C# takes this very overload.
+                var target = recv == Receiver.None ? BindingModel.Full(m.ContainingType) : Receive(recv, type, TypeMembers.Root(m.ConstructedFrom));
+                call = $"{target}.{m.Name}{typeArgs}({args})";
             }
             int results = 0;
             if (constructor)
@@ -326,7 +328,7 @@ internal sealed class Emitter
         body.AppendLine($"            if (!LuaArgs.String(L, {first}, out var op) || op is not (\"+\" or \"-\")) return LuaArgs.ArgErrorAt(L, {first}, {member}, 1, \"op\", \"'+' or '-'\");");
         body.AppendLine($"            {d} handler;");
         body.AppendLine("            " + _conv.Convert(e.Type, "handler", (first + 1).ToString(), "2", "handler", member));
-        var target = e.IsStatic ? $"{BindingModel.Full(type)}.{e.Name}" : recv == Receiver.Payload ? $"self->{e.Name}" : $"self.{e.Name}";
+        var target = e.IsStatic ? $"{BindingModel.Full(e.ContainingType)}.{e.Name}" : $"{Receive(recv, type, e.ContainingType)}.{e.Name}";
         body.AppendLine($"            if (op == \"+\") {target} += handler; else {target} -= handler;");
         body.AppendLine("            return 0;");
         Close(body, member);
@@ -362,6 +364,16 @@ internal sealed class Emitter
         if (meta == "__eq") body.AppendLine("            LuaApi.lua_pushboolean(L, 0); return 1;");
         else body.AppendLine($"            return LuaArgs.NoOverload(L, {member}, 1);");
         Close(body, member);
+    }
+
+    /// <summary>The receiver as code: <c>self</c> (<c>(*self)</c>, the copy in its userdata, for a plain value type), cast
+    /// to the base class that declares the member when that is not the bound type.</summary>
+    private static string Receive(Receiver recv, INamedTypeSymbol type, INamedTypeSymbol declaring)
+    {
+        if (recv == Receiver.Payload) return "(*self)";
+        if (recv == Receiver.Class && !SymbolEqualityComparer.Default.Equals(declaring, type) && type.TypeKind == TypeKind.Class)
+            return $"(({BindingModel.Full(declaring)})self)";
+        return "self";
     }
 
     private static void Self(StringBuilder body, Receiver recv, INamedTypeSymbol type, string member)

@@ -166,11 +166,12 @@ public sealed unsafe partial class LuaEnv
     {
         if (_staticTables.TryGetValue(type, out var existing)) { lua_rawgeti(L, RegistryIndex, existing); return; }
         var binding = LuaBindings.Find(type) ?? new LuaTypeBinding(type);
+        var statics = StaticMembers.Of(type);
         var name = binding.Name;
         int top = lua_gettop(L);
-        lua_createtable(L, 0, binding.StaticMethods.Count);
+        lua_createtable(L, 0, statics.Methods.Count);
         int t = top + 1;
-        foreach (var m in binding.StaticMethods)
+        foreach (var m in statics.Methods)
         {
             PushEntry(L, m, wrap: true);
             RawSetField(L, t, m.Name);
@@ -189,16 +190,16 @@ public sealed unsafe partial class LuaEnv
         RawSetField(L, mt, "__name");
         lua_rawgeti(L, RegistryIndex, _indexRef);
         lua_createtable(L, 0, 0);
-        PushEntryTable(L, binding.StaticGetters, wrap: false);
+        PushEntryTable(L, statics.Getters, wrap: false);
         lua_pushnil(L);
         PushString(L, name);
         if (lua_pcall(L, 4, 1, 0) != Ok) throw new InvalidOperationException("LuaKit: " + LuaApi.ToString(L, -1));
         RawSetField(L, mt, "__index");
         lua_rawgeti(L, RegistryIndex, _newIndexRef);
-        PushEntryTable(L, binding.StaticSetters, wrap: false);
-        foreach (var g in binding.StaticGetters)
+        PushEntryTable(L, statics.Setters, wrap: false);
+        foreach (var g in statics.Getters)
         {
-            if (binding.StaticSetters.Any(s => s.Name == g.Name)) continue;
+            if (statics.Setters.Any(s => s.Name == g.Name)) continue;
             lua_pushboolean(L, 0);
             RawSetField(L, -2, g.Name);
         }

@@ -31,12 +31,12 @@ internal sealed class TypeMembers
         {
             excluded |= LuaBindings.IsExcluded(t);
             if (LuaBindings.Find(t) is { } b) { bound = true; m.Add(b); }
-            m.AddRange(m.Methods, LuaBindings.ExtensionsFor(t));
+            m.AddExtensions(LuaBindings.ExtensionsFor(t));
         }
         foreach (var i in type.GetInterfaces())
         {
             if (LuaBindings.Find(i) is { } b) { bound = true; m.Add(b); }
-            m.AddRange(m.Methods, LuaBindings.ExtensionsFor(i));
+            m.AddExtensions(LuaBindings.ExtensionsFor(i));
         }
         // Types with no binding of their own and no bound ancestor (System types, collections) use reflection;
         // excluded classes never do, so they show no more than their bound bases.
@@ -47,17 +47,27 @@ internal sealed class TypeMembers
         return m;
     }
 
+    /// <summary>Adds a base's binding below what more derived ones gave: as in C#, a member hides every base member of
+    /// its name, method or not (a method group of a derived binding already holds the base chain's overloads).</summary>
     private void Add(LuaTypeBinding b)
     {
-        AddRange(Methods, b.Methods);
-        AddRange(Getters, b.Getters);
-        AddRange(Setters, b.Setters);
+        var taken = new HashSet<string>(Methods.Select(e => e.Name).Concat(Getters.Select(e => e.Name)).Concat(Setters.Select(e => e.Name)), StringComparer.Ordinal);
+        foreach (var e in b.Methods) if (!taken.Contains(e.Name)) Methods.Add(e);
+        foreach (var e in b.Getters) if (!taken.Contains(e.Name)) Getters.Add(e);
+        foreach (var e in b.Setters) if (!taken.Contains(e.Name)) Setters.Add(e);
         AddRange(Metamethods, b.Metamethods);
         IndexGet ??= b.IndexGet;
         IndexSet ??= b.IndexSet;
     }
 
-    private void AddRange(List<LuaEntry> into, IEnumerable<LuaEntry> entries)
+    /// <summary>Adds extension methods, which C# only uses when no member of that name exists.</summary>
+    private void AddExtensions(IEnumerable<LuaEntry> entries)
+    {
+        foreach (var e in entries)
+            if (!Methods.Any(x => x.Name == e.Name) && !Getters.Any(x => x.Name == e.Name)) Methods.Add(e);
+    }
+
+    private static void AddRange(List<LuaEntry> into, IEnumerable<LuaEntry> entries)
     {
         foreach (var e in entries)
             if (!into.Any(x => x.Name == e.Name)) into.Add(e);
