@@ -9,11 +9,12 @@ internal static class Bootstrap
 
     public const string Source = """
 local M, store = ...
-local error, type, tostring, traceback, rawget = error, type, tostring, debug.traceback, rawget
+local error, type, tostring, traceback, rawget, select = error, type, tostring, debug.traceback, rawget, select
 
-local function check(r, ...)
-  if r == M then error((...), 2) end
-  return r, ...
+-- Passes on exactly the values the C# function returned: none stays none.
+local function check(...)
+  if ... == M then error((select(2, ...)), 2) end
+  return ...
 end
 
 local h = {}

@@ -92,7 +92,7 @@ public static class RapidJsonCases
         { "(function() local t = rapidjson.array({1, 2}) rapidjson.object(t) return rapidjson.encode(t) end)()", "true \"{}\"" },
         { "rapidjson.object(1)", "false \"case:1: bad argument #1 to 'object' (table expected, got number)\"" },
         { "rapidjson.array('x')", "false \"case:1: bad argument #1 to 'array' (table expected, got string)\"" },
-        { "rapidjson._NAME, rapidjson._VERSION, type(rapidjson.null), rapidjson.null()", "true \"rapidjson\" \"scm\" \"function\" nil" },
+        { "rapidjson._NAME, rapidjson._VERSION, type(rapidjson.null), rapidjson.null()", "true \"rapidjson\" \"scm\" \"function\"" },
         { "rapidjson.dump({1}, {})", "false \"case:1: bad argument #2 to 'dump' (string expected, got table)\"" },
         { "rapidjson.load({})", "false \"case:1: bad argument #1 to 'load' (string expected, got table)\"" },
         { "rapidjson.load('/nonexistent-folder/x.json')", "true nil \"cannot open /nonexistent-folder/x.json: No such file or directory\"" },

@@ -47,6 +47,16 @@ public sealed class BindingTests : IDisposable
         Assert.Equal(new object?[] { true, 42L, false, 0L, 2L, 1L, "e|nil|2|False", "e|u|2|False", "e|nil|5|True" }, r);
     }
 
+    [Theory]
+    [InlineData("C():Raise(1)", 0)]
+    [InlineData("C():Changed('+', print)", 0)]
+    [InlineData("C():Echo(nil)", 1)]
+    [InlineData("C():TryParse('7')", 2)]
+    [InlineData("C():Swap(1, 2)", 2)]
+    [InlineData("C.Pick(1)", 1)]
+    public void A_call_gives_lua_exactly_the_values_csharp_returns(string call, long count) =>
+        Assert.Equal(count, Run($"return select('#', {call})")[0]);
+
     [Fact]
     public void Params_arrays_take_the_remaining_arguments_or_one_table()
     {

@@ -21,7 +21,21 @@ public sealed class NativeModuleTests : IDisposable
             return 1;
         });
         LuaCallbacks.SetFunction(L, -1, "explode", _ => throw new InvalidOperationException("kaboom"));
+        LuaCallbacks.SetFunction(L, -1, "count", s =>
+        {
+            int n = (int)lua_tointeger(s, 1);
+            for (int i = 1; i <= n; i++) lua_pushinteger(s, i);
+            return n;
+        });
         return 1;
+    }
+
+    [Fact]
+    public void A_native_function_gives_lua_exactly_the_values_it_returns()
+    {
+        _env.RegisterNativeModule("counter", OpenCounter);
+        var r = _env.DoString("local c = require('counter') return select('#', c.count(0)), select('#', c.count(1)), select('#', c.count(3)), c.count(3)");
+        Assert.Equal(new object?[] { 0L, 1L, 3L, 1L, 2L, 3L }, r);
     }
 
     [Fact]
