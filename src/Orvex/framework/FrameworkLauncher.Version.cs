@@ -1,0 +1,173 @@
+using System.Collections;
+using System.Globalization;
+using EngineCore;
+using HttpKit;
+using Orvex.Framework.Platforms;
+
+namespace Orvex.Framework;
+
+// The version check: one POST to the game server per attempt, over the configured roots in turn, retried one second
+// after every attempt that brings no parsable answer, without limit.
+public partial class FrameworkLauncher
+{
+    /// <summary>Seconds the tester-code request may take to connect, and again for the answer.</summary>
+    internal const int TesterCodeTimeoutSeconds = 5;
+
+    partial void CheckVersion(string? targetVersion)
+    {
+        var environment = FrameworkEnvironment.Environment;
+        environment.RemoteVersionInfo = null;
+        environment.RefillRoots();
+        StartRoutine(GetRemoteVersion(targetVersion, answer => OnVersionAnswer(targetVersion, answer)));
+    }
+
+    /// <summary>One attempt: posts the install's description to the next root and calls <paramref name="cb"/> once,
+    /// with the answer, or null when none was parsed.</summary>
+    internal IEnumerator GetRemoteVersion(string? targetVersion, Action<RemoteVersion?> cb)
+    {
+        SetText(topTipShower, FrameworkEnvironment.GetLocalizationText("remote_version"));
+        var environment = FrameworkEnvironment.Environment;
+        var roots = environment.Roots;
+        var root = roots[retryCheckVersionTimes % roots.Count];
+        var url = VersionCheckRequest.UrlOf(root);
+        var body = VersionCheckRequest.BuildBody(string.IsNullOrEmpty(targetVersion) ? "" : targetVersion, testCode);
+        var args = new Dictionary<string, string>
+        {
+            ["type"] = "launcher",
+            ["url"] = url,
+            ["platform"] = FrameworkEnvironment.Platform,
+            ["client_version"] = environment.Version ?? "",
+            ["framework_version"] = Framework.Version,
+            ["data"] = body,
+        };
+
+        VersionCheckOutcome? outcome = null;
+        HttpRequest? request = null;
+        try
+        {
+            request = VersionCheckRequest.Create(url, body);
+        }
+        catch (UriFormatException ex)
+        {
+            // A root that is missing or no address can never answer; it is reported like any failed attempt, and the
+            // rotation moves on to the next root.
+            outcome = new VersionCheckOutcome(null, "4", VersionCheckOutcome.ErrorText(ex), nameof(HttpRequestStates.Error));
+            logger.ErrorFormat("CheckVersion: the game-server root '{0}' of environment '{1}' (configuration key application.{1}.root and root1 to root3) is not an http or https address", root, FrameworkEnvironment.Env);
+        }
+        if (request is not null)
+        {
+            request.Send();
+            while (!request.IsCompleted) yield return WaitForEndOfFrame.Instance;
+            outcome = VersionCheckOutcome.Of(request);
+            if (outcome.Source is "" && outcome.Answer is { } accepted) Apply(accepted);
+        }
+        outcome ??= new VersionCheckOutcome(null, "4", VersionCheckOutcome.ErrorText(null), nameof(HttpRequestStates.Error));
+
+        if (outcome.Failed)
+        {
+            args["type"] = "get_vesion";
+            args["status"] = outcome.Status;
+            args["error"] = outcome.Error;
+            args["source"] = outcome.Source;
+            EventService.Instance.trackEvent("check_version_error", null, new Dictionary<string, string>(args), aImmediately: true);
+            logger.Error(outcome.Error);
+        }
+        var answer = outcome.Answer;
+        if (!string.IsNullOrEmpty(answer?.version))
+        {
+            args["server_version"] = answer.version;
+            EventService.Instance.trackLauncherEvent("get_version", 50, args);
+        }
+        logger.DebugFormat("GetVersion: url={0}, platform={1}, package_version={2}, remote_version={3}",
+            url, FrameworkEnvironment.Platform, environment.PackageVersionCode, answer?.version ?? "");
+        cb(answer);
+    }
+
+    // An accepted answer (code 1) sets the tester mark, the store address, the environment and the manifest.
+    private void Apply(RemoteVersion answer)
+    {
+        remoteTester = answer.tester;
+        if (answer.force_update == 1 && !string.IsNullOrEmpty(answer.force_url)) force_url = answer.force_url;
+        if (!string.IsNullOrEmpty(answer.env)) FrameworkEnvironment.Env = answer.env;
+        if (answer.have_manifest == 1 && !answer.increment) FrameworkEnvironment.Environment.RemoteManifest = answer.manifest;
+    }
+
+    // The dispatcher: retry, hard prompt, developer page once for a tester, or the content check.
+    private void OnVersionAnswer(string? targetVersion, RemoteVersion? answer)
+    {
+        FrameworkEnvironment.Environment.RemoteVersionInfo = answer;
+        if (answer is null)
+        {
+            StartRoutine(Wait(1f, () =>
+            {
+                retryCheckVersionTimes++;
+                CheckVersion(targetVersion);
+                logger.DebugFormat("CheckVersion Retry: {0}", retryCheckVersionTimes);
+            }));
+            return;
+        }
+        if (answer.force_update == 1)
+        {
+            updateUI?.ShowUpdateUI(UpdateType.HARD, UpdateUiAction, "1");
+            return;
+        }
+        if (remoteTester && !fromDev)
+        {
+            fromDev = true;
+            FrameworkEnvironment.Environment.RemoteManifest = null;
+            ShowDevUI();
+            return;
+        }
+        StartRoutine(CheckUpdate(answer.version));
+    }
+
+    /// <summary>Waits <paramref name="aSeconds"/> of game time, then calls <paramref name="cb"/> once.</summary>
+    internal static IEnumerator Wait(float aSeconds, Action cb)
+    {
+        yield return new WaitForSeconds(aSeconds);
+        cb();
+    }
+
+    /// <summary>Asks the tester-code endpoint of the current environment's root for this install's tester code.</summary>
+    internal IEnumerator GetTesterCode()
+    {
+        var adjustId = PlatformMgr.GetAdjustId() ?? "";
+        var url = string.Format(CultureInfo.InvariantCulture, "{0}/tester.php?unique_id={1}&platform={2}&adid={3}",
+            FrameworkEnvironment.EnvConfig.GetString("root"), Uri.EscapeDataString(FrameworkEnvironment.UniqueId),
+            Uri.EscapeDataString(FrameworkEnvironment.Platform), Uri.EscapeDataString(adjustId));
+        HttpRequest? request = null;
+        try
+        {
+            request = new HttpRequest(url, HttpMethods.Get) { IsKeepAlive = false };
+            request.SetConnectTimeout(TesterCodeTimeoutSeconds);
+            request.SetRequestTimeout(TesterCodeTimeoutSeconds);
+        }
+        catch (UriFormatException ex)
+        {
+            logger.ErrorFormat("GetTesterCode: {0} is not an http or https address ({1})", url, ex.Message);
+        }
+        if (request is not null)
+        {
+            request.Send();
+            while (!request.IsCompleted) yield return WaitForEndOfFrame.Instance;
+            var response = request.Response;
+            if (request.State == HttpRequestStates.Finished && response is not null && (response.IsSuccess || response.StatusCode == 304))
+            {
+                testCode = response.DataAsText ?? "";
+            }
+            else
+            {
+                logger.Error(TesterCodeError(request));
+            }
+        }
+        logger.DebugFormat("GetTesterCode: unique_id={0}, platform={1}, adjust_id={2}, test_code={3}",
+            FrameworkEnvironment.UniqueId, FrameworkEnvironment.Platform, adjustId, testCode);
+    }
+
+    private static string TesterCodeError(HttpRequest request) => request.State switch
+    {
+        HttpRequestStates.Finished => request.Response?.Message ?? "",
+        HttpRequestStates.Error => VersionCheckOutcome.ErrorText(request.Exception),
+        var state => state.ToString(),
+    };
+}
