@@ -70,6 +70,20 @@ public static class Application
     /// <summary>Raised once when quitting was asked for.</summary>
     public static event Action? Quitting;
 
+    /// <summary>The address of the deep link that opened the app or reached it last; "" when none did.</summary>
+    public static string AbsoluteURL { get; private set; } = string.Empty;
+
+    /// <summary>Raised with the address of each deep link that reaches the running app.</summary>
+    public static event Action<string>? DeepLinkActivated;
+
+    /// <summary>Delivers a deep link as the platform does: it becomes <see cref="AbsoluteURL"/> and is raised.</summary>
+    public static void OpenDeepLink(string url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        AbsoluteURL = url;
+        DeepLinkActivated?.Invoke(url);
+    }
+
     /// <summary>Asks the engine to stop after the current frame; the host returns <paramref name="exitCode"/>.</summary>
     public static void Quit(int exitCode = 0)
     {
@@ -93,6 +107,7 @@ public static class Application
         s_networkOverride = options.Network;
         SystemLanguage = SystemLanguageDetector.Detect();
         IsQuitting = false;
+        AbsoluteURL = string.Empty;
         ExitCode = 0;
         IsPaused = false;
         IsFocused = true;
@@ -109,5 +124,6 @@ public static class Application
         FocusChanged = null;
         PauseChanged = null;
         Quitting = null;
+        DeepLinkActivated = null;
     }
 }
