@@ -1,0 +1,36 @@
+using EngineCore;
+using Orvex.DevServer;
+using Orvex.Framework;
+
+namespace Orvex.Desktop;
+
+/// <summary>Starts the development game server inside the game's process for the "local" environment.</summary>
+public static class EmbeddedServer
+{
+    /// <summary>The environment that the embedded server serves.</summary>
+    public const string Environment = "local";
+
+    /// <summary>The versions folder shipped beside the executable.</summary>
+    public static string ContentDirectory => Path.Combine(AppContext.BaseDirectory, "devserver");
+
+    /// <summary>When the configuration's environment is "local", starts the server on a free loopback port and writes
+    /// its root into the configuration's run-time layer; otherwise returns null.</summary>
+    public static DevServerHost? StartIfLocal()
+    {
+        if (FrameworkEnvironment.Config.GetString("application.env") != Environment) return null;
+        var options = new DevServerOptions
+        {
+            ContentDirectory = ContentDirectory,
+            DatabasePath = Path.Combine(Application.PersistentDataPath, "devserver", "events.db"),
+            LoggerFactory = EngineLog.Factory,
+        };
+        // The server must share the game's secrets; unset, both sides use the same defaults.
+        if (FrameworkEnvironment.Config.GetString("orvex.client.secret") is { Length: > 0 } secret) options = options with { ClientSecret = secret };
+        if (FrameworkEnvironment.Config.GetString("orvex.event.sign_key") is { Length: > 0 } key) options = options with { EventSignKey = key };
+        Directory.CreateDirectory(Path.GetDirectoryName(options.DatabasePath)!);
+        var host = DevServerHost.StartAsync(options).GetAwaiter().GetResult();
+        FrameworkEnvironment.Config.SetProperty("application." + Environment + ".root", host.Root);
+        EngineLog.Info($"Development server for \"{Environment}\" at {host.Root}");
+        return host;
+    }
+}

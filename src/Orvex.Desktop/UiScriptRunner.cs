@@ -1,0 +1,133 @@
+using System.Diagnostics;
+using EngineCore;
+using UiKit;
+
+namespace Orvex.Desktop;
+
+/// <summary>Plays a UI script against the running game, one command after another, each frame as far as it can.</summary>
+/// <remarks>Main thread: a pump of the engine. A wait that does not come true within <see cref="WaitTimeout"/> of
+/// real time ends the run with exit code 2 and a message naming what did not appear. Object paths are the scene
+/// object of a UI panel followed by the names of the view's children, separated by "/"; a number picks a list's item.</remarks>
+public sealed class UiScriptRunner
+{
+    /// <summary>The exit code of a run whose script failed.</summary>
+    public const int FailureExitCode = 2;
+
+    /// <summary>How long a wait may take.</summary>
+    public static readonly TimeSpan WaitTimeout = TimeSpan.FromSeconds(30);
+
+    private readonly IReadOnlyList<UiScriptCommand> _commands;
+    private readonly string _file;
+    private readonly Stopwatch _waiting = new();
+    private int _next;
+
+    /// <summary>Makes a runner of the commands read from <paramref name="file"/>.</summary>
+    public UiScriptRunner(IReadOnlyList<UiScriptCommand> commands, string file)
+    {
+        _commands = commands;
+        _file = file;
+    }
+
+    /// <summary>The pump order: after the UI root has handled the frame's input.</summary>
+    public const int PumpOrder = 1000;
+
+    /// <summary>Runs the commands that can run in this frame.</summary>
+    public void Step()
+    {
+        while (_next < _commands.Count && !Application.IsQuitting)
+        {
+            var command = _commands[_next];
+            try
+            {
+                if (!Run(command))
+                {
+                    if (!_waiting.IsRunning) _waiting.Restart();
+                    if (_waiting.Elapsed > WaitTimeout)
+                        Fail(command, $"did not appear within {WaitTimeout.TotalSeconds:0} s");
+                    return;
+                }
+            }
+            catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or IOException)
+            {
+                Fail(command, ex.Message);
+                return;
+            }
+            _waiting.Reset();
+            _next++;
+        }
+    }
+
+    private void Fail(UiScriptCommand command, string why)
+    {
+        Console.Error.WriteLine($"{_file}:{command.Line}: {command}: {why}.");
+        EngineLog.Error($"UI script {_file}:{command.Line}: {command}: {why}.");
+        Application.Quit(FailureExitCode);
+    }
+
+    // True when the command is done; false while a wait is not yet true.
+    private static bool Run(UiScriptCommand c)
+    {
+        var a = c.Arguments;
+        switch (c.Verb)
+        {
+            case "wait" when a[0] == "page":
+                return Views().Any(v => v.GetController(a[1])?.SelectedPage == a[2]);
+            case "wait":
+                return Views().Any(v => ShowsText(v, a[1]));
+            case "click":
+                var target = Find(a[0]);
+                if (target is GButton button) button.FireClick();
+                else target.OnClick.BubbleCall();
+                return true;
+            case "type":
+                if (Find(a[0]) is not GTextInput input) throw new InvalidOperationException($"\"{a[0]}\" is not a text input");
+                input.Text = a[1];
+                return true;
+            case "pause": Backend().SimulatePause(true); return true;
+            case "resume": Backend().SimulatePause(false); return true;
+            case "focus": Backend().SimulateFocus(a[0] == "on"); return true;
+            case "network":
+                Application.SetNetworkOverride(a[0] == "none" ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork);
+                return true;
+            case "screenshot": ScreenCapture.CaptureScreenshot(Path.GetFullPath(a[0])); return true;
+            case "quit": Application.Quit(0); return true;
+            default: throw new InvalidOperationException("unknown command");
+        }
+    }
+
+    private static EngineCore.Backends.Headless.HeadlessBackend Backend() =>
+        Engine.Current.Headless ?? throw new InvalidOperationException("pause, resume and focus are played in --headless runs only");
+
+    // The views of the panels that are on the screen.
+    private static IEnumerable<GComponent> Views() =>
+        SceneManager.FindObjectsOfType<UIPanel>().Where(p => p.IsActiveAndEnabled).Select(p => p.Ui).OfType<GComponent>().Where(v => v.IsShown);
+
+    private static bool ShowsText(GComponent view, string text)
+    {
+        for (var i = 0; i < view.NumChildren; i++)
+        {
+            var child = view.GetChildAt(i);
+            if (!child.IsShown) continue;
+            if (child is GTextField field && field.Text.Contains(text, StringComparison.Ordinal)) return true;
+            if (child is GComponent inner && ShowsText(inner, text)) return true;
+        }
+        return false;
+    }
+
+    private static GObject Find(string path)
+    {
+        var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        var panel = SceneManager.FindObjectsOfType<UIPanel>().FirstOrDefault(p => p.GameObject.Name == parts[0])
+            ?? throw new InvalidOperationException($"no UI panel object \"{parts[0]}\"");
+        GObject current = panel.Ui ?? throw new InvalidOperationException($"the panel \"{parts[0]}\" has no view");
+        foreach (var part in parts.Skip(1))
+        {
+            if (current is not GComponent component) throw new InvalidOperationException($"\"{path}\": \"{current.Name}\" has no children");
+            current = (current is GList list && int.TryParse(part, out var index) && index >= 0 && index < list.NumItems
+                    ? list.GetChildAt(index)
+                    : component.GetChild(part))
+                ?? throw new InvalidOperationException($"\"{path}\": \"{current.Name}\" has no child \"{part}\"");
+        }
+        return current;
+    }
+}
