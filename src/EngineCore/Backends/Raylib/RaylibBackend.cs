@@ -84,7 +84,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend
         _device.BeginFrame();
         BeginDrawing();
         // The bars around the design area.
-        ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        ScreenClear.Colour(new Raylib_cs.Color(0, 0, 0, 255));
         try
         {
             FrameDrawing.Run(_device, drawFrame);
