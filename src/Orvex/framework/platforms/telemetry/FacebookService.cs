@@ -130,8 +130,14 @@ public class FacebookService : ServiceBehaviour<FacebookService>
 
     /// <summary>Shares the absolute address <paramref name="url"/> with a title and description.</summary>
     /// <exception cref="UriFormatException">The address is not absolute; the SDK is not called.</exception>
-    public void ShareLink(string url, string title, string body) =>
-        SocialNetworkSdk.ShareLink(new Uri(url, UriKind.Absolute), title, body, null, null);
+    public void ShareLink(string url, string title, string body)
+    {
+        var uri = new Uri(url, UriKind.Absolute);
+        // On Unix a rooted path reads as an absolute file address; as a shared link it is still relative.
+        if (uri.IsFile && !url.TrimStart().StartsWith("file:", StringComparison.OrdinalIgnoreCase))
+            throw new UriFormatException($"ShareLink: \"{url}\" is not an absolute address.");
+        SocialNetworkSdk.ShareLink(uri, title, body, null, null);
+    }
 
     /// <summary>Asks the graph API for the player's friends with <paramref name="fields"/>; <paramref name="callback"/>
     /// gets (1, raw answer), (-1, null) when cancelled or (-2, error text) on the main thread in a later frame.</summary>
