@@ -1,4 +1,4 @@
 namespace Orvex.Framework.Platforms;
 
 /// <summary>One signed event upload as it goes out: the address with its signature and the JSON body.</summary>
-internal readonly record struct EventUpload(string Url, string Body);
+internal sealed record EventUpload(string Url, string Body);

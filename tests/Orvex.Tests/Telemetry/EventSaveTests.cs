@@ -1,0 +1,158 @@
+using System.Text.Json;
+using Orvex.Framework.Platforms;
+using Orvex.Tests.Telemetry.Support;
+
+namespace Orvex.Tests.Telemetry;
+
+/// <summary>The event save file: written at a pause, read back at the next start, gone after an upload answer, and never
+/// left broken by a process killed during the save.</summary>
+public sealed class EventSaveTests : IDisposable
+{
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "orvex-events-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public async Task A_pause_saves_queued_then_in_flight_events_before_the_SDK_pauses_and_the_next_answer_removes_the_file()
+    {
+        await using var server = await EventServer.StartAsync();
+        using var game = new TelemetryGame(properties: server.Properties);
+        _ = AdjustService.Instance;
+        game.Events.Init();
+        game.Events.trackEvent("C", aFlag: EventService.TRACK_SS);
+        var gate = server.Hold();
+        game.Events.UpdataEvents(true);
+        game.Events.trackEvent("A", aFlag: EventService.TRACK_SS);
+        game.Events.trackEvent("B", aFlag: EventService.TRACK_SS);
+
+        game.Engine.Headless!.SimulatePause(true);
+        game.Engine.Step();
+
+        Assert.Equal(new[] { "A", "B", "C" }, SavedNames(game.SaveFile));
+        var lines = game.LogLinesWith("");
+        var saved = Array.FindIndex(lines, l => l.Contains("保存事件: ", StringComparison.Ordinal));
+        var paused = Array.FindIndex(lines, l => l.Contains("attribution.pause", StringComparison.Ordinal));
+        Assert.InRange(saved, 0, paused - 1);
+        Assert.True(Sdks.Attribution.AttributionSdk.IsPaused);
+        // Nothing left the queue or the batch.
+        Assert.Equal(2, game.Queued.Length);
+        Assert.Single(game.InFlight!);
+
+        File.Delete(game.SaveFile);
+        game.Engine.Headless.SimulatePause(false);
+        game.Engine.Step();
+        Assert.False(File.Exists(game.SaveFile));
+        Assert.False(Sdks.Attribution.AttributionSdk.IsPaused);
+
+        game.Events.SaveEvents();
+        gate.SetResult();
+        game.RunUntil(() => game.InFlight is null, "the answer");
+        Assert.False(File.Exists(game.SaveFile));
+    }
+
+    [Fact]
+    public void A_save_with_no_events_writes_nothing_and_leaves_an_earlier_file_as_it_was()
+    {
+        using var game = new TelemetryGame();
+        game.Events.SaveEvents();
+        Assert.False(File.Exists(game.SaveFile));
+
+        File.WriteAllText(game.SaveFile, "earlier");
+        game.Events.SaveEvents();
+        Assert.Equal("earlier", File.ReadAllText(game.SaveFile));
+    }
+
+    [Fact]
+    public void Events_saved_at_a_pause_are_queued_again_at_the_next_start_behind_those_tracked_before_Init()
+    {
+        string[] savedUids;
+        using (var first = new TelemetryGame(dataDir: _dataDir, clockSeconds: 5000))
+        {
+            first.Events.InitEnv("s-1", "p-1");
+            first.Events.trackEvent("A", aArgs: new() { ["type"] = "shop", ["item"] = "gem" }, aFlag: EventService.TRACK_SS);
+            first.Events.trackEvent("B", aFlag: EventService.TRACK_SS);
+            first.Events.SaveEvents();
+            savedUids = first.Queued!;
+            // The run ends here without an answer, as a process killed in the background does.
+        }
+
+        using var next = new TelemetryGame(dataDir: _dataDir, clockSeconds: 9000);
+        var record = CompactJsonWriter.Write(PlatformMgr.CommonInfo.Serialize());
+        next.Events.trackLauncherEvent("init_framework", 10);
+        next.Events.Init();
+
+        var queue = next.Events.event_cache!.events;
+        Assert.Equal(new[] { "init_framework", "A", "B" }, queue.Select(e => e.name));
+        Assert.Equal(savedUids, queue.Skip(1).Select(e => e.uid));
+        Assert.Equal(("s-1", "p-1", 5000L), (queue[1].sid, queue[1].pid, queue[1].timestamp));
+        Assert.Equal(new Dictionary<string, string> { ["type"] = "shop", ["item"] = "gem" }, queue[1].args);
+        Assert.Equal(record, CompactJsonWriter.Write(PlatformMgr.CommonInfo.Serialize()));
+        Assert.NotEmpty(next.LogLinesWith("读取事件: "));
+        // The file stays until an upload is answered, and a second Init does not queue its events twice.
+        Assert.True(File.Exists(next.SaveFile));
+        next.Events.Init();
+        Assert.Equal(3, next.Events.event_cache.events.Count);
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("[]")]
+    [InlineData("{\"events\":[{\"uid\":\"1.0\",\"name\":\"a\",\"timestamp\":1},{\"name\":\"no uid\",\"timestamp\":2}]}")]
+    [InlineData("{\"events\":[{\"uid\":\"1.0\",\"name\":\"a\",\"timestamp\":\"later\"}]}")]
+    public void A_damaged_save_file_is_logged_queues_none_of_its_events_and_stays(string content)
+    {
+        using var game = new TelemetryGame();
+        File.WriteAllText(game.SaveFile, content);
+        game.Events.trackEvent("L", aFlag: EventService.TRACK_SS);
+
+        game.Events.Init();
+
+        Assert.Equal(new[] { "L" }, game.Events.event_cache!.events.Select(e => e.name));
+        Assert.Single(game.LogLinesWith("SIO loadFile[quz305_event.bytes] Error: "));
+        Assert.Equal(content, File.ReadAllText(game.SaveFile));
+    }
+
+    [Fact]
+    public void A_process_killed_while_it_saves_leaves_a_whole_save_file_that_the_next_start_reads()
+    {
+        Directory.CreateDirectory(_dataDir);
+        var seen = new HashSet<int>();
+        foreach (var delayMs in new[] { 0, 40, 150 })
+        {
+            var ready = Path.Combine(_dataDir, SaveLoopChild.ReadyFile);
+            File.Delete(ready);
+            using var child = SaveLoopChild.Start(_dataDir);
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (!File.Exists(ready))
+            {
+                if (child.HasExited) Assert.Fail("the saving process ended: " + child.StandardError.ReadToEnd());
+                Assert.True(DateTime.UtcNow < deadline, "the saving process never saved");
+                Thread.Sleep(5);
+            }
+            // Saves follow one another without pause, so the kill lands in one of them or between two.
+            Thread.Sleep(delayMs);
+            child.Kill(entireProcessTree: true);
+            child.WaitForExit();
+
+            using var next = new TelemetryGame(dataDir: _dataDir);
+            next.Events.Init();
+            var events = next.Events.event_cache!.events;
+            var generation = int.Parse(events[0].args["generation"]);
+            Assert.Equal(SaveLoopChild.EventsOf(generation), events.Count);
+            Assert.Equal(Enumerable.Range(0, events.Count).Select(i => $"{generation}.{i}"), events.Select(e => e.uid));
+            Assert.Empty(next.LogLinesWith("SIO loadFile["));
+            seen.Add(generation);
+        }
+        Assert.NotEmpty(seen);
+    }
+
+    private static string[] SavedNames(string path)
+    {
+        using var saved = JsonDocument.Parse(File.ReadAllBytes(path));
+        Assert.Equal(new[] { "common_info", "events" }, saved.RootElement.EnumerateObject().Select(p => p.Name));
+        return saved.RootElement.GetProperty("events").EnumerateArray().Select(e => e.GetProperty("name").GetString()!).ToArray();
+    }
+}
