@@ -7,7 +7,8 @@ namespace Orvex.Desktop;
 /// <summary>Plays a UI script against the running game, one command after another, each frame as far as it can.</summary>
 /// <remarks>Main thread: a pump of the engine. A wait that does not come true within <see cref="WaitTimeout"/> of
 /// real time ends the run with exit code 2 and a message naming what did not appear. Object paths are the scene
-/// object of a UI panel followed by the names of the view's children, separated by "/"; a number picks a list's item.</remarks>
+/// object of a UI panel (or the name of a view the scripts show) followed by the names of the view's children,
+/// separated by "/"; a number picks a list's item.</remarks>
 public sealed class UiScriptRunner
 {
     /// <summary>The exit code of a run whose script failed.</summary>
@@ -73,7 +74,7 @@ public sealed class UiScriptRunner
             case "wait" when a[0] == "page":
                 return Views().Any(v => v.GetController(a[1])?.SelectedPage == a[2]);
             case "wait":
-                return Views().Any(v => ShowsText(v, a[1]));
+                return ShowsText(GRoot.Instance, a[1]);
             case "click":
                 var target = Find(a[0]);
                 if (target is GButton button) button.FireClick();
@@ -98,9 +99,13 @@ public sealed class UiScriptRunner
     private static EngineCore.Backends.Headless.HeadlessBackend Backend() =>
         Engine.Current.Headless ?? throw new InvalidOperationException("pause, resume and focus are played in --headless runs only");
 
-    // The views of the panels that are on the screen.
-    private static IEnumerable<GComponent> Views() =>
-        SceneManager.FindObjectsOfType<UIPanel>().Where(p => p.IsActiveAndEnabled).Select(p => p.Ui).OfType<GComponent>().Where(v => v.IsShown);
+    // The views on the screen: those of the scene's panels and those the scripts show themselves.
+    private static IEnumerable<GComponent> Views()
+    {
+        var root = GRoot.Instance;
+        for (var i = 0; i < root.NumChildren; i++)
+            if (root.GetChildAt(i) is GComponent { IsShown: true } view) yield return view;
+    }
 
     private static bool ShowsText(GComponent view, string text)
     {
@@ -117,9 +122,9 @@ public sealed class UiScriptRunner
     private static GObject Find(string path)
     {
         var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
-        var panel = SceneManager.FindObjectsOfType<UIPanel>().FirstOrDefault(p => p.GameObject.Name == parts[0])
-            ?? throw new InvalidOperationException($"no UI panel object \"{parts[0]}\"");
-        GObject current = panel.Ui ?? throw new InvalidOperationException($"the panel \"{parts[0]}\" has no view");
+        var panel = SceneManager.FindObjectsOfType<UIPanel>().FirstOrDefault(p => p.GameObject.Name == parts[0]);
+        GObject current = (panel is null ? Views().FirstOrDefault(v => v.Name == parts[0]) : panel.Ui)
+            ?? throw new InvalidOperationException($"no UI panel object or shown view \"{parts[0]}\"");
         foreach (var part in parts.Skip(1))
         {
             if (current is not GComponent component) throw new InvalidOperationException($"\"{path}\": \"{current.Name}\" has no children");
