@@ -6,6 +6,10 @@ namespace Orvex.Benchmarks.Media;
 
 /// <summary>One window frame drawing 5,000 textured quads and 500 lines of text (Latin, Cyrillic, Chinese);
 /// frames per second = 1 / mean. Needs a display: run under <c>xvfb-run -a</c>.</summary>
+/// <remarks>Quads are sprite-sized (24 px, each turned by its own angle) and overlap as a crowded scene does; each
+/// line of text fits its 128 x 14.4 px cell, as a list on screen does, instead of running over its neighbours.
+/// On Mesa's llvmpipe the result depends on the cores free at the time (it rasterises on LP_NUM_THREADS threads,
+/// by default one per core) and its per-triangle set-up runs on the drawing thread.</remarks>
 [MemoryDiagnoser]
 public class WindowDrawBenchmarks
 {
@@ -41,7 +45,7 @@ public class WindowDrawBenchmarks
             for (var x = 0; x < 32; x++)
                 _texture.SetPixel32(x, y, new Color32((byte)(x * 8), (byte)(y * 8), 128, 255));
         _texture.Apply();
-        _lines = Enumerable.Range(0, Lines).Select(i => $"Line {i:000}: Crème — Привет — 你好世界").ToArray();
+        _lines = Enumerable.Range(0, Lines).Select(i => $"{i:000} Crème Привет 你好").ToArray();
         _engine.AddDrawHook(0, DrawFrame);
         _engine.RunFrames(3);
     }
