@@ -116,7 +116,8 @@ public partial class FrameworkLauncher
                 // Nothing to download from: the error page's retry asks the server again, which may list mirrors then.
                 logger.ErrorFormat("DownloadBundle: the version answer lists no bundle mirror; {0} cannot be downloaded", info);
                 downloadBundleInfos.Insert(0, info);
-                ShowErrorUI("download_error");
+                ShowErrorUI(null);
+                SetText(messageText, FrameworkEnvironment.GetLocalizationText("download_error", info.Name));
                 yield break;
             }
 

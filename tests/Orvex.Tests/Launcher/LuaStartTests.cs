@@ -1,0 +1,61 @@
+using AppKit;
+using Orvex.Framework.XLua;
+using Orvex.Tests.Launcher.Support;
+using Orvex.Tests.Lua.Support;
+
+namespace Orvex.Tests.Launcher;
+
+public class LuaStartTests
+{
+    private const string EntryModule = """
+        launched = (launched or 0) + 1
+        launch_flags = LUA_LAUNCHER_BUNDLE and ENGINE_ANDROID and ENABLE_ADJUST and ENABLE_MAX
+        return 42
+        """;
+
+    [Fact]
+    public async Task A_start_with_nothing_to_download_reports_every_milestone_in_order_and_runs_the_entry_module_once()
+    {
+        await using var game = await ServedLauncher.StartAsync(new VersionsFolder());
+        using var work = new TempFolder();
+        CodeBundle.Ship(work.Path, new Dictionary<string, string> { ["LuaMain"] = EntryModule });
+
+        game.StartAndRunUntil(() => game.Milestones.Contains("130"));
+        game.RunUntil(() => game.Test.LogLines().Any(l => l.Contains("Finish Lua", StringComparison.Ordinal)));
+
+        Assert.Equal(["10", "40", "50", "60", "70", "80", "110", "120", "130"], game.Milestones);
+        Assert.Equal("immediate", game.EventsNamed("finish_check_update").Single()["result"]);
+        Assert.Equal("1", AppPreferences.Global.GetString("curr_version"));
+        var lua = LuaEnvironment.LuaEnv;
+        Assert.Equal(1L, lua.Global.Get<long>("launched"));
+        Assert.True(lua.Global.Get<bool>("launch_flags"));
+        // The launcher leaves the loading screen to the scripts.
+        Assert.Equal("bg", game.Page);
+    }
+
+    [Fact]
+    public async Task An_error_of_the_entry_module_ends_the_start_before_the_closing_banner()
+    {
+        await using var game = await ServedLauncher.StartAsync(new VersionsFolder());
+        using var work = new TempFolder();
+        CodeBundle.Ship(work.Path, new Dictionary<string, string> { ["LuaMain"] = "error('the game failed to start')" });
+
+        game.StartAndRunUntil(() => game.Test.LogLines().Any(l => l.Contains("the game failed to start", StringComparison.Ordinal)));
+        game.Test.Engine.RunFrames(3);
+
+        Assert.Equal("130", game.Milestones[^1]);
+        var lines = game.Test.LogLines();
+        Assert.Contains(lines, l => l.Contains("Begin Lua", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("Finish Lua", StringComparison.Ordinal));
+    }
+
+    private sealed class TempFolder : IDisposable
+    {
+        public string Path { get; } = Directory.CreateTempSubdirectory("orvex-lua-start-").FullName;
+
+        public void Dispose()
+        {
+            try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
+        }
+    }
+}

@@ -1,0 +1,104 @@
+using BundleKit;
+using Orvex.DevServer;
+using Orvex.Framework;
+using Orvex.Tests.Launcher.Support;
+
+namespace Orvex.Tests.Launcher;
+
+public class UpdateDownloadTests
+{
+    private static readonly byte[] BundleA = Enumerable.Range(0, 1536).Select(i => (byte)i).ToArray();
+    private static readonly byte[] BundleB = Enumerable.Range(0, 2048).Select(i => (byte)(i * 7)).ToArray();
+
+    [Fact]
+    public async Task After_the_players_consent_the_missing_base_bundles_download_and_the_Lua_start_follows()
+    {
+        await using var game = await ServedLauncher.StartAsync(new VersionsFolder("{}", ("a", BundleA), ("b", BundleB)));
+        game.StartAndRunUntil(() => game.PromptPage == "soft");
+        Assert.Empty(game.Servers[0].Journal.Of(DevServerRoute.Bundles));
+
+        game.Prompt.__clickConfirm(null!);
+        game.RunUntil(() => game.EventsNamed("finish_check_update").Count > 0);
+
+        Assert.Equal("updating", game.Page);
+        var manifest = FrameworkEnvironment.Environment.RemoteManifest!;
+        Assert.Equal(BundleA, File.ReadAllBytes(BundleFolders.StorablePathOf(manifest.GetBundleInfo("a")!)));
+        Assert.Equal(BundleB, File.ReadAllBytes(BundleFolders.StorablePathOf(manifest.GetBundleInfo("b")!)));
+        Assert.Equal("update", game.EventsNamed("finish_check_update").Single()["result"]);
+        Assert.Equal(["10", "40", "50", "60", "70", "80", "110"], game.Milestones);
+        Assert.Equal(100, game.Launcher.loadingProgress!.Value, 3);
+        Assert.Equal("3.50KB/3.50KB", game.Launcher.bottomTipShower!.Text);
+        Assert.Equal(FrameworkEnvironment.GetLocalizationText("finish_update"), game.Launcher.topTipShower!.Text);
+    }
+
+    [Fact]
+    public async Task A_second_start_finds_the_downloaded_bundles_and_downloads_nothing()
+    {
+        await using var game = await ServedLauncher.StartAsync(new VersionsFolder("{}", ("a", BundleA)));
+        Directory.CreateDirectory(BundleFolders.StorableDirectory);
+        File.WriteAllBytes(Path.Combine(BundleFolders.StorableDirectory, "a.bundle"), BundleA);
+
+        game.StartAndRunUntil(() => game.EventsNamed("finish_check_update").Count > 0);
+
+        Assert.Null(game.PromptPage);
+        Assert.Equal("immediate", game.EventsNamed("finish_check_update").Single()["result"]);
+        Assert.False(game.EventsNamed("check_download_bundles").Single().ContainsKey("bundles"));
+        Assert.Equal(100, game.Launcher.loadingProgress!.Value, 3);
+        Assert.Empty(game.Servers[0].Journal.Of(DevServerRoute.Bundles));
+    }
+
+    public static TheoryData<bool, string[]> MirrorCases => new()
+    {
+        // The first mirror fails once: the bundle comes from the second, and so does the next bundle.
+        { false, ["0/a", "1/a", "1/b"] },
+        // Both mirrors fail once: the bundle goes last and the next one starts again on the first mirror.
+        { true, ["0/a", "1/a", "0/b", "0/a"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(MirrorCases))]
+    public async Task A_failed_download_moves_on_over_the_mirrors_with_its_reports(bool bothFail, string[] attempts)
+    {
+        var versions = new VersionsFolder("{}", ("a", BundleA), ("b", BundleB));
+        await using var game = await ServedLauncher.StartAsync(versions, servers: 2);
+        var mirrors = game.Servers.Select(s => s.Root).ToArray();
+        versions.WriteVersionJson($$"""{ "mirrors": ["{{mirrors[0]}}", "{{mirrors[1]}}"] }""");
+        game.Servers[0].Faults.Set(DevServerRoute.Bundles, Fault.Status(503, times: 1));
+        if (bothFail) game.Servers[1].Faults.Set(DevServerRoute.Bundles, Fault.Status(503, times: 1));
+
+        game.StartAndRunUntil(() => game.PromptPage == "soft");
+        game.Prompt.__clickConfirm(null!);
+        game.RunUntil(() => game.EventsNamed("finish_check_update").Count > 0);
+
+        Assert.Equal(attempts.Select(a => mirrors[a[0] - '0'] + "/bundles/" + a[2..] + ".bundle"), game.DownloadAttempts());
+        var failures = game.EventsNamed("downloader_error");
+        Assert.Equal(bothFail ? 2 : 1, failures.Count);
+        Assert.All(failures, f => Assert.Equal(("error", "a", "3"), (f["type"], f["tag"], f["status"])));
+        var retry = game.EventsNamed("download_bundle_retry").Single();
+        Assert.Equal(("updater", "a", "2", mirrors[0] + "/bundles/a.bundle"), (retry["type"], retry["bundle_name"], retry["retry_index"], retry["bundle_url"]));
+        Assert.Contains("503", retry["error"]);
+        var everywhere = game.EventsNamed("download_bundle_error");
+        Assert.Equal(bothFail ? 1 : 0, everywhere.Count);
+        if (bothFail) Assert.Equal(("a", "3", mirrors[1] + "/bundles/a.bundle"), (everywhere[0]["bundle_name"], everywhere[0]["retry_index"], everywhere[0]["bundle_url"]));
+        Assert.Equal("update", game.EventsNamed("finish_check_update").Single()["result"]);
+        Assert.Equal(BundleA, File.ReadAllBytes(Path.Combine(BundleFolders.StorableDirectory, "a.bundle")));
+    }
+
+    [Fact]
+    public async Task An_answer_without_mirrors_shows_the_error_page_whose_retry_asks_the_server_again()
+    {
+        var versions = new VersionsFolder("""{ "mirrors": [] }""", ("a", BundleA));
+        await using var game = await ServedLauncher.StartAsync(versions);
+        game.StartAndRunUntil(() => game.PromptPage == "soft");
+        game.Prompt.__clickConfirm(null!);
+        game.RunUntil(() => game.Page == "error");
+        Assert.Equal(FrameworkEnvironment.GetLocalizationText("download_error", "a"), game.Launcher.messageText!.Text);
+
+        versions.WriteVersionJson("{}");
+        game.Launcher.checkNetwork();
+        game.RunUntil(() => game.PromptPage == "soft");
+        game.Prompt.__clickConfirm(null!);
+        game.RunUntil(() => game.EventsNamed("finish_check_update").Count > 0);
+        Assert.Equal(BundleA, File.ReadAllBytes(Path.Combine(BundleFolders.StorableDirectory, "a.bundle")));
+    }
+}
