@@ -51,10 +51,14 @@ public class LauncherStartTests
     public void The_start_builds_the_loading_screen()
     {
         using var scene = new LauncherTestScene(network: NetworkReachability.NotReachable);
+        FrameworkEnvironment.DebugCode = "left over";
+        var oldContext = ApplicationContext.Current;
         scene.Start();
         var launcher = scene.Launcher;
 
         Assert.True(FrameworkEnvironment.Initialized);
+        Assert.Null(FrameworkEnvironment.DebugCode);
+        Assert.NotSame(oldContext, ApplicationContext.Current);
         Assert.Equal("", FrameworkEnvironment.Environment.DeeplinkURL);
         Assert.NotNull(launcher.objBg);
         Assert.Same(launcher.objBg, launcher.load3D!.Content!.Data);
