@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Orvex.DevServer;
 using Orvex.Framework.Platforms;
 using Orvex.Tests.Telemetry.Support;
 
@@ -95,6 +96,38 @@ public sealed class EventSaveTests : IDisposable
         Assert.True(File.Exists(next.SaveFile));
         next.Events.Init();
         Assert.Equal(3, next.Events.event_cache.events.Count);
+    }
+
+    [Fact]
+    public async Task Events_in_flight_when_a_paused_run_is_killed_go_out_again_at_the_next_start_and_are_stored_once()
+    {
+        await using var server = await GameServer.StartAsync();
+        using (var first = new TelemetryGame(dataDir: _dataDir, properties: server.Properties))
+        {
+            _ = AdjustService.Instance;
+            first.Events.Init();
+            first.Events.trackEvent("A", aFlag: EventService.TRACK_SS);
+            first.Events.trackEvent("B", aFlag: EventService.TRACK_SS);
+            // The server stores the batch but its answer never arrives.
+            server.Host.Faults.Set(DevServerRoute.EventPush, Fault.StalledBody(times: 1));
+            first.Events.UpdataEvents(true);
+            first.RunUntil(() => server.Host.Events.ReadEvents().Count == 2, "the server to store the batch");
+            first.Events.trackEvent("C", aFlag: EventService.TRACK_SS);
+            first.Engine.Headless!.SimulatePause(true);
+            first.Engine.Step();
+            Assert.NotNull(first.InFlight);
+            // The run is killed in the background here.
+        }
+
+        using var next = new TelemetryGame(dataDir: _dataDir, properties: server.Properties);
+        next.Events.Init();
+        Assert.Equal(new[] { "C", "A", "B" }, next.Events.event_cache!.events.Select(e => e.name));
+        next.Events.UpdataEvents(true);
+        next.RunUntil(() => next.InFlight is null, "the upload of the saved events");
+
+        Assert.Equal(new[] { "A", "B", "C" }, server.Host.Events.ReadEvents().Select(e => e.Name));
+        Assert.Equal((3, 1), (server.Host.Events.ReadUploads()[^1].EventCount, server.Host.Events.ReadUploads()[^1].StoredCount));
+        Assert.False(File.Exists(next.SaveFile));
     }
 
     [Theory]

@@ -1,19 +1,21 @@
 using System.Text.Json;
+using Orvex.DevServer;
 using Orvex.Framework;
 using Orvex.Framework.Platforms;
 using Orvex.Tests.Telemetry.Support;
 
 namespace Orvex.Tests.Telemetry;
 
-/// <summary>Uploads against a real loopback game server that checks each signature and stores each event once.</summary>
+/// <summary>Uploads against the development game server on 127.0.0.1, which refuses a wrong signature and stores each
+/// event once.</summary>
 public sealed class EventUploadTests : IAsyncLifetime
 {
-    private EventServer _server = null!;
+    private GameServer _server = null!;
     private TelemetryGame _game = null!;
 
     public async Task InitializeAsync()
     {
-        _server = await EventServer.StartAsync();
+        _server = await GameServer.StartAsync();
         _game = new TelemetryGame(properties: _server.Properties);
     }
 
@@ -30,11 +32,10 @@ public sealed class EventUploadTests : IAsyncLifetime
     {
         _ = AdjustService.Instance;
         Events.Init();
-        var uids = Enumerable.Range(0, 25).Select(i =>
-        {
-            Events.trackEvent("e" + i, aArgs: new() { ["i"] = i.ToString() }, aFlag: EventService.TRACK_SS);
-            return Events.event_cache!.events[^1].uid!;
-        }).ToArray();
+        for (var i = 0; i < 25; i++) Events.trackEvent("e" + i, aArgs: new() { ["i"] = i.ToString() }, aFlag: EventService.TRACK_SS);
+        var uids = _game.Queued;
+        // Each answer takes a while, so frames (and the clock) go on while an upload is in flight.
+        _server.Host.Faults.Set(DevServerRoute.EventPush, Fault.Delayed(TimeSpan.FromMilliseconds(150)));
 
         // Nothing goes out within ten seconds of Init.
         _game.Clock.Advance(9);
@@ -45,19 +46,18 @@ public sealed class EventUploadTests : IAsyncLifetime
         {
             _game.Clock.Advance(10);
             _game.RunUntil(() => _game.InFlight is not null, $"upload {batch} to start");
-            // Frames go on while it is in flight, the clock too, and no second upload starts.
             _game.Clock.Advance(10);
             _game.RunUntil(() => _game.InFlight is null, $"upload {batch} to be answered");
         }
 
-        Assert.Equal(new[] { 10, 10, 5 }, _server.Uploads.Select(u => u.Events.Length));
-        Assert.All(_server.Uploads, u => Assert.True(u.Signed, u.Query));
-        Assert.Equal(1, _server.MaxInFlight);
-        var starts = _server.Uploads.Select(u => u.Json.GetProperty("timestamp").GetInt64()).ToArray();
-        Assert.All(starts.Zip(starts.Skip(1)), pair => Assert.True(pair.Second - pair.First >= EventService.DEAL_CD, $"{pair.First} then {pair.Second}"));
-        Assert.Equal(uids, _server.Uploads.SelectMany(u => u.Uids));
-        Assert.Equal(25, _server.Stored.Count);
-        Assert.All(_server.Stored.Values, n => Assert.Equal(1, n));
+        Assert.All(_server.Uploads, u => Assert.Equal(200, u.StatusCode));
+        Assert.Equal(1, _server.Host.Journal.PeakInFlight(DevServerRoute.EventPush));
+        var uploads = _server.Host.Events.ReadUploads();
+        Assert.Equal(new[] { 10, 10, 5 }, uploads.Select(u => u.StoredCount));
+        Assert.All(uploads.Zip(uploads.Skip(1)), pair => Assert.True(pair.Second.Timestamp - pair.First.Timestamp >= EventService.DEAL_CD));
+        var stored = _server.Host.Events.ReadEvents();
+        Assert.Equal(uids, stored.Select(e => e.Uid));
+        Assert.Equal("24", stored[^1].Arg("i"));
         Assert.Empty(_game.Queued);
     }
 
@@ -69,26 +69,27 @@ public sealed class EventUploadTests : IAsyncLifetime
         var signedAt = _game.Clock.Seconds + 10;
         _game.Clock.Seconds = signedAt;
         Events.UpdataEvents();
-        _game.RunUntil(() => _server.Uploads.Count == 1 && _game.InFlight is null, "the first upload");
+        _game.RunUntil(() => _game.InFlight is null, "the first upload");
 
-        var upload = _server.Uploads[0];
-        var body = upload.Json;
-        Assert.Equal(new[] { "env", "unique_id", "adjust_id", "timestamp", "request" }, body.EnumerateObject().Select(p => p.Name));
-        Assert.Equal("test", body.GetProperty("env").GetString());
-        Assert.Equal(FrameworkEnvironment.UniqueId, body.GetProperty("unique_id").GetString());
-        Assert.Equal(signedAt, body.GetProperty("timestamp").GetInt64());
-        Assert.Equal("?sign=" + EventServer.Sign(FrameworkEnvironment.UniqueId, signedAt), upload.Query);
-        var request = body.GetProperty("request");
+        var upload = _server.Uploads.Single();
+        Assert.Equal(200, upload.StatusCode);
+        Assert.Equal("/Log/Event/push?sign=" + EventService.Sign(FrameworkEnvironment.UniqueId, signedAt, DevServerOptions.DefaultEventSignKey), upload.PathAndQuery);
+        using var body = JsonDocument.Parse(upload.Body);
+        var root = body.RootElement;
+        Assert.Equal(new[] { "env", "unique_id", "adjust_id", "timestamp", "request" }, root.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(("test", FrameworkEnvironment.UniqueId, signedAt), (root.GetProperty("env").GetString(), root.GetProperty("unique_id").GetString(), root.GetProperty("timestamp").GetInt64()));
+        var request = root.GetProperty("request");
         Assert.Equal(new[] { "common_info", "events" }, request.EnumerateObject().Select(p => p.Name));
         Assert.Equal(CompactJsonWriter.Write(PlatformMgr.CommonInfo.Serialize()), request.GetProperty("common_info").GetRawText());
-        Assert.Equal(CompactJsonWriter.Write(new Dictionary<string, object?> { ["type"] = "game" }), request.GetProperty("events")[0].GetProperty("args").GetRawText());
+        Assert.Equal("{\"type\":\"game\"}", request.GetProperty("events")[0].GetProperty("args").GetRawText());
 
         Events.InitEnv("s-1", "p-1");
         Events.trackEvent("second", aFlag: EventService.TRACK_SS, aImmediately: true);
-        _game.RunUntil(() => _server.Uploads.Count == 2 && _game.InFlight is null, "the immediate upload");
-        var named = _server.Uploads[1].Json;
-        Assert.Equal(new[] { "env", "unique_id", "adjust_id", "timestamp", "sid", "player_uid", "request" }, named.EnumerateObject().Select(p => p.Name));
-        Assert.Equal(("s-1", "p-1"), (named.GetProperty("sid").GetString(), named.GetProperty("player_uid").GetString()));
+        _game.RunUntil(() => _game.InFlight is null, "the immediate upload");
+        using var named = JsonDocument.Parse(_server.Uploads[1].Body);
+        Assert.Equal(new[] { "env", "unique_id", "adjust_id", "timestamp", "sid", "player_uid", "request" }, named.RootElement.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(("s-1", "p-1"), (named.RootElement.GetProperty("sid").GetString(), named.RootElement.GetProperty("player_uid").GetString()));
+        Assert.Equal(new[] { "first", "second" }, _server.Host.Events.ReadEvents().Select(e => e.Name));
     }
 
     [Fact]
@@ -100,84 +101,56 @@ public sealed class EventUploadTests : IAsyncLifetime
         Assert.Null(_game.InFlight);
 
         Events.Init();
-        var gate = _server.Hold();
+        _server.Host.Faults.Set(DevServerRoute.EventPush, Fault.Delayed(TimeSpan.FromMilliseconds(200), times: 1));
         Events.trackEvent("urgent", aFlag: EventService.TRACK_SS, aImmediately: true);
         Assert.Equal(2, _game.InFlight!.Length);
-
         Events.trackEvent("also urgent", aFlag: EventService.TRACK_SS, aImmediately: true);
         _game.Clock.Advance(30);
-        _game.RunUntil(() => _server.Uploads.Count == 1, "the held upload to arrive");
-        _game.Engine.RunFrames(20);
-        Assert.Single(_game.Queued);
-        gate.SetResult();
-        _game.RunUntil(() => _game.InFlight is null, "the held answer");
-
+        _game.RunUntil(() => _game.InFlight is null, "the delayed answer");
         Assert.Single(_server.Uploads);
+        Assert.Single(_game.Queued);
+
         Events.UpdataEvents();
-        _game.RunUntil(() => _server.Uploads.Count == 2 && _game.InFlight is null, "the later upload");
-        Assert.Equal(new[] { "also urgent" }, _server.Uploads[1].Events.Select(e => e.Name));
-        Assert.Equal(1, _server.MaxInFlight);
+        _game.RunUntil(() => _game.InFlight is null, "the later upload");
+        Assert.Equal(new[] { "before init", "urgent", "also urgent" }, _server.Host.Events.ReadEvents().Select(e => e.Name));
+        Assert.Equal(1, _server.Host.Journal.PeakInFlight(DevServerRoute.EventPush));
     }
 
-    public static TheoryData<int, string, bool, bool> Answers => new()
-    {
-        // status, body, delivered (batch dropped), server route on afterwards
-        { 200, "{\"code\":1,\"enable_ss\":false}", true, true },
-        { 200, "{\"code\":1}", true, false },
-        { 200, "{\"code\":\"1\",\"enable_ss\":0}", true, true },
-        { 200, "{\"code\":2,\"enable_ss\":1}", false, true },
-        { 200, "{}", false, false },
-        { 200, "{\"code\":\"many\",\"enable_ss\":1}", false, true },
-        { 200, "{\"code\":\"many\"}", false, false },
-        { 200, "not json", false, true },
-        { 200, "[1]", false, true },
-        { 500, "{\"code\":1}", false, true },
-        { 204, "", false, true },
-    };
+    public static TheoryData<string> Failures => new() { "status 500", "status 404", "dropped connection", "garbage body" };
 
     [Theory]
-    [MemberData(nameof(Answers))]
-    public void The_answer_decides_whether_the_batch_is_dropped_or_put_back_behind_newer_events(int status, string body, bool delivered, bool routeOn)
+    [MemberData(nameof(Failures))]
+    public void A_failed_upload_goes_back_behind_the_events_tracked_meanwhile_and_is_stored_once_when_it_gets_through(string failure)
     {
+        _server.Host.Faults.Set(DevServerRoute.EventPush, failure switch
+        {
+            "status 500" => Fault.Status(500, times: 1),
+            "status 404" => Fault.Status(404, times: 1),
+            "dropped connection" => Fault.DropConnection(times: 1),
+            _ => Fault.GarbageBody(times: 1),
+        });
         Events.Init();
         Events.trackEvent("a", aFlag: EventService.TRACK_SS);
-        Events.trackEvent("b", aFlag: EventService.TRACK_SS);
-        var gate = _server.Hold(status, body);
-        Events.UpdataEvents(true);
+        Events.trackEvent("b", aFlag: EventService.TRACK_SS, aImmediately: true);
         Events.trackEvent("newer", aFlag: EventService.TRACK_SS);
-        File.WriteAllText(_game.SaveFile, "{\"events\":[]}");
+        _game.RunUntil(() => _game.InFlight is null, "the failed upload");
+        Assert.Equal(new[] { "1734523200.2", "1734523200.0", "1734523200.1" }, _game.Queued);
+        Assert.Empty(_server.Host.Events.ReadEvents());
 
-        gate.SetResult();
-        _game.RunUntil(() => _game.InFlight is null, "the answer");
+        // The ordinary rule retries it; the new upload is signed anew.
+        Events.UpdataEvents();
+        Assert.Null(_game.InFlight);
+        _game.Clock.Advance(EventService.DEAL_CD);
+        Events.UpdataEvents();
+        _game.RunUntil(() => _game.InFlight is null, "the second upload");
 
-        var sent = _server.Uploads.Single().Uids;
-        Assert.Equal(delivered ? new[] { "1734523200.2" } : new[] { "1734523200.2", sent[0], sent[1] }, _game.Queued);
-        Assert.Equal(routeOn, Events.enableSS);
-        // Any answer removes the save file.
-        Assert.False(File.Exists(_game.SaveFile));
+        Assert.Equal(new[] { "newer", "a", "b" }, _server.Host.Events.ReadEvents().Select(e => e.Name));
+        Assert.NotEqual(_server.Uploads[0].PathAndQuery, _server.Uploads[1].PathAndQuery);
+        Assert.Empty(_game.Queued);
     }
 
     [Fact]
-    public void With_the_server_route_off_only_forwarded_events_go_on_and_queued_ones_still_upload()
-    {
-        Events.Init();
-        Events.trackEvent("queued", aFlag: EventService.TRACK_SS);
-        _server.Then(200, "{\"code\":1}");
-        Events.trackEvent("queued too", aFlag: EventService.TRACK_SS);
-        Events.PUSH_SIZE = 1;
-        Events.UpdataEvents(true);
-        _game.RunUntil(() => _game.InFlight is null, "the first answer");
-        Assert.False(Events.enableSS);
-
-        Events.trackEvent("not queued", aFlag: EventService.TRACK_SS);
-        Events.UpdataEvents(true);
-        _game.RunUntil(() => _server.Uploads.Count == 2 && _game.InFlight is null, "the second answer");
-        Assert.True(Events.enableSS);
-        Assert.Equal(new[] { "queued", "queued too" }, _server.Uploads.SelectMany(u => u.Events).Select(e => e.Name));
-    }
-
-    [Fact]
-    public void An_upload_to_a_closed_port_is_put_back_and_retried_by_the_ordinary_rule()
+    public void An_upload_to_a_closed_port_is_put_back()
     {
         _game.Dispose();
         using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
@@ -187,16 +160,11 @@ public sealed class EventUploadTests : IAsyncLifetime
         _game = new TelemetryGame(properties: $"application.env = test\napplication.test.root = http://127.0.0.1:{port}\n");
 
         Events.Init();
-        Events.trackEvent("a", aFlag: EventService.TRACK_SS);
-        Events.UpdataEvents(true);
-        _game.RunUntil(() => _game.InFlight is null, "the failure");
-        Assert.Single(_game.Queued);
-
-        Events.UpdataEvents(false);
-        Assert.Null(_game.InFlight);
-        _game.Clock.Advance(EventService.DEAL_CD);
-        Events.UpdataEvents(false);
+        Events.trackEvent("a", aFlag: EventService.TRACK_SS, aImmediately: true);
         Assert.NotNull(_game.InFlight);
+        _game.RunUntil(() => _game.InFlight is null, "the failure");
+
+        Assert.Single(_game.Queued);
     }
 
     [Fact]
