@@ -98,4 +98,19 @@ public class PagesLanguageTests
         scene.Frames(3);
         Assert.Equal("dev", scene.Page);
     }
+
+    [Fact]
+    public void A_confirmation_with_no_list_selection_keeps_the_language_pointed_at_last()
+    {
+        using var scene = LanguageScene();
+        var list = scene.Part<GList>("select_langauge.list_languages");
+        scene.Click(list.GetChildAt(4));
+        list.SelectedIndex = -1;
+
+        scene.Part<GButton>("select_langauge.btn_ok").FireClick();
+        scene.Frames(3);
+
+        Assert.Equal("it", FrameworkEnvironment.Language);
+        Assert.Equal("dev", scene.Page);
+    }
 }
