@@ -55,6 +55,22 @@ public sealed class EventSaveTests : IDisposable
     }
 
     [Fact]
+    public void A_save_that_fails_at_a_pause_is_logged_keeps_the_events_and_still_pauses_the_SDK()
+    {
+        using var game = new TelemetryGame();
+        _ = AdjustService.Instance;
+        game.Events.trackEvent("A", aFlag: EventService.TRACK_SS);
+        Directory.CreateDirectory(game.SaveFile);
+
+        game.Engine.Headless!.SimulatePause(true);
+        game.Engine.Step();
+
+        Assert.True(Sdks.Attribution.AttributionSdk.IsPaused);
+        Assert.NotEmpty(game.LogLinesWith("a folder of that name is there"));
+        Assert.Single(game.Queued);
+    }
+
+    [Fact]
     public void A_save_with_no_events_writes_nothing_and_leaves_an_earlier_file_as_it_was()
     {
         using var game = new TelemetryGame();
