@@ -168,4 +168,26 @@ public class VersionCheckTests
         game.RunUntil(() => game.EventsNamed("check_update").Count > 0);
         Assert.Equal("bg", game.Page);
     }
+
+    [Theory]
+    [InlineData(false, "sample-tester")]
+    [InlineData(true, "")]
+    public async Task The_tester_code_is_asked_for_this_install_and_a_failure_leaves_it_empty(bool serverFails, string expected)
+    {
+        var versions = new VersionsFolder();
+        await using var game = await ServedLauncher.StartAsync(versions);
+        versions.WriteTesterCode(FrameworkEnvironment.UniqueId, "sample-tester");
+        if (serverFails) game.Servers[0].Faults.Set(DevServerRoute.Tester, Fault.Status(500));
+        game.StartAndRunUntil(() => true);
+
+        var routine = game.Launcher.StartRoutine(game.Launcher.GetTesterCode());
+        game.RunUntil(() => routine.IsDone);
+
+        Assert.Equal(expected, game.Launcher.testCode);
+        var asked = game.Servers[0].Journal.Of(DevServerRoute.Tester).Single();
+        Assert.Equal($"/tester.php?unique_id={FrameworkEnvironment.UniqueId}&platform=android&adid=", asked.PathAndQuery);
+        var lines = game.Test.LogLines();
+        Assert.Equal(serverFails, lines.Any(l => l.Contains("[ERROR]", StringComparison.Ordinal) && l.Contains("Internal Server Error", StringComparison.Ordinal)));
+        Assert.Contains(lines, l => l.Contains($"GetTesterCode: unique_id={FrameworkEnvironment.UniqueId}, platform=android, adjust_id=, test_code={expected}", StringComparison.Ordinal));
+    }
 }

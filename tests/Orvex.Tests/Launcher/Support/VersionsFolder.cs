@@ -25,6 +25,10 @@ internal sealed class VersionsFolder : IDisposable
 
     public string Path { get; }
 
+    /// <summary>Gives one install a tester code.</summary>
+    public void WriteTesterCode(string uniqueId, string code) =>
+        File.WriteAllText(System.IO.Path.Combine(Path, "versions.json"), $$"""{ "current": "1", "tester_codes": { "{{uniqueId}}": "{{code}}" } }""");
+
     /// <summary>Replaces the current version's answer rules; the server reads them on every request.</summary>
     public void WriteVersionJson(string text) => File.WriteAllText(System.IO.Path.Combine(Path, "1", "version.json"), text);
 
