@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Security.Cryptography;
 using BundleKit;
 using EngineCore;
 using Orvex.Framework.Network;
@@ -121,7 +122,7 @@ public partial class FrameworkLauncher
                 yield break;
             }
 
-            var url = string.Format(CultureInfo.InvariantCulture, "{0}/bundles/{1}", updates[updateIndex - 1], info.Filename);
+            var url = string.Format(CultureInfo.InvariantCulture, "{0}/bundles/{1}", updates[updateIndex - 1], Uri.EscapeDataString(info.Filename));
             var path = BundleFolders.StorablePathOf(info);
             logger.DebugFormat("DownloadBundle: need download bundleUrl={0}, bundlePath={1}", url, path);
             Downloader? downloader = null;
@@ -175,7 +176,24 @@ public partial class FrameworkLauncher
         SetText(bottomTipShower, string.Format(CultureInfo.InvariantCulture, "{0}/{1}", updater.DownloadedTip, updater.DownloadLengthTip));
     }
 
-    internal void OnUpdaterFinish(Downloader downloader, double time) => downloader.Finish();
+    internal void OnUpdaterFinish(Downloader downloader, double time)
+    {
+        downloader.Finish();
+        // Bundles carry the game's code: a file that is not the one the manifest lists is never kept.
+        var expected = downloader.tag is { } name ? FrameworkEnvironment.Environment.Manifest?.GetBundleInfo(name)?.Md5 : null;
+        if (string.IsNullOrEmpty(expected) || string.Equals(Md5Of(downloader.filePath), expected, StringComparison.OrdinalIgnoreCase)) return;
+        File.Delete(downloader.filePath);
+        downloader.IsSuccess = false;
+        downloader.Error = string.Format(CultureInfo.InvariantCulture,
+            "The file from {0} does not have the MD5 {1} that the manifest gives for bundle {2}; it was discarded.", downloader.url, expected, downloader.tag);
+        OnUpdaterError(downloader, (int)HttpKit.HttpRequestStates.Finished, downloader.Error);
+    }
+
+    private static string Md5Of(string path)
+    {
+        using var file = File.OpenRead(path);
+        return Convert.ToHexStringLower(MD5.HashData(file));
+    }
 
     internal void OnUpdaterError(Downloader downloader, int status, string err)
     {

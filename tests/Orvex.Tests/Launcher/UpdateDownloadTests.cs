@@ -101,4 +101,19 @@ public class UpdateDownloadTests
         game.RunUntil(() => game.EventsNamed("finish_check_update").Count > 0);
         Assert.Equal(BundleA, File.ReadAllBytes(Path.Combine(BundleFolders.StorableDirectory, "a.bundle")));
     }
+
+    [Fact]
+    public async Task A_download_that_is_not_the_manifests_file_is_discarded_and_fetched_again()
+    {
+        await using var game = await ServedLauncher.StartAsync(new VersionsFolder("{}", ("a", BundleA)));
+        game.Servers[0].Faults.Set(DevServerRoute.Bundles, Fault.GarbageBody(times: 1));
+        game.StartAndRunUntil(() => game.PromptPage == "soft");
+        game.Prompt.__clickConfirm(null!);
+        game.RunUntil(() => game.EventsNamed("download_bundle_error").Count > 0);
+        Assert.False(File.Exists(Path.Combine(BundleFolders.StorableDirectory, "a.bundle")));
+        Assert.Contains("MD5", game.EventsNamed("downloader_error").Single()["error"]);
+
+        game.RunUntil(() => game.EventsNamed("finish_check_update").Count > 0);
+        Assert.Equal(BundleA, File.ReadAllBytes(Path.Combine(BundleFolders.StorableDirectory, "a.bundle")));
+    }
 }

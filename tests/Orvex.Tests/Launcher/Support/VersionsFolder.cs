@@ -3,7 +3,7 @@ using BundleKit;
 namespace Orvex.Tests.Launcher.Support;
 
 /// <summary>A development server's versions folder made by the test: version "1" is current, with the answer rules
-/// given as "version.json" text and, when bundles are given, a manifest that lists them as base bundles.</summary>
+/// given as "version.json" text and, when bundles are given, a manifest that lists them as base bundles with their MD5.</summary>
 internal sealed class VersionsFolder : IDisposable
 {
     public VersionsFolder(string versionJson = "{}", params (string Name, byte[] Bytes)[] bundles)
@@ -17,7 +17,11 @@ internal sealed class VersionsFolder : IDisposable
         var manifest = new BundleManifest
         {
             Version = "1",
-            BundleInfos = bundles.Select(b => new BundleInfo { Name = b.Name, Filename = b.Name + ".bundle", FileSize = b.Bytes.Length, BaseRes = true }).ToArray(),
+            BundleInfos = bundles.Select(b => new BundleInfo
+            {
+                Name = b.Name, Filename = b.Name + ".bundle", FileSize = b.Bytes.Length, BaseRes = true,
+                Md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(b.Bytes)),
+            }).ToArray(),
         };
         foreach (var (name, bytes) in bundles) File.WriteAllBytes(System.IO.Path.Combine(folder, name + ".bundle"), bytes);
         new ManifestLoader().Save(manifest, System.IO.Path.Combine(folder, "manifest.json"));
