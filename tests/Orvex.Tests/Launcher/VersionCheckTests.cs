@@ -115,6 +115,20 @@ public class VersionCheckTests
     }
 
     [Fact]
+    public async Task A_root_that_is_no_address_counts_as_a_failed_attempt_and_the_rotation_goes_on()
+    {
+        await using var game = await ServedLauncher.StartAsync(new VersionsFolder(), servers: 2);
+        FrameworkEnvironment.Config.SetProperty("application.test.root", "");
+
+        game.StartAndRunUntil(() => game.EventsNamed("get_version").Count > 0);
+
+        var failure = game.EventsNamed("check_version_error").Single();
+        Assert.Equal(("4", "Error", "/Root/Update/check"), (failure["source"], failure["status"], failure["url"]));
+        Assert.StartsWith("Request Finished with Error! ", failure["error"]);
+        Assert.Equal(game.Servers[1].Root + "/Root/Update/check", game.EventsNamed("get_version").Single()["url"]);
+    }
+
+    [Fact]
     public async Task An_accepted_answer_switches_the_environment_installs_its_manifest_and_starts_the_content_check()
     {
         await using var game = await ServedLauncher.StartAsync(new VersionsFolder("""{ "env": "beta" }""", ("a", new byte[1536]), ("b", new byte[2048])));
