@@ -1,0 +1,49 @@
+using System.Diagnostics;
+
+namespace EndToEnd.Tests.Support;
+
+/// <summary>The outcome of one run of the game process: its exit code and what it wrote.</summary>
+internal sealed record GameRun(int ExitCode, string Output)
+{
+    /// <summary>The game's build output beside this test's (same configuration).</summary>
+    public static string GameAssembly
+    {
+        get
+        {
+            // tests/EndToEnd.Tests/bin/<Configuration>/<tfm>/ → src/Orvex.Desktop/bin/<Configuration>/<tfm>/
+            var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+            var tfm = here.Name;
+            var configuration = here.Parent!.Name;
+            var repo = here.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
+            return Path.Combine(repo, "src", "Orvex.Desktop", "bin", configuration, tfm, "Orvex.Desktop.dll");
+        }
+    }
+
+    /// <summary>Runs the game headless with <paramref name="args"/> until it ends, or, with
+    /// <paramref name="until"/>, until that holds (then the game is stopped); fails the test after 2 minutes.</summary>
+    public static GameRun Start(string[] args, Func<bool>? until = null)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(GameAssembly);
+        info.ArgumentList.Add("--headless");
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var process = Process.Start(info)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        var deadline = DateTime.UtcNow.AddMinutes(2);
+        while (!process.WaitForExit(TimeSpan.FromMilliseconds(100)))
+        {
+            if (until is not null && until()) break;
+            if (DateTime.UtcNow < deadline) continue;
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the game did not end within 2 minutes");
+        }
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            return new GameRun(0, output.Result + error.Result);
+        }
+        return new GameRun(process.ExitCode, output.Result + error.Result);
+    }
+}

@@ -1,0 +1,60 @@
+using EndToEnd.Tests.Support;
+using Orvex.DevServer;
+
+namespace EndToEnd.Tests.Support;
+
+/// <summary>A development server on 127.0.0.1 serving a copy of the game's sample versions folder, and a data
+/// folder for one install of the game; both removed at the end.</summary>
+internal sealed class GameWorld : IAsyncDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "orvex-e2e-" + Guid.NewGuid().ToString("N"));
+
+    private GameWorld() { }
+
+    public DevServerHost Server { get; private set; } = null!;
+
+    /// <summary>The copied versions folder; tests may edit its files, which the server reads on every request.</summary>
+    public string Versions => Path.Combine(_folder, "versions");
+
+    public string DataDir => Path.Combine(_folder, "data");
+
+    public static async Task<GameWorld> StartAsync()
+    {
+        var world = new GameWorld();
+        var source = Path.Combine(Path.GetDirectoryName(GameRun.GameAssembly)!, "devserver");
+        foreach (var file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(world.Versions, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        world.Server = await DevServerHost.StartAsync(new DevServerOptions { ContentDirectory = world.Versions });
+        return world;
+    }
+
+    /// <summary>Runs the game against this server with a UI script of <paramref name="lines"/>.</summary>
+    public GameRun Play(string[] lines, params string[] args) => Play(lines, null, args);
+
+    /// <summary>Runs the game with a UI script until it ends or <paramref name="until"/> holds (events reach the
+    /// server some seconds after they are tracked, so the game is kept running until they are there).</summary>
+    public GameRun Play(string[] lines, Func<bool>? until, params string[] args)
+    {
+        var script = Path.Combine(_folder, "script-" + Guid.NewGuid().ToString("N") + ".txt");
+        File.WriteAllLines(script, lines);
+        return GameRun.Start([
+            "--data-dir", DataDir, "--no-embedded-server",
+            "--set", "application.env=local", "--set", "application.local.root=" + Server.Root,
+            "--ui-script", script, .. args], until);
+    }
+
+    /// <summary>The milestone indexes the server stored, in the order the game sent them.</summary>
+    public int[] Milestones() => Server.Events.ReadEvents()
+        .Where(e => e.Arg("type") == "launcher" && e.Arg("index") is not null)
+        .Select(e => int.Parse(e.Arg("index")!)).ToArray();
+
+    public async ValueTask DisposeAsync()
+    {
+        await Server.DisposeAsync();
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
