@@ -85,6 +85,33 @@ public sealed class LauncherFlowTests
         Assert.Empty(world.Server.Journal.Of(DevServerRoute.Bundles));
     }
 
+    [Fact]
+    public async Task A_failing_version_check_is_retried_over_the_rotating_roots_until_one_answers()
+    {
+        await using var world = await GameWorld.StartAsync();
+        await using var second = await DevServerHost.StartAsync(new DevServerOptions { ContentDirectory = world.Versions });
+        world.Server.Faults.Set(DevServerRoute.UpdateCheck, Fault.Status(500, times: 1));
+        second.Faults.Set(DevServerRoute.UpdateCheck, Fault.GarbageBody(times: 1));
+
+        var run = world.Play(["wait page state=soft", "quit"], "--set", "application.local.root1=" + second.Root);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Equal([500, 200], world.Server.Journal.Of(DevServerRoute.UpdateCheck).Select(r => r.StatusCode));
+        Assert.Equal([FaultKind.GarbageBody], second.Journal.Of(DevServerRoute.UpdateCheck).Select(r => r.Fault));
+    }
+
+    [Fact]
+    public async Task A_tester_gets_the_developer_page_before_any_download()
+    {
+        await using var world = await GameWorld.StartAsync();
+        File.WriteAllText(Path.Combine(world.Versions, "1", "version.json"), """{ "code": 1, "tester": true }""");
+
+        var run = world.Play(["wait page model=dev", "quit"]);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Empty(world.Server.Journal.Of(DevServerRoute.Bundles));
+    }
+
     [Theory]
     [InlineData("jump LoadingScreen", "unknown command \"jump\"")]
     [InlineData("wait page model", "\"wait page\" needs CONTROLLER=PAGE")]
