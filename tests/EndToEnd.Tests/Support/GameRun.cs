@@ -19,13 +19,13 @@ internal sealed record GameRun(int ExitCode, string Output)
         }
     }
 
-    /// <summary>Runs the game headless with <paramref name="args"/> until it ends, or, with
+    /// <summary>Runs the game (headless unless asked otherwise) with <paramref name="args"/> until it ends, or, with
     /// <paramref name="until"/>, until that holds (then the game is stopped); fails the test after 2 minutes.</summary>
-    public static GameRun Start(string[] args, Func<bool>? until = null)
+    public static GameRun Start(string[] args, Func<bool>? until = null, bool headless = true)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(GameAssembly);
-        info.ArgumentList.Add("--headless");
+        if (headless) info.ArgumentList.Add("--headless");
         foreach (var a in args) info.ArgumentList.Add(a);
         using var process = Process.Start(info)!;
         var output = process.StandardOutput.ReadToEndAsync();

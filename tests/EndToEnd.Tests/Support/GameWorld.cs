@@ -37,14 +37,17 @@ internal sealed class GameWorld : IAsyncDisposable
 
     /// <summary>Runs the game with a UI script until it ends or <paramref name="until"/> holds (events reach the
     /// server some seconds after they are tracked, so the game is kept running until they are there).</summary>
-    public GameRun Play(string[] lines, Func<bool>? until, params string[] args)
+    public GameRun Play(string[] lines, Func<bool>? until, params string[] args) => Play(lines, until, true, args);
+
+    /// <summary>Runs the game in a window (<paramref name="headless"/> false) or headless with a UI script.</summary>
+    public GameRun Play(string[] lines, Func<bool>? until, bool headless, params string[] args)
     {
         var script = Path.Combine(_folder, "script-" + Guid.NewGuid().ToString("N") + ".txt");
         File.WriteAllLines(script, lines);
         return GameRun.Start([
             "--data-dir", DataDir, "--no-embedded-server",
             "--set", "application.env=local", "--set", "application.local.root=" + Server.Root,
-            "--ui-script", script, .. args], until);
+            "--ui-script", script, .. args], until, headless);
     }
 
     /// <summary>The milestone indexes the server stored, in the order the game sent them.</summary>

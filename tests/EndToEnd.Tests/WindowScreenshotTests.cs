@@ -1,0 +1,37 @@
+using EndToEnd.Tests.Support;
+using Orvex.DevServer;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The game in a real window: the soft prompt and the loading screen during the download, kept as test
+/// output (screenshots/ beside the tests).</summary>
+public sealed class WindowScreenshotTests
+{
+    [DisplayFact]
+    public async Task The_soft_prompt_and_the_download_page_are_drawn_in_the_window()
+    {
+        await using var world = await GameWorld.StartAsync();
+        // Slow bundles keep the download page on the screen long enough to be seen.
+        world.Server.Faults.Set(DevServerRoute.Bundles, Fault.Delayed(TimeSpan.FromSeconds(1)));
+        var folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(folder);
+        var prompt = Path.Combine(folder, "game_soft_prompt.png");
+        var download = Path.Combine(folder, "game_loading_download.png");
+        File.Delete(prompt);
+        File.Delete(download);
+
+        var run = world.Play([
+            "wait page state=soft",
+            "screenshot " + prompt,
+            "click UpdatePrompt/btn_confirm",
+            "wait page model=updating",
+            "screenshot " + download,
+            "wait text Taps: 0",
+            "quit",
+        ], null, false);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        // A drawn frame of the design size, not an empty file.
+        Assert.All([prompt, download], f => Assert.True(new FileInfo(f).Length > 10_000, f));
+    }
+}
