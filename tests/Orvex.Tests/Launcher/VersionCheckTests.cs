@@ -199,9 +199,11 @@ public class VersionCheckTests
 
         Assert.Equal(expected, game.Launcher.testCode);
         var asked = game.Servers[0].Journal.Of(DevServerRoute.Tester).Single();
-        Assert.Equal($"/tester.php?unique_id={FrameworkEnvironment.UniqueId}&platform=android&adid=", asked.PathAndQuery);
+        // The attribution id arrives from the SDK's own thread at its own time: the request carries none yet or that one.
+        var adid = System.Text.RegularExpressions.Regex.Escape(Orvex.Framework.Platforms.PlatformMgr.GetAdjustId() ?? "");
+        Assert.Matches($"^/tester\\.php\\?unique_id={FrameworkEnvironment.UniqueId}&platform=android&adid=({adid})?$", asked.PathAndQuery);
         var lines = game.Test.LogLines();
         Assert.Equal(serverFails, lines.Any(l => l.Contains("[ERROR]", StringComparison.Ordinal) && l.Contains("Internal Server Error", StringComparison.Ordinal)));
-        Assert.Contains(lines, l => l.Contains($"GetTesterCode: unique_id={FrameworkEnvironment.UniqueId}, platform=android, adjust_id=, test_code={expected}", StringComparison.Ordinal));
+        Assert.Contains(lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, $"GetTesterCode: unique_id={FrameworkEnvironment.UniqueId}, platform=android, adjust_id=({adid})?, test_code={expected}$"));
     }
 }

@@ -160,6 +160,7 @@ public sealed class FacebookServiceTests
         Assert.Empty(SdkJournal.Of("socialNetwork.share"));
 
         FacebookService.Instance.ShareLink("https://example.com/invite?from=7", "Come play", "A farm awaits");
-        Assert.Single(SdkJournal.Of("socialNetwork.share"));
+        // The stand-in's answer may already be journaled from its own thread; the call itself is the one asked here.
+        Assert.Single(SdkJournal.Of("socialNetwork.share"), c => c.OnMainThread);
     }
 }

@@ -15,7 +15,7 @@ public sealed class TestEngine : IDisposable
 
     public TestEngine(double? frameSeconds = 0.1, string? dataDir = null, bool writeConfiguration = true, IReadOnlyList<string>? buildScenes = null)
     {
-        FrameworkEnvironment.ResetProcessState();
+        ForgetProcessState();
         OwnsDataDir = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "orvex-framework-" + Guid.NewGuid().ToString("N"));
         ContentDir = Path.Combine(DataDir, "content");
@@ -78,10 +78,22 @@ public sealed class TestEngine : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
-        FrameworkEnvironment.ResetProcessState();
+        ForgetProcessState();
         if (OwnsDataDir)
         {
             try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>Forgets every service's process-wide state, so nothing one test learned (an attribution id, queued
+    /// events, a storage folder) reaches the next.</summary>
+    public static void ForgetProcessState()
+    {
+        FrameworkEnvironment.ResetProcessState();
+        Orvex.Framework.Platforms.PlatformMgr.ResetProcessState();
+        Orvex.Framework.Platforms.EventService.ResetProcessState();
+        Orvex.Framework.Platforms.AdjustService.ResetProcessState();
+        Orvex.Framework.Services.LocalNotificationService.ResetProcessState();
+        Orvex.Framework.Platforms.SIO.Instance.ForgetFolder();
     }
 }

@@ -13,7 +13,7 @@ public static class Executors
     /// <summary>Where the executor runs among the kit pumps: after HTTP completions, before tweens.</summary>
     public const int PumpOrder = 200;
 
-    private static readonly ConcurrentQueue<Action> s_queue = new();
+    private static readonly ConcurrentQueue<(Engine? Owner, Action Action)> s_queue = new();
     private static readonly ILog s_log = LogManager.GetLogger("Executors");
     private static Engine? s_installedOn;
 
@@ -33,14 +33,14 @@ public static class Executors
             action();
             return;
         }
-        s_queue.Enqueue(action);
+        s_queue.Enqueue((Engine.CurrentOrNull, action));
     }
 
     /// <summary>Queues the action for the next pump, even when called on the main thread.</summary>
     public static void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        s_queue.Enqueue(action);
+        s_queue.Enqueue((Engine.CurrentOrNull, action));
         if (Engine.IsMainThread) Install();
     }
 
@@ -57,8 +57,12 @@ public static class Executors
 
     private static void Drain()
     {
-        for (var n = s_queue.Count; n > 0 && s_queue.TryDequeue(out var action); n--)
+        var engine = Engine.CurrentOrNull;
+        for (var n = s_queue.Count; n > 0 && s_queue.TryDequeue(out var item); n--)
         {
+            // Work posted while an engine that has since stopped was running belongs to it, not to this one.
+            if (item.Owner is not null && !ReferenceEquals(item.Owner, engine)) continue;
+            var action = item.Action;
             try
             {
                 action();
