@@ -39,22 +39,22 @@ internal sealed class Emitter
         foreach (var kv in members.InstanceMethods)
         {
             var name = Next();
-            EmitGroup(body, name, $"\"{lua}.{kv.Key}\"", kv.Value, recv, type, first: 2, depth: members.Depth);
-            create.AppendLine($"            b.Method(\"{kv.Key}\", &{name});");
+            int results = EmitGroup(body, name, $"\"{lua}.{kv.Key}\"", kv.Value, recv, type, first: 2, depth: members.Depth);
+            create.AppendLine($"            b.Method(\"{kv.Key}\", &{name}, {results});");
         }
         foreach (var kv in members.StaticMethods)
         {
             var name = Next();
-            EmitGroup(body, name, $"\"{lua}.{kv.Key}\"", kv.Value, Receiver.None, type, first: 1, depth: members.Depth);
-            create.AppendLine($"            b.StaticMethod(\"{kv.Key}\", &{name});");
+            int results = EmitGroup(body, name, $"\"{lua}.{kv.Key}\"", kv.Value, Receiver.None, type, first: 1, depth: members.Depth);
+            create.AppendLine($"            b.StaticMethod(\"{kv.Key}\", &{name}, {results});");
             foreach (var ext in kv.Value.Where(m => members.Extensions.Contains(m, SymbolEqualityComparer.Default)).Select(m => m.Parameters[0].Type).Distinct(SymbolEqualityComparer.Default))
-                _extensions.Add($"            LuaBindings.AddExtension(typeof({BindingModel.Full((ITypeSymbol)ext!)}), \"{kv.Key}\", &global::LuaKit.Generated.{cls}.{name});");
+                _extensions.Add($"            LuaBindings.AddExtension(typeof({BindingModel.Full((ITypeSymbol)ext!)}), \"{kv.Key}\", &global::LuaKit.Generated.{cls}.{name}, {results});");
         }
         foreach (var e in members.Events)
         {
             var name = Next();
             EmitEvent(body, name, $"\"{lua}.{e.Name}\"", e, recv, type);
-            create.AppendLine($"            b.{(e.IsStatic ? "StaticMethod" : "Method")}(\"{e.Name}\", &{name});");
+            create.AppendLine($"            b.{(e.IsStatic ? "StaticMethod" : "Method")}(\"{e.Name}\", &{name}, 0);");
         }
         foreach (var v in members.InstanceValues.Concat(members.StaticValues))
         {
@@ -68,19 +68,19 @@ internal sealed class Emitter
             if (canGet)
             {
                 var name = Next();
-                Open(body, name);
+                Open(body, name, member);
                 bool env = _conv.PushNeedsEnv(vt) || !isStatic && recv != Receiver.Payload;
                 if (env) body.AppendLine("            var env = LuaEnv.FromState(L);");
                 if (!isStatic) Self(body, recv, type, member);
                 body.AppendLine("            " + _conv.Push(vt, target));
                 body.AppendLine("            return 1;");
-                Close(body, member);
+                Close(body);
                 create.AppendLine($"            b.{(isStatic ? "StaticGetter" : "Getter")}(\"{v.Name}\", &{name});");
             }
             if (canSet)
             {
                 var name = Next();
-                Open(body, name);
+                Open(body, name, member);
                 bool env = _conv.NeedsEnv(vt) || !isStatic && recv != Receiver.Payload;
                 if (env) body.AppendLine("            var env = LuaEnv.FromState(L);");
                 if (!isStatic) Self(body, recv, type, member);
@@ -88,7 +88,7 @@ internal sealed class Emitter
                 body.AppendLine("            " + _conv.Convert(vt, "value", "2", "1", "value", member));
                 body.AppendLine($"            {target} = value;");
                 body.AppendLine("            return 0;");
-                Close(body, member);
+                Close(body);
                 create.AppendLine($"            b.{(isStatic ? "StaticSetter" : "Setter")}(\"{v.Name}\", &{name});");
             }
         }
@@ -96,7 +96,7 @@ internal sealed class Emitter
         {
             var member = $"\"{lua}[]\"";
             var name = Next();
-            Open(body, name);
+            Open(body, name, member);
             body.AppendLine("            var env = LuaEnv.FromState(L);");
             Self(body, recv, type, member);
             foreach (var ix in members.Indexers.Where(i => i.GetMethod is { DeclaredAccessibility: Accessibility.Public }))
@@ -111,13 +111,13 @@ internal sealed class Emitter
                 body.AppendLine("            }");
             }
             body.AppendLine($"            return LuaCallbacks.Error(L, \"{lua} has no member '\" + (LuaApi.ToString(L, 2) ?? LuaArgs.Describe(L, 2)) + \"'\");");
-            Close(body, member);
+            Close(body);
             create.AppendLine($"            b.IndexerGet(&{name});");
             var setters = members.Indexers.Where(i => i.SetMethod is { DeclaredAccessibility: Accessibility.Public }).ToList();
             if (setters.Count > 0 && recv != Receiver.Boxed)
             {
                 name = Next();
-                Open(body, name);
+                Open(body, name, member);
                 body.AppendLine("            var env = LuaEnv.FromState(L);");
                 Self(body, recv, type, member);
                 foreach (var ix in setters)
@@ -134,30 +134,30 @@ internal sealed class Emitter
                     body.AppendLine("            }");
                 }
                 body.AppendLine($"            return LuaCallbacks.Error(L, \"{lua} has no member '\" + (LuaApi.ToString(L, 2) ?? LuaArgs.Describe(L, 2)) + \"' to set\");");
-                Close(body, member);
+                Close(body);
                 create.AppendLine($"            b.IndexerSet(&{name});");
             }
         }
         if (members.Constructors.Count > 0)
         {
             var name = Next();
-            EmitGroup(body, name, $"\"{lua}\"", members.Constructors, Receiver.None, type, first: 2, constructor: true);
-            create.AppendLine($"            b.Ctor(&{name});");
+            int results = EmitGroup(body, name, $"\"{lua}\"", members.Constructors, Receiver.None, type, first: 2, constructor: true);
+            create.AppendLine($"            b.Ctor(&{name}, {results});");
         }
         foreach (var kv in members.Operators)
         {
             var name = Next();
             EmitOperator(body, name, $"\"{lua} {kv.Key}\"", kv.Key, kv.Value);
-            create.AppendLine($"            b.Metamethod(\"{kv.Key}\", &{name});");
+            create.AppendLine($"            b.Metamethod(\"{kv.Key}\", &{name}, 1);");
         }
         if (recv == Receiver.Payload && !members.Operators.ContainsKey("__eq"))
         {
             var name = Next();
-            Open(body, name);
+            Open(body, name, $"\"{lua} __eq\"");
             body.AppendLine($"            LuaApi.lua_pushboolean(L, LuaArgs.Struct<{full}>(L, 1, out var a) && LuaArgs.Struct<{full}>(L, 2, out var c) && a.Equals(c) ? 1 : 0);");
             body.AppendLine("            return 1;");
-            Close(body, $"\"{lua} __eq\"");
-            create.AppendLine($"            b.Metamethod(\"__eq\", &{name});");
+            Close(body);
+            create.AppendLine($"            b.Metamethod(\"__eq\", &{name}, 1);");
         }
 
         _registrations.Add($"            LuaBindings.Add(typeof({full}), global::LuaKit.Generated.{cls}.Create);");
@@ -218,10 +218,12 @@ internal sealed class Emitter
         return sb.ToString();
     }
 
-    private void EmitGroup(StringBuilder body, string name, string member, List<IMethodSymbol> overloads, Receiver recv, INamedTypeSymbol type, int first,
+    /// <summary>Writes the entry point of one overload group and returns the number of values it gives Lua when it
+    /// succeeds (-1 when overloads differ), which picks its Lua wrapper.</summary>
+    private int EmitGroup(StringBuilder body, string name, string member, List<IMethodSymbol> overloads, Receiver recv, INamedTypeSymbol type, int first,
         Dictionary<IMethodSymbol, int>? depth = null, bool constructor = false)
     {
-        Open(body, name);
+        Open(body, name, member);
         bool needsEnv = recv is Receiver.Class or Receiver.Boxed || overloads.Any(m =>
             m.Parameters.Any(p => _conv.NeedsEnv(p.Type) || p.IsParams || p.RefKind != RefKind.None) ||
             (constructor ? _conv.PushNeedsEnv(type) : !m.ReturnsVoid && _conv.PushNeedsEnv(m.ReturnType)));
@@ -315,12 +317,14 @@ internal sealed class Emitter
             if (!single) body.AppendLine("            }");
         }
         if (!single) body.AppendLine($"            return LuaArgs.NoOverload(L, {member}, {first});");
-        Close(body, member);
+        Close(body);
+        var shapes = overloads.Select(m => (constructor || !m.ReturnsVoid ? 1 : 0) + m.Parameters.Count(p => p.RefKind is RefKind.Out or RefKind.Ref)).Distinct().ToList();
+        return shapes.Count == 1 ? shapes[0] : -1;
     }
 
     private void EmitEvent(StringBuilder body, string name, string member, IEventSymbol e, Receiver recv, INamedTypeSymbol type)
     {
-        Open(body, name);
+        Open(body, name, member);
         body.AppendLine("            var env = LuaEnv.FromState(L);");
         int first = 1;
         if (!e.IsStatic) { Self(body, recv, type, member); first = 2; }
@@ -331,12 +335,12 @@ internal sealed class Emitter
         var target = e.IsStatic ? $"{BindingModel.Full(e.ContainingType)}.{e.Name}" : $"{Receive(recv, type, e.ContainingType)}.{e.Name}";
         body.AppendLine($"            if (op == \"+\") {target} += handler; else {target} -= handler;");
         body.AppendLine("            return 0;");
-        Close(body, member);
+        Close(body);
     }
 
     private void EmitOperator(StringBuilder body, string name, string member, string meta, List<IMethodSymbol> overloads)
     {
-        Open(body, name);
+        Open(body, name, member);
         bool env = overloads.Any(m => m.Parameters.Any(p => _conv.NeedsEnv(p.Type)) || _conv.PushNeedsEnv(m.ReturnType));
         if (env) body.AppendLine("            var env = LuaEnv.FromState(L);");
         var op = meta switch
@@ -363,7 +367,7 @@ internal sealed class Emitter
         }
         if (meta == "__eq") body.AppendLine("            LuaApi.lua_pushboolean(L, 0); return 1;");
         else body.AppendLine($"            return LuaArgs.NoOverload(L, {member}, 1);");
-        Close(body, member);
+        Close(body);
     }
 
     /// <summary>The receiver as code: <c>self</c> (<c>(*self)</c>, the copy in its userdata, for a plain value type), cast
@@ -383,7 +387,7 @@ internal sealed class Emitter
         switch (recv)
         {
             case Receiver.Class:
-                body.AppendLine($"            if (!LuaArgs.Self<{full}>(L, env, out var self)) return LuaArgs.SelfError(L, {member}, \"{friendly}\");");
+                body.AppendLine($"            if (LuaArgs.Receiver(L, env) is not {full} self) return LuaArgs.SelfError(L, {member}, \"{friendly}\");");
                 break;
             case Receiver.Payload:
                 body.AppendLine($"            var self = LuaArgs.SelfStruct<{full}>(L);");
@@ -395,26 +399,25 @@ internal sealed class Emitter
         }
     }
 
-    private static void Open(StringBuilder body, string name)
+    /// <summary>Starts an entry point: the unmanaged-callable function catches every exception (none may unwind into
+    /// Lua) around a call of its body, a separate method because the runtime calls the Lua C API more cheaply outside a
+    /// try block. The callers write the body's statements, then <see cref="Close"/>.</summary>
+    private static void Open(StringBuilder body, string name, string member)
     {
         body.AppendLine();
         body.AppendLine("        [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]");
         body.AppendLine($"        internal static int {name}(global::System.IntPtr L)");
         body.AppendLine("        {");
-        body.AppendLine("            try");
-        body.AppendLine("            {");
-        // Bodies are indented one level deeper by the callers' 12 spaces inside try.
+        body.AppendLine($"            try {{ return {name}_Body(L); }}");
+        body.AppendLine($"            catch (global::System.Exception e) {{ return LuaCallbacks.Exception(L, e, {member}); }}");
+        body.AppendLine("        }");
+        body.AppendLine();
+        body.AppendLine("        [MethodImpl(MethodImplOptions.NoInlining)]");
+        body.AppendLine($"        private static int {name}_Body(global::System.IntPtr L)");
+        body.AppendLine("        {");
     }
 
-    private static void Close(StringBuilder body, string member)
-    {
-        body.AppendLine("            }");
-        body.AppendLine("            catch (global::System.Exception e)");
-        body.AppendLine("            {");
-        body.AppendLine($"                return LuaCallbacks.Exception(L, e, {member});");
-        body.AppendLine("            }");
-        body.AppendLine("        }");
-    }
+    private static void Close(StringBuilder body) => body.AppendLine("        }");
 
     private static string DefaultLiteral(IParameterSymbol p)
     {

@@ -157,7 +157,7 @@ public sealed unsafe partial class LuaEnv
             return;
         }
         lua_pushcclosure(L, e.Fn, 0);
-        if (wrap) WrapTop(L);
+        if (wrap) WrapTop(L, e.Results);
     }
 
     /// <summary>Pushes the table Lua reaches a type by (<c>CS.Ns.Type</c>): static members, nested types, enum values;

@@ -234,12 +234,14 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     internal (KeraLua.LuaFunction Fn, string Name) GetCallback(int id) => _callbacks[id];
 
-    /// <summary>Replaces the C function on top of the stack by its error-raising Lua wrapper.</summary>
-    internal void WrapTop(IntPtr L)
+    /// <summary>Replaces the C function on top of the stack by its error-raising Lua wrapper, made for a function that
+    /// returns <paramref name="results"/> values when it succeeds (-1: a number that varies).</summary>
+    internal void WrapTop(IntPtr L, int results = -1)
     {
         lua_rawgeti(L, RegistryIndex, _wrapRef);
         lua_rotate(L, -2, 1);
-        if (lua_pcall(L, 1, 1, 0) != Ok) throw new InvalidOperationException("LuaKit could not wrap a function: " + LuaApi.ToString(L, -1));
+        lua_pushinteger(L, results);
+        if (lua_pcall(L, 2, 1, 0) != Ok) throw new InvalidOperationException("LuaKit could not wrap a function: " + LuaApi.ToString(L, -1));
     }
 
     internal int ObjectsRef => _objectsRef;

@@ -236,6 +236,11 @@ public static unsafe class LuaArgs
     /// <summary>The first of a call's results, or null.</summary>
     public static object? First(object?[] results) => results.Length > 0 ? results[0] : null;
 
+    /// <summary>The object of the receiver of an instance entry point (argument 1), or null; generated code casts it,
+    /// which is cheaper than a shared generic test.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static object? Receiver(IntPtr L, LuaEnv env) => env.TryGetObject(L, 1, out var o) ? o : null;
+
     /// <summary>The receiver of an instance entry point.</summary>
     public static bool Self<T>(IntPtr L, LuaEnv env, out T self) where T : class
     {

@@ -42,13 +42,14 @@ public static class LuaBindings
     }
 
     /// <summary>Registers an extension method as an instance method <paramref name="name"/> of <paramref name="extended"/>
-    /// (and of the types derived from it); argument 1 is the receiver.</summary>
-    public static unsafe void AddExtension(Type extended, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
+    /// (and of the types derived from it); argument 1 is the receiver; it returns <paramref name="results"/> values
+    /// (-1: varies).</summary>
+    public static unsafe void AddExtension(Type extended, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int results = -1)
     {
         lock (s_lock)
         {
             if (!s_extensions.TryGetValue(extended, out var list)) s_extensions[extended] = list = new();
-            list.Add(new LuaEntry(name, (IntPtr)fn, null, $"{LuaName(extended)}.{name}"));
+            list.Add(new LuaEntry(name, (IntPtr)fn, null, $"{LuaName(extended)}.{name}", results));
         }
     }
 

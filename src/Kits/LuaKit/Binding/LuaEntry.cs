@@ -1,5 +1,6 @@
 namespace LuaKit.Binding;
 
 /// <summary>One C# entry point of a binding: an unmanaged-callable function pointer (generated code) or a managed
-/// delegate (the reflection path), labelled for error messages.</summary>
-internal readonly record struct LuaEntry(string Name, IntPtr Fn, KeraLua.LuaFunction? Managed, string Label);
+/// delegate (the reflection path), labelled for error messages, with the number of values it returns when it
+/// succeeds (-1: a number that varies), which picks its Lua wrapper.</summary>
+internal readonly record struct LuaEntry(string Name, IntPtr Fn, KeraLua.LuaFunction? Managed, string Label, int Results = -1);

@@ -30,11 +30,12 @@ public sealed unsafe class LuaTypeBinding
     /// <summary>The type's name as Lua errors show it ("EngineCore.GameObject").</summary>
     public string Name { get; }
 
-    /// <summary>An instance method (<c>obj:Name(...)</c>); argument 1 is the receiver.</summary>
-    public LuaTypeBinding Method(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) { Methods.Add(Entry(name, fn)); return this; }
+    /// <summary>An instance method (<c>obj:Name(...)</c>); argument 1 is the receiver. <paramref name="results"/> is the
+    /// number of values it returns when it succeeds, or -1 when that varies.</summary>
+    public LuaTypeBinding Method(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int results = -1) { Methods.Add(Entry(name, fn, results)); return this; }
 
-    /// <summary>A static method (<c>CS.Ns.Type.Name(...)</c>).</summary>
-    public LuaTypeBinding StaticMethod(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) { StaticMethods.Add(Entry(name, fn)); return this; }
+    /// <summary>A static method (<c>CS.Ns.Type.Name(...)</c>), returning <paramref name="results"/> values (-1: varies).</summary>
+    public LuaTypeBinding StaticMethod(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int results = -1) { StaticMethods.Add(Entry(name, fn, results)); return this; }
 
     /// <summary>An instance property or field read (<c>obj.Name</c>): argument 1 is the receiver, one result.</summary>
     public LuaTypeBinding Getter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) { Getters.Add(Entry(name, fn)); return this; }
@@ -48,8 +49,9 @@ public sealed unsafe class LuaTypeBinding
     /// <summary>A static property or field write; argument 2 is the value.</summary>
     public LuaTypeBinding StaticSetter(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) { StaticSetters.Add(Entry(name, fn)); return this; }
 
-    /// <summary>The constructors, called as <c>CS.Ns.Type(...)</c>; argument 1 is the type's table.</summary>
-    public LuaTypeBinding Ctor(delegate* unmanaged[Cdecl]<IntPtr, int> fn) { Constructor = Entry(".ctor", fn); return this; }
+    /// <summary>The constructors, called as <c>CS.Ns.Type(...)</c>; argument 1 is the type's table. They return the new
+    /// object and any out values: <paramref name="results"/> in all (-1: varies).</summary>
+    public LuaTypeBinding Ctor(delegate* unmanaged[Cdecl]<IntPtr, int> fn, int results = 1) { Constructor = Entry(".ctor", fn, results); return this; }
 
     /// <summary>The indexer read <c>obj[key]</c> for keys that are no member name: receiver and key, one result.</summary>
     public LuaTypeBinding IndexerGet(delegate* unmanaged[Cdecl]<IntPtr, int> fn) { IndexGet = Entry("[]", fn); return this; }
@@ -57,8 +59,9 @@ public sealed unsafe class LuaTypeBinding
     /// <summary>The indexer write <c>obj[key] = v</c>: receiver, key and value.</summary>
     public LuaTypeBinding IndexerSet(delegate* unmanaged[Cdecl]<IntPtr, int> fn) { IndexSet = Entry("[]=", fn); return this; }
 
-    /// <summary>A metamethod such as "__add", "__eq", "__lt" or "__unm" (operators of the type).</summary>
-    public LuaTypeBinding Metamethod(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) { Metamethods.Add(Entry(name, fn)); return this; }
+    /// <summary>A metamethod such as "__add", "__eq", "__lt" or "__unm" (operators of the type), returning
+    /// <paramref name="results"/> values (-1: varies).</summary>
+    public LuaTypeBinding Metamethod(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int results = -1) { Metamethods.Add(Entry(name, fn, results)); return this; }
 
     internal LuaTypeBinding Managed(List<LuaEntry> list, string name, KeraLua.LuaFunction fn)
     {
@@ -66,5 +69,5 @@ public sealed unsafe class LuaTypeBinding
         return this;
     }
 
-    private LuaEntry Entry(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) => new(name, (IntPtr)fn, null, $"{Name}.{name}");
+    private LuaEntry Entry(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int results = -1) => new(name, (IntPtr)fn, null, $"{Name}.{name}", results);
 }

@@ -6,7 +6,9 @@ namespace LuaKit.Interop;
 
 /// <summary>Blittable imports of the Lua 5.4 C API from KeraLua's native library, for the runtime and generated bindings.</summary>
 /// <remarks>Nothing here may raise a Lua error from managed code: a longjmp over managed frames is undefined on Linux.
-/// Use only calls that cannot fail (raw access, pushes, reads) from inside callbacks; run anything else under pcall.</remarks>
+/// Use only calls that cannot fail (raw access, pushes, reads) from inside callbacks; run anything else under pcall.
+/// The calls on every binding's path are <c>SuppressGCTransition</c>: each is a few instructions that never allocate,
+/// run a metamethod or a finalizer, or call back into .NET (which such a call must never do).</remarks>
 public static unsafe partial class LuaApi
 {
     private const string Lib = "lua54";
@@ -34,40 +36,40 @@ public static unsafe partial class LuaApi
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int UpvalueIndex(int i) => RegistryIndex - i;
 
-    [LibraryImport(Lib)] public static partial int lua_gettop(IntPtr L);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_gettop(IntPtr L);
     [LibraryImport(Lib)] public static partial void lua_settop(IntPtr L, int idx);
-    [LibraryImport(Lib)] public static partial void lua_pushvalue(IntPtr L, int idx);
-    [LibraryImport(Lib)] public static partial void lua_rotate(IntPtr L, int idx, int n);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushvalue(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_rotate(IntPtr L, int idx, int n);
     [LibraryImport(Lib)] public static partial void lua_copy(IntPtr L, int from, int to);
-    [LibraryImport(Lib)] public static partial int lua_absindex(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_absindex(IntPtr L, int idx);
     [LibraryImport(Lib)] public static partial int lua_checkstack(IntPtr L, int n);
     [LibraryImport(Lib)] public static partial void lua_xmove(IntPtr from, IntPtr to, int n);
 
-    [LibraryImport(Lib)] public static partial int lua_type(IntPtr L, int idx);
-    [LibraryImport(Lib)] public static partial int lua_isinteger(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_type(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_isinteger(IntPtr L, int idx);
     [LibraryImport(Lib)] public static partial int lua_isnumber(IntPtr L, int idx);
-    [LibraryImport(Lib)] public static partial double lua_tonumberx(IntPtr L, int idx, int* isnum);
-    [LibraryImport(Lib)] public static partial long lua_tointegerx(IntPtr L, int idx, int* isnum);
-    [LibraryImport(Lib)] public static partial int lua_toboolean(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial double lua_tonumberx(IntPtr L, int idx, int* isnum);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial long lua_tointegerx(IntPtr L, int idx, int* isnum);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_toboolean(IntPtr L, int idx);
     [LibraryImport(Lib)] public static partial byte* lua_tolstring(IntPtr L, int idx, nuint* len);
-    [LibraryImport(Lib)] public static partial void* lua_touserdata(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void* lua_touserdata(IntPtr L, int idx);
     [LibraryImport(Lib)] public static partial IntPtr lua_tothread(IntPtr L, int idx);
     [LibraryImport(Lib)] public static partial void* lua_topointer(IntPtr L, int idx);
     [LibraryImport(Lib)] public static partial ulong lua_rawlen(IntPtr L, int idx);
     [LibraryImport(Lib)] public static partial int lua_rawequal(IntPtr L, int a, int b);
     [LibraryImport(Lib)] public static partial IntPtr lua_tocfunction(IntPtr L, int idx);
 
-    [LibraryImport(Lib)] public static partial void lua_pushnil(IntPtr L);
-    [LibraryImport(Lib)] public static partial void lua_pushnumber(IntPtr L, double n);
-    [LibraryImport(Lib)] public static partial void lua_pushinteger(IntPtr L, long n);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushnil(IntPtr L);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushnumber(IntPtr L, double n);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushinteger(IntPtr L, long n);
     [LibraryImport(Lib)] public static partial byte* lua_pushlstring(IntPtr L, byte* s, nuint len);
-    [LibraryImport(Lib)] public static partial void lua_pushboolean(IntPtr L, int b);
-    [LibraryImport(Lib)] public static partial void lua_pushlightuserdata(IntPtr L, void* p);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushboolean(IntPtr L, int b);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushlightuserdata(IntPtr L, void* p);
     [LibraryImport(Lib)] public static partial void lua_pushcclosure(IntPtr L, IntPtr fn, int n);
     [LibraryImport(Lib)] public static partial int lua_pushthread(IntPtr L);
 
     [LibraryImport(Lib)] public static partial int lua_rawget(IntPtr L, int idx);
-    [LibraryImport(Lib)] public static partial int lua_rawgeti(IntPtr L, int idx, long n);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawgeti(IntPtr L, int idx, long n);
     [LibraryImport(Lib)] public static partial int lua_rawgetp(IntPtr L, int idx, void* p);
     [LibraryImport(Lib)] public static partial void lua_rawset(IntPtr L, int idx);
     [LibraryImport(Lib)] public static partial void lua_rawseti(IntPtr L, int idx, long n);

@@ -17,7 +17,8 @@ public static unsafe class LuaCallbacks
     {
         lua_settop(L, 0);
         lua_pushlightuserdata(L, Marker);
-        PushString(L, message);
+        // Always a string: the Lua wrappers look for a message in its slot.
+        PushString(L, message ?? "error");
         return 2;
     }
 

@@ -19,7 +19,19 @@ end
 
 local h = {}
 
-function h.wrap(f)
+-- Wrappers by the number of values the C# function returns, so that a call that succeeds makes no Lua call
+-- besides the C# function; the error is raised at the caller's level either way. A failing function returns the
+-- marker and the message, so with none or one value on success the message's slot alone tells (a cheap test).
+local wraps = {
+  [0] = function(f) return function(...) local _, e = f(...) if e then error(e, 2) end end end,
+  [1] = function(f) return function(...) local r, e = f(...) if e then error(e, 2) end return r end end,
+  [2] = function(f) return function(...) local r, s = f(...) if r == M then error(s, 2) end return r, s end end,
+  [3] = function(f) return function(...) local r, s, t = f(...) if r == M then error(s, 2) end return r, s, t end end,
+}
+
+function h.wrap(f, n)
+  local w = wraps[n]
+  if w then return w(f) end
   return function(...) return check(f(...)) end
 end
 
@@ -32,19 +44,20 @@ function h.msgh(e)
   return e
 end
 
+-- Property reads look first: their name sets are disjoint from the methods' (a member hides others of its name).
 function h.index(methods, getters, indexer, typename)
   return function(o, k)
-    local m = methods[k]
-    if m ~= nil then return m end
     local g = getters[k]
-    if g ~= nil then
+    if g then
       local v, e = g(o)
-      if v == M then error(e, 2) end
+      if e then error(e, 2) end
       return v
     end
-    if indexer ~= nil then
+    local m = methods[k]
+    if m then return m end
+    if indexer then
       local v, e = indexer(o, k)
-      if v == M then error(e, 2) end
+      if e then error(e, 2) end
       return v
     end
     error(typename .. " has no member '" .. tostring(k) .. "'", 2)
@@ -54,17 +67,17 @@ end
 function h.newindex(setters, indexset, typename)
   return function(o, k, v)
     local s = setters[k]
-    local r, e
+    local _, e
     if s then
-      r, e = s(o, v)
+      _, e = s(o, v)
     elseif s == false then
       error(typename .. "." .. tostring(k) .. " is read-only", 2)
-    elseif indexset ~= nil then
-      r, e = indexset(o, k, v)
+    elseif indexset then
+      _, e = indexset(o, k, v)
     else
       error(typename .. " has no member '" .. tostring(k) .. "' to set", 2)
     end
-    if r == M then error(e, 2) end
+    if e then error(e, 2) end
   end
 end
 

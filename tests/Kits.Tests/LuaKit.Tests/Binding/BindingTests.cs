@@ -42,9 +42,10 @@ public sealed class BindingTests : IDisposable
             local ok, v = c:TryParse('42')
             local bad, zero = c:TryParse('x')
             local a, b = select(1, c:Swap(1, 2))
-            return ok, v, bad, zero, a, b, c:Track('e'), c:Track('e', 'u'), c:Track('e', nil, 5, true)
+            local split, head, tail = c:Split('first rest')
+            return ok, v, bad, zero, a, b, c:Track('e'), c:Track('e', 'u'), c:Track('e', nil, 5, true), split, head, tail
             """);
-        Assert.Equal(new object?[] { true, 42L, false, 0L, 2L, 1L, "e|nil|2|False", "e|u|2|False", "e|nil|5|True" }, r);
+        Assert.Equal(new object?[] { true, 42L, false, 0L, 2L, 1L, "e|nil|2|False", "e|u|2|False", "e|nil|5|True", true, "first", "rest" }, r);
     }
 
     [Theory]
@@ -53,7 +54,10 @@ public sealed class BindingTests : IDisposable
     [InlineData("C():Echo(nil)", 1)]
     [InlineData("C():TryParse('7')", 2)]
     [InlineData("C():Swap(1, 2)", 2)]
+    [InlineData("C():Split('a b')", 3)]
     [InlineData("C.Pick(1)", 1)]
+    [InlineData("C():Note('x')", 0)]
+    [InlineData("C():Note(1)", 1)]
     public void A_call_gives_lua_exactly_the_values_csharp_returns(string call, long count) =>
         Assert.Equal(count, Run($"return select('#', {call})")[0]);
 
@@ -86,6 +90,11 @@ public sealed class BindingTests : IDisposable
     [InlineData("C.Add(1)", "test:2: LuaKit.TestTypes.Calculator.Add: 2 arguments expected, got 1")]
     [InlineData("C.Pick({})", "test:2: LuaKit.TestTypes.Calculator.Pick: no overload takes (table)")]
     [InlineData("C():Fail()", "test:2: LuaKit.TestTypes.Calculator.Fail: System.InvalidOperationException: bad state")]
+    [InlineData("return C().Broken", "test:2: LuaKit.TestTypes.Calculator.Broken: System.InvalidOperationException: no value")]
+    [InlineData("C():Split(1)", "test:2: LuaKit.TestTypes.Calculator.Split: bad argument #1 'text' (a string expected, got integer)")]
+    [InlineData("C():TryParse(true)", "test:2: LuaKit.TestTypes.Calculator.TryParse: bad argument #1 'text' (a string expected, got boolean)")]
+    [InlineData("C():Note({})", "test:2: LuaKit.TestTypes.Calculator.Note: no overload takes (table)")]
+    [InlineData("C():Changed('*', print)", "test:2: LuaKit.TestTypes.Calculator.Changed: bad argument #1 'op' ('+' or '-' expected, got string)")]
     [InlineData("return C().Nope", "test:2: LuaKit.TestTypes.Calculator has no member 'Nope'")]
     [InlineData("C().Fixed = 1", "test:2: LuaKit.TestTypes.Calculator.Fixed is read-only")]
     [InlineData("C().Nope = 1", "test:2: LuaKit.TestTypes.Calculator has no member 'Nope' to set")]

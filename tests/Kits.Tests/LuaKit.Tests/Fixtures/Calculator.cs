@@ -42,11 +42,27 @@ public class Calculator
 
     public void Swap(ref int a, ref int b) => (a, b) = (b, a);
 
+    public bool Split(string text, out string head, out string tail)
+    {
+        int at = text.IndexOf(' ');
+        head = at < 0 ? text : text[..at];
+        tail = at < 0 ? "" : text[(at + 1)..];
+        return at >= 0;
+    }
+
+    public int Broken => throw new InvalidOperationException("no value");
+
     public string Track(string name, string? user = null, int flag = 2, bool now = false) => $"{name}|{user ?? "nil"}|{flag}|{now}";
 
     public int Sum(params int[] values) => values.Sum();
 
     public void Fail() => throw new InvalidOperationException("bad state");
+
+    public string? LastNote { get; private set; }
+
+    public void Note(string text) => LastNote = text;
+
+    public string Note(int code) => LastNote = "#" + code;
 
     public event Action<int>? Changed;
 
