@@ -201,7 +201,8 @@ public sealed class HttpHelperTests : IClassFixture<SenderRoutes>, IDisposable
 
         _t.Engine.Step();
         Assert.Equal((2, 0), (helper.QueuedRequests, helper.RequestCount));
-        NetFrames.RunUntil(_t.Engine, () => Calls().Count == 1);
+        // The two answers are delivered in the order they completed, so wait for both deliveries, the failing one too.
+        NetFrames.RunUntil(_t.Engine, () => Calls().Count == 1 && _t.LogLines().Any(l => l.Contains("handler failed on purpose", StringComparison.Ordinal)));
 
         Assert.Equal("after", Assert.Single(Calls()).Arg);
         var log = string.Join("\n", _t.LogLines());
