@@ -62,8 +62,8 @@ public static class RewardedAds
                 Fail(s, profile, adUnitId, new AdErrorInfo(AdErrorInfo.NoFill, profile.Error ?? "No Fill"));
                 break;
             case SdkOutcome.Error:
-                var spec = SdkProfile.Spec(SdkOperations.AdMediationLoad, "load");
-                Fail(s, profile, adUnitId, new AdErrorInfo(profile.ErrorCode ?? spec.DefaultErrorCode, profile.Error ?? spec.DefaultError));
+                var shape = SdkProfile.Defaults(SdkOperations.AdMediationLoad, "load");
+                Fail(s, profile, adUnitId, new AdErrorInfo(profile.ErrorCode ?? shape.DefaultErrorCode, profile.Error ?? shape.DefaultError));
                 break;
             default:
                 SdkDispatcher.Deliver(profile, SdkOperations.AdMediationLoad, () =>
@@ -109,8 +109,8 @@ public static class RewardedAds
         }
         if (profile.Outcome == SdkOutcome.Error)
         {
-            var spec = SdkProfile.Spec(SdkOperations.AdMediationShow, "show");
-            RaiseDisplayFailed(s, profile, adUnitId, new AdErrorInfo(profile.ErrorCode ?? spec.DefaultErrorCode, profile.Error ?? spec.DefaultError), ad);
+            var shape = SdkProfile.Defaults(SdkOperations.AdMediationShow, "show");
+            RaiseDisplayFailed(s, profile, adUnitId, new AdErrorInfo(profile.ErrorCode ?? shape.DefaultErrorCode, profile.Error ?? shape.DefaultError), ad);
             return;
         }
         Raise(s, profile, "adMediation.displayed", adUnitId, () => s.Displayed, h => h(adUnitId, ad));

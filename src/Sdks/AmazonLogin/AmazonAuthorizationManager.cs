@@ -28,7 +28,7 @@ internal sealed class AmazonAuthorizationManager : AndroidRuntimeObject
         if (profile.Outcome == SdkOutcome.Error)
         {
             Answer(profile, SdkOperations.AmazonSdkAuthorize, listener, "onError",
-                new AmazonAuthErrorObject("ERROR_NETWORK", profile.Error ?? SdkProfile.Spec(SdkOperations.AmazonSdkAuthorize, "authorize").DefaultError));
+                new AmazonAuthErrorObject("ERROR_NETWORK", profile.Error ?? SdkProfile.Defaults(SdkOperations.AmazonSdkAuthorize, "authorize").DefaultError));
             return null;
         }
         string? kept;
@@ -67,7 +67,7 @@ internal sealed class AmazonAuthorizationManager : AndroidRuntimeObject
         {
             case SdkOutcome.Error:
                 Answer(profile, SdkOperations.AmazonSdkGetToken, listener, "onError",
-                    new AmazonAuthErrorObject("ERROR_NETWORK", profile.Error ?? SdkProfile.Spec(SdkOperations.AmazonSdkGetToken, "getToken").DefaultError));
+                    new AmazonAuthErrorObject("ERROR_NETWORK", profile.Error ?? SdkProfile.Defaults(SdkOperations.AmazonSdkGetToken, "getToken").DefaultError));
                 break;
             case SdkOutcome.Cancel:
                 Answer(profile, SdkOperations.AmazonSdkGetToken, listener, "onCancel", new AndroidBundle());

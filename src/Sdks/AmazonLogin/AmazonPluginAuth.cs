@@ -51,7 +51,7 @@ internal sealed class AmazonPluginAuth : AndroidRuntimeObject
 
         if (profile.Outcome == SdkOutcome.Error)
         {
-            Answer("OnError", profile.Error ?? SdkProfile.Spec(SdkOperations.AmazonPluginAuthorize, "authorize").DefaultError);
+            Answer("OnError", profile.Error ?? SdkProfile.Defaults(SdkOperations.AmazonPluginAuthorize, "authorize").DefaultError);
             return null;
         }
         (string UserId, string? Name, string? Email, string Token)? kept;
@@ -98,7 +98,7 @@ internal sealed class AmazonPluginAuth : AndroidRuntimeObject
         SdkDispatcher.Deliver(profile, SdkOperations.AmazonPluginSignOut, () =>
         {
             s_log.Callback("amazonLogin.pluginSignOut", failed ? "OnError" : "OnSuccess");
-            if (failed) listener.Invoke("OnError", profile.Error ?? SdkProfile.Spec(SdkOperations.AmazonPluginSignOut, "signOut").DefaultError);
+            if (failed) listener.Invoke("OnError", profile.Error ?? SdkProfile.Defaults(SdkOperations.AmazonPluginSignOut, "signOut").DefaultError);
             else listener.Invoke("OnSuccess");
         });
         return null;

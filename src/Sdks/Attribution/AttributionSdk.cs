@@ -71,7 +71,7 @@ public static class AttributionSdk
             }
             if (profile.Outcome == SdkOutcome.Error)
             {
-                s_log.Callback("attribution.start", "failed: " + (profile.Error ?? SdkProfile.Spec(SdkOperations.AttributionStart, "start").DefaultError));
+                s_log.Callback("attribution.start", "failed: " + (profile.Error ?? SdkProfile.Defaults(SdkOperations.AttributionStart, "start").DefaultError));
                 return;
             }
             s.Learning = true;

@@ -42,7 +42,7 @@ public static partial class CloudServicesCore
         lock (s.Lock)
         {
             if (s.Task is not null && s.Value != ServicesInitializationState.Uninitialized) return s.Task;
-            var error = profile.Error ?? SdkProfile.Spec(SdkOperations.CloudServicesInitialize, "initialize").DefaultError;
+            var error = profile.Error ?? SdkProfile.Defaults(SdkOperations.CloudServicesInitialize, "initialize").DefaultError;
             if (profile.Outcome == SdkOutcome.Error && SdkDispatcher.ThreadFor(profile, SdkOperations.CloudServicesInitialize) == CallbackThread.Caller)
                 throw new CloudServicesException(error);
             completion = new TaskCompletionSource();
@@ -55,7 +55,7 @@ public static partial class CloudServicesCore
             var failed = profile.Outcome == SdkOutcome.Error;
             lock (s.Lock) s.Value = failed ? ServicesInitializationState.Uninitialized : ServicesInitializationState.Initialized;
             s_log.Callback("cloudServices.initialize", failed ? "failed" : "initialised");
-            if (failed) completion.SetException(new CloudServicesException(profile.Error ?? SdkProfile.Spec(SdkOperations.CloudServicesInitialize, "initialize").DefaultError));
+            if (failed) completion.SetException(new CloudServicesException(profile.Error ?? SdkProfile.Defaults(SdkOperations.CloudServicesInitialize, "initialize").DefaultError));
             else completion.SetResult();
         });
         return completion.Task;

@@ -6,10 +6,10 @@ internal static class SdkDispatcher
     /// <summary>The thread an operation calls back on under <paramref name="profile"/>.</summary>
     public static CallbackThread ThreadFor(OperationProfile profile, string operation)
     {
-        var spec = SdkProfile.Spec(operation, "deliver");
+        var shape = SdkProfile.Defaults(operation, "deliver");
         if (profile.Thread is { } chosen) return chosen;
         // An operation that normally answers inside the call moves to the worker when it is told to take time.
-        return spec.DefaultThread == CallbackThread.Caller && profile.DelayMs > 0 ? CallbackThread.Worker : spec.DefaultThread;
+        return shape.DefaultThread == CallbackThread.Caller && profile.DelayMs > 0 ? CallbackThread.Worker : shape.DefaultThread;
     }
 
     /// <summary>Runs <paramref name="callback"/> as <paramref name="profile"/> says for <paramref name="operation"/>.</summary>

@@ -32,35 +32,35 @@ public static class SdkOperations
     private static readonly SdkOutcome[] s_interactive = [SdkOutcome.Success, SdkOutcome.Cancel, SdkOutcome.Error];
     private static readonly SdkOutcome[] s_fill = [SdkOutcome.Success, SdkOutcome.NoFill, SdkOutcome.Error];
 
-    internal static IReadOnlyDictionary<string, OperationSpec> All { get; } = new[]
+    internal static IReadOnlyDictionary<string, OperationDefaults> All { get; } = new[]
     {
-        Spec(AttributionStart, s_plain, CallbackThread.Worker, "The attribution servers could not be reached.", 1),
-        Spec(AttributionTrackEvent, s_plain, CallbackThread.Worker, "The event could not be sent.", 1),
-        Spec(AdMediationInitialize, [SdkOutcome.Success], CallbackThread.Worker, "", 0),
-        Spec(AdMediationLoad, s_fill, CallbackThread.Worker, "The ad request failed: the network is unreachable.", -1009),
-        Spec(AdMediationShow, s_interactive, CallbackThread.Worker, "The ad could not be displayed.", -23),
-        Spec(ConsentUpdate, [SdkOutcome.Success, SdkOutcome.ConsentRequired, SdkOutcome.Error], CallbackThread.Worker,
+        Defaults(AttributionStart, s_plain, CallbackThread.Worker, "The attribution servers could not be reached.", 1),
+        Defaults(AttributionTrackEvent, s_plain, CallbackThread.Worker, "The event could not be sent.", 1),
+        Defaults(AdMediationInitialize, [SdkOutcome.Success], CallbackThread.Worker, "", 0),
+        Defaults(AdMediationLoad, s_fill, CallbackThread.Worker, "The ad request failed: the network is unreachable.", -1009),
+        Defaults(AdMediationShow, s_interactive, CallbackThread.Worker, "The ad could not be displayed.", -23),
+        Defaults(ConsentUpdate, [SdkOutcome.Success, SdkOutcome.ConsentRequired, SdkOutcome.Error], CallbackThread.Worker,
             "The consent information could not be updated: no internet connection.", 2),
-        Spec(ConsentForm, s_interactive, CallbackThread.Worker, "The consent form could not be loaded.", 3),
-        Spec(SocialInit, [SdkOutcome.Success], CallbackThread.Worker, "", 0),
-        Spec(SocialLogin, s_interactive, CallbackThread.Worker, "The sign-in with the social network failed.", 1),
-        Spec(SocialGraphRequest, s_interactive, CallbackThread.Worker, "(#200) The graph request failed.", 200),
-        Spec(SocialAppLink, s_fill, CallbackThread.Worker, "The app link could not be fetched.", 1),
-        Spec(SocialDeferredAppLink, s_fill, CallbackThread.Worker, "The deferred app link could not be fetched.", 1),
-        Spec(SocialShare, s_interactive, CallbackThread.Worker, "The link could not be shared.", 1),
-        Spec(MessagingDependencies, s_plain, CallbackThread.Worker, "UnavailableOther", 0),
-        Spec(MessagingToken, s_plain, CallbackThread.Worker, "The registration token could not be fetched.", 1),
-        Spec(MessagingPermission, s_interactive, CallbackThread.Worker, "The permission request failed.", 1),
-        Spec(MessagingMessage, [SdkOutcome.Success], CallbackThread.Worker, "", 0),
-        Spec(StoreSignInAuthenticate, s_interactive, CallbackThread.Worker, "Sign-in failed: the store service is unavailable.", 8),
-        Spec(AmazonPluginAuthorize, s_interactive, CallbackThread.Worker, "Authorization failed: the service is unavailable.", 1),
-        Spec(AmazonPluginSignOut, s_plain, CallbackThread.Worker, "Sign-out failed: the service is unavailable.", 1),
-        Spec(AmazonSdkAuthorize, s_interactive, CallbackThread.Worker, "Authorization failed: the service is unavailable.", 1),
-        Spec(AmazonSdkGetToken, s_interactive, CallbackThread.Worker, "The access token could not be fetched.", 1),
-        Spec(CloudServicesInitialize, s_plain, CallbackThread.Worker, "The cloud services could not be started.", 1),
-        Spec(AssetDeliveryRetrieve, s_plain, CallbackThread.Caller, "The asset pack could not be retrieved.", -2),
+        Defaults(ConsentForm, s_interactive, CallbackThread.Worker, "The consent form could not be loaded.", 3),
+        Defaults(SocialInit, [SdkOutcome.Success], CallbackThread.Worker, "", 0),
+        Defaults(SocialLogin, s_interactive, CallbackThread.Worker, "The sign-in with the social network failed.", 1),
+        Defaults(SocialGraphRequest, s_interactive, CallbackThread.Worker, "(#200) The graph request failed.", 200),
+        Defaults(SocialAppLink, s_fill, CallbackThread.Worker, "The app link could not be fetched.", 1),
+        Defaults(SocialDeferredAppLink, s_fill, CallbackThread.Worker, "The deferred app link could not be fetched.", 1),
+        Defaults(SocialShare, s_interactive, CallbackThread.Worker, "The link could not be shared.", 1),
+        Defaults(MessagingDependencies, s_plain, CallbackThread.Worker, "UnavailableOther", 0),
+        Defaults(MessagingToken, s_plain, CallbackThread.Worker, "The registration token could not be fetched.", 1),
+        Defaults(MessagingPermission, s_interactive, CallbackThread.Worker, "The permission request failed.", 1),
+        Defaults(MessagingMessage, [SdkOutcome.Success], CallbackThread.Worker, "", 0),
+        Defaults(StoreSignInAuthenticate, s_interactive, CallbackThread.Worker, "Sign-in failed: the store service is unavailable.", 8),
+        Defaults(AmazonPluginAuthorize, s_interactive, CallbackThread.Worker, "Authorization failed: the service is unavailable.", 1),
+        Defaults(AmazonPluginSignOut, s_plain, CallbackThread.Worker, "Sign-out failed: the service is unavailable.", 1),
+        Defaults(AmazonSdkAuthorize, s_interactive, CallbackThread.Worker, "Authorization failed: the service is unavailable.", 1),
+        Defaults(AmazonSdkGetToken, s_interactive, CallbackThread.Worker, "The access token could not be fetched.", 1),
+        Defaults(CloudServicesInitialize, s_plain, CallbackThread.Worker, "The cloud services could not be started.", 1),
+        Defaults(AssetDeliveryRetrieve, s_plain, CallbackThread.Caller, "The asset pack could not be retrieved.", -2),
     }.ToDictionary(s => s.Name, StringComparer.Ordinal);
 
-    private static OperationSpec Spec(string name, SdkOutcome[] outcomes, CallbackThread thread, string error, int code) =>
+    private static OperationDefaults Defaults(string name, SdkOutcome[] outcomes, CallbackThread thread, string error, int code) =>
         new(name, outcomes, thread, error, code);
 }

@@ -57,7 +57,7 @@ public sealed class SdkProfile
     /// <summary>What the named operation does: the profile's setting, or success at once.</summary>
     public OperationProfile For(string operation)
     {
-        Spec(operation, "For");
+        Defaults(operation, "For");
         return _operations.TryGetValue(operation, out var p) ? p : OperationProfile.Succeed;
     }
 
@@ -78,19 +78,19 @@ public sealed class SdkProfile
 
     internal int IntValue(string key) => int.Parse(Value(key), CultureInfo.InvariantCulture);
 
-    internal static OperationSpec Spec(string operation, string where) =>
-        SdkOperations.All.TryGetValue(operation ?? "", out var spec)
-            ? spec
+    internal static OperationDefaults Defaults(string operation, string where) =>
+        SdkOperations.All.TryGetValue(operation ?? "", out var shape)
+            ? shape
             : throw new ArgumentException($"{where}: \"{operation}\" is not a stand-in operation; known: {string.Join(", ", SdkOperations.All.Keys)}.", nameof(operation));
 
     private SdkProfile With(string operation, OperationProfile profile, string source)
     {
         ArgumentNullException.ThrowIfNull(profile);
-        if (!SdkOperations.All.TryGetValue(operation ?? "", out var spec))
+        if (!SdkOperations.All.TryGetValue(operation ?? "", out var shape))
             throw new SdkProfileException($"SDK profile {source}: operations.\"{operation}\": not a stand-in operation; known: {string.Join(", ", SdkOperations.All.Keys)}.");
         var where = $"SDK profile {source}: operations.\"{operation}\"";
-        if (!spec.Outcomes.Contains(profile.Outcome))
-            throw new SdkProfileException($"{where}.outcome: {SdkProfileReader.OutcomeName(profile.Outcome)} is not possible here; use one of {string.Join(", ", spec.Outcomes.Select(SdkProfileReader.OutcomeName))}.");
+        if (!shape.Outcomes.Contains(profile.Outcome))
+            throw new SdkProfileException($"{where}.outcome: {SdkProfileReader.OutcomeName(profile.Outcome)} is not possible here; use one of {string.Join(", ", shape.Outcomes.Select(SdkProfileReader.OutcomeName))}.");
         if (profile.DelayMs is < 0 or > SdkProfileReader.MaxDelayMs)
             throw new SdkProfileException($"{where}.delayMs: {profile.DelayMs} is outside 0 to {SdkProfileReader.MaxDelayMs}.");
         if (profile.Thread == CallbackThread.Caller && profile.DelayMs > 0)

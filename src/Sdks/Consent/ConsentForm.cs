@@ -37,8 +37,8 @@ public static class ConsentForm
         }
         if (profile.Outcome == SdkOutcome.Error)
         {
-            var spec = SdkProfile.Spec(SdkOperations.ConsentForm, "form");
-            Answer(new ConsentFormError(profile.ErrorCode ?? spec.DefaultErrorCode, profile.Error ?? spec.DefaultError));
+            var shape = SdkProfile.Defaults(SdkOperations.ConsentForm, "form");
+            Answer(new ConsentFormError(profile.ErrorCode ?? shape.DefaultErrorCode, profile.Error ?? shape.DefaultError));
             return;
         }
         var answered = 0;

@@ -46,8 +46,8 @@ public static class ConsentInformation
                 switch (profile.Outcome)
                 {
                     case SdkOutcome.Error:
-                        var spec = SdkProfile.Spec(SdkOperations.ConsentUpdate, "update");
-                        error = new ConsentFormError(profile.ErrorCode ?? spec.DefaultErrorCode, profile.Error ?? spec.DefaultError);
+                        var shape = SdkProfile.Defaults(SdkOperations.ConsentUpdate, "update");
+                        error = new ConsentFormError(profile.ErrorCode ?? shape.DefaultErrorCode, profile.Error ?? shape.DefaultError);
                         break;
                     case SdkOutcome.ConsentRequired:
                         s.Status = s.Choice is null ? ConsentStatus.Required : ConsentStatus.Obtained;

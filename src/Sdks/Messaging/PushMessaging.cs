@@ -71,7 +71,7 @@ public static class PushMessaging
         {
             if (profile.Outcome == SdkOutcome.Error)
             {
-                var error = profile.Error ?? SdkProfile.Spec(SdkOperations.MessagingPermission, "permission").DefaultError;
+                var error = profile.Error ?? SdkProfile.Defaults(SdkOperations.MessagingPermission, "permission").DefaultError;
                 s_log.Callback("messaging.requestPermission", "failed: " + error);
                 completion.SetException(new InvalidOperationException(error));
                 return;
@@ -106,7 +106,7 @@ public static class PushMessaging
         {
             if (profile.Outcome == SdkOutcome.Error)
             {
-                s_log.Callback("messaging.tokenReceived", "failed: " + (profile.Error ?? SdkProfile.Spec(SdkOperations.MessagingToken, "token").DefaultError));
+                s_log.Callback("messaging.tokenReceived", "failed: " + (profile.Error ?? SdkProfile.Defaults(SdkOperations.MessagingToken, "token").DefaultError));
                 return;
             }
             var token = s.Identity.Read().GetValueOrDefault("token");

@@ -143,7 +143,7 @@ public static class SocialNetworkSdk
         var result = profile.Outcome switch
         {
             SdkOutcome.Cancel => new SocialShareResult(null, true, null),
-            SdkOutcome.Error => new SocialShareResult(null, false, profile.Error ?? SdkProfile.Spec(SdkOperations.SocialShare, "share").DefaultError),
+            SdkOutcome.Error => new SocialShareResult(null, false, profile.Error ?? SdkProfile.Defaults(SdkOperations.SocialShare, "share").DefaultError),
             _ => new SocialShareResult("post-" + Tokens.Hex(8), false, null),
         };
         SdkDispatcher.Deliver(profile, SdkOperations.SocialShare, () =>
@@ -166,7 +166,7 @@ public static class SocialNetworkSdk
         SocialGraphResult result;
         if (profile.Outcome == SdkOutcome.Cancel) result = new SocialGraphResult(true, null, null);
         else if (profile.Outcome == SdkOutcome.Error)
-            result = new SocialGraphResult(false, profile.Error ?? SdkProfile.Spec(SdkOperations.SocialGraphRequest, "graph").DefaultError, null);
+            result = new SocialGraphResult(false, profile.Error ?? SdkProfile.Defaults(SdkOperations.SocialGraphRequest, "graph").DefaultError, null);
         else if (token is null)
             result = new SocialGraphResult(false, "An active access token must be used to query information about the current user.", null);
         else if (method != SocialHttpMethod.GET || GraphAnswers.For(query, SdkAccount.FromProfile(StandIns.Profile) with { Id = token.UserId }) is not { } raw)
@@ -195,7 +195,7 @@ public static class SocialNetworkSdk
 
         if (profile.Outcome == SdkOutcome.Error)
         {
-            Deliver(new SocialLoginResult(null, false, profile.Error ?? SdkProfile.Spec(SdkOperations.SocialLogin, "login").DefaultError, "{\"error\":true}"));
+            Deliver(new SocialLoginResult(null, false, profile.Error ?? SdkProfile.Defaults(SdkOperations.SocialLogin, "login").DefaultError, "{\"error\":true}"));
             return;
         }
         Action<bool>? hide;
@@ -225,7 +225,7 @@ public static class SocialNetworkSdk
         Ready(what);
         s_log.Call(what);
         var profile = StandIns.Profile.For(operation);
-        var error = profile.Error ?? SdkProfile.Spec(operation, what).DefaultError;
+        var error = profile.Error ?? SdkProfile.Defaults(operation, what).DefaultError;
         SocialAppLinkResult? result = profile.Outcome switch
         {
             SdkOutcome.NoFill => null,

@@ -83,7 +83,7 @@ public static class StoreGamesPlatform
         }
         if (profile.Outcome == SdkOutcome.Error)
         {
-            Answer(false, profile.Error ?? SdkProfile.Spec(SdkOperations.StoreSignInAuthenticate, "authenticate").DefaultError);
+            Answer(false, profile.Error ?? SdkProfile.Defaults(SdkOperations.StoreSignInAuthenticate, "authenticate").DefaultError);
             return;
         }
 

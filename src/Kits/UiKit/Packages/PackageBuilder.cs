@@ -28,7 +28,7 @@ internal static class PackageBuilder
                 built.Add((childDef, child));
             }
         }
-        foreach (var prop in def.Props) prop.Spec.Apply(obj, prop.Value);
+        foreach (var prop in def.Props) prop.Kind.Apply(obj, prop.Value);
         if (obj is GButton button) button.EnsureTitle();
         if (def.Pivot is { } pivot) obj.SetPivot(pivot.X, pivot.Y);
         if (def.Position is { } position) obj.SetPosition(position.X, position.Y);

@@ -16,17 +16,17 @@ internal sealed class PackageContext
 internal sealed record PropSpec(string Key, int Order, Func<JsonNode, JsonElement, PackageContext, object> Read, Action<GObject, object> Apply);
 
 /// <summary>A property read from a package, ready to set on a new object.</summary>
-internal readonly record struct PropValue(PropSpec Spec, object Value);
+internal readonly record struct PropValue(PropSpec Kind, object Value);
 
 /// <summary>The properties one kind of object takes, by key; tables of derived kinds start from their base's.</summary>
 internal sealed class PropTable
 {
-    private readonly Dictionary<string, PropSpec> _specs;
+    private readonly Dictionary<string, PropSpec> _shapes;
 
     public PropTable(PropTable? parent = null) =>
-        _specs = parent is null ? new(StringComparer.Ordinal) : new(parent._specs, StringComparer.Ordinal);
+        _shapes = parent is null ? new(StringComparer.Ordinal) : new(parent._shapes, StringComparer.Ordinal);
 
-    public IEnumerable<string> Keys => _specs.Keys;
+    public IEnumerable<string> Keys => _shapes.Keys;
 
     /// <summary>Reads every member of a "props" object, refusing keys this kind does not take; in setting order.</summary>
     public List<PropValue> Read(JsonNode props, string kind, PackageContext context)
@@ -34,11 +34,11 @@ internal sealed class PropTable
         var values = new List<PropValue>();
         foreach (var (key, value) in props.Members())
         {
-            if (!_specs.TryGetValue(key, out var spec))
-                throw props.Error($"has \"{key}\", which a {kind} does not take (it takes {string.Join(", ", _specs.Keys.Order(StringComparer.Ordinal))})");
-            values.Add(new PropValue(spec, spec.Read(props, value, context)));
+            if (!_shapes.TryGetValue(key, out var shape))
+                throw props.Error($"has \"{key}\", which a {kind} does not take (it takes {string.Join(", ", _shapes.Keys.Order(StringComparer.Ordinal))})");
+            values.Add(new PropValue(shape, shape.Read(props, value, context)));
         }
-        values.Sort((a, b) => a.Spec.Order.CompareTo(b.Spec.Order));
+        values.Sort((a, b) => a.Kind.Order.CompareTo(b.Kind.Order));
         return values;
     }
 
@@ -107,7 +107,7 @@ internal sealed class PropTable
     private PropTable Add<T, TValue>(string key, Func<JsonNode, JsonElement, PackageContext, TValue> read, Action<T, TValue> set) where T : GObject
         where TValue : notnull
     {
-        _specs[key] = new PropSpec(key, _specs.Count, (n, v, c) => read(n, v, c), (o, value) => set((T)o, (TValue)value));
+        _shapes[key] = new PropSpec(key, _shapes.Count, (n, v, c) => read(n, v, c), (o, value) => set((T)o, (TValue)value));
         return this;
     }
 

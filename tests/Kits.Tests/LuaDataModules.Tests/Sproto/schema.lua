@@ -74,8 +74,8 @@ function M.parse(text)
       else
         local tag = tonumber(next())
         expect(":")
-        local spec = next()
-        local arr, tname, extra = spec:match("^(%*?)([%w_%.]+)(.*)$")
+        local shape = next()
+        local arr, tname, extra = shape:match("^(%*?)([%w_%.]+)(.*)$")
         t.fields[#t.fields + 1] = { name = name, tag = tag, array = arr == "*", tname = tname,
           extra = extra:match("^%((.*)%)$"), scope = fullname }
       end
