@@ -3,7 +3,6 @@ using System.Text;
 using BundleKit;
 using EngineCore;
 using LuaKit;
-using Orvex.BundleTool.Tests.Support;
 
 namespace Orvex.BundleTool.Tests;
 

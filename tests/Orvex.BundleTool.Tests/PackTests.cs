@@ -3,7 +3,6 @@ using System.Security.Cryptography;
 using System.Text;
 using BundleKit;
 using EngineCore;
-using Orvex.BundleTool.Tests.Support;
 
 namespace Orvex.BundleTool.Tests;
 

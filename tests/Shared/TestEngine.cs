@@ -1,13 +1,13 @@
 using EngineCore;
 
-namespace HttpKit.Tests.Support;
+namespace Orvex.Testing;
 
 /// <summary>A headless engine on a fixed clock in a temporary data folder, removed on dispose.</summary>
 public sealed class TestEngine : IDisposable
 {
     public TestEngine()
     {
-        DataDir = Path.Combine(Path.GetTempPath(), "orvex-http-test-" + Guid.NewGuid().ToString("N"));
+        DataDir = Path.Combine(Path.GetTempPath(), "orvex-" + typeof(TestEngine).Assembly.GetName().Name + "-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(DataDir, "content"));
         Engine = Engine.Create(new EngineOptions
         {
