@@ -101,6 +101,21 @@ public sealed class LauncherFlowTests
     }
 
     [Fact]
+    public async Task A_version_check_that_times_out_moves_on_to_the_next_root()
+    {
+        await using var world = await GameWorld.StartAsync();
+        await using var second = await DevServerHost.StartAsync(new DevServerOptions { ContentDirectory = world.Versions });
+        // Longer than the check's time-out, so the game gives up on the first root and asks the second.
+        world.Server.Faults.Set(DevServerRoute.UpdateCheck, Fault.Delayed(TimeSpan.FromSeconds(40), times: 1));
+
+        var run = world.Play(["wait page state=soft", "quit"], "--set", "application.local.root1=" + second.Root);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Equal([FaultKind.Delay], world.Server.Journal.Of(DevServerRoute.UpdateCheck).Select(r => r.Fault));
+        Assert.Equal([200], second.Journal.Of(DevServerRoute.UpdateCheck).Select(r => r.StatusCode));
+    }
+
+    [Fact]
     public async Task A_tester_gets_the_developer_page_before_any_download()
     {
         await using var world = await GameWorld.StartAsync();
