@@ -6,7 +6,7 @@ namespace EngineCore.Backends.Raylib;
 
 /// <summary>The desktop window on raylib: a resizable window the design resolution is letterboxed into, vsync as
 /// the engine sets it, minimise and focus as pause and focus events, keyboard, mouse and wheel, and the close button.</summary>
-/// <remarks>Main thread only; one window per process. The constructor refuses with <see cref="InvalidOperationException"/>
+/// <remarks>Main thread only; one window per process at a time. The constructor refuses with <see cref="InvalidOperationException"/>
 /// when no display is reachable, because raylib would kill the process.</remarks>
 public sealed unsafe class RaylibBackend : IPlatformBackend
 {
@@ -14,6 +14,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend
     private const int BatchQuads = 32768;
     private const int BatchBuffers = 3;
     private static RaylibBackend? s_open;
+    private static bool s_windowKept;
     private readonly RaylibRenderDevice _device = new();
     private bool _focused = true;
     private bool _minimised;
@@ -21,7 +22,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend
     private bool _disposed;
     private RenderBatch* _batch;
 
-    /// <summary>Opens the window.</summary>
+    /// <summary>Opens the window, or takes over the one an earlier backend kept open (<see cref="KeepWindowBetweenEngines"/>).</summary>
     /// <exception cref="InvalidOperationException">No display can be reached, another window is open, or raylib could not open one.</exception>
     public RaylibBackend(RaylibWindowOptions? options = null)
     {
@@ -29,13 +30,9 @@ public sealed unsafe class RaylibBackend : IPlatformBackend
         if (DisplayProbe.WhyUnavailable() is { } reason) throw new InvalidOperationException($"The game window cannot open. {reason}");
         if (s_open is not null) throw new InvalidOperationException("A game window is already open in this process; close it first.");
         if (options.Width < 1 || options.Height < 1) throw new ArgumentOutOfRangeException(nameof(options), $"The window needs a positive size, not {options.Width} x {options.Height}.");
-        SetTraceLogLevel(TraceLogLevel.Warning);
         _vsync = Application.VSyncCount;
-        var flags = options.Resizable ? ConfigFlags.ResizableWindow : 0;
-        if (_vsync > 0) flags |= ConfigFlags.VSyncHint;
-        SetConfigFlags(flags);
-        InitWindow(options.Width, options.Height, options.Title ?? Application.ProductName);
-        if (!IsWindowReady()) throw new InvalidOperationException("raylib could not open the game window (see its warnings above).");
+        if (s_windowKept) TakeOverWindow(options);
+        else OpenWindow(options);
         s_open = this;
         _batch = (RenderBatch*)NativeMemory.Alloc((nuint)sizeof(RenderBatch));
         *_batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
@@ -46,6 +43,37 @@ public sealed unsafe class RaylibBackend : IPlatformBackend
         SetWindowMinSize(160, 90);
         Screen.SetWindowSize(GetRenderWidth(), GetRenderHeight());
         EngineLog.Info($"Window of {GetRenderWidth()} x {GetRenderHeight()} opened; design resolution {Screen.Width} x {Screen.Height}.");
+    }
+
+    /// <summary>Whether disposing leaves raylib's window open for the next backend of this process, which takes it over
+    /// (size, title, flags) instead of opening another. For processes that run engine after engine, such as test runs:
+    /// raylib's start-up of a second window in one process can fail inside its own code and take the process down.</summary>
+    public static bool KeepWindowBetweenEngines { get; set; }
+
+    private void OpenWindow(RaylibWindowOptions options)
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = options.Resizable ? ConfigFlags.ResizableWindow : 0;
+        if (_vsync > 0) flags |= ConfigFlags.VSyncHint;
+        SetConfigFlags(flags);
+        InitWindow(options.Width, options.Height, options.Title ?? Application.ProductName);
+        if (!IsWindowReady()) throw new InvalidOperationException("raylib could not open the game window (see its warnings above).");
+    }
+
+    private static void TakeOverWindow(RaylibWindowOptions options)
+    {
+        SetWindowTitle(options.Title ?? Application.ProductName);
+        if (options.Resizable) SetWindowState(ConfigFlags.ResizableWindow);
+        else ClearWindowState(ConfigFlags.ResizableWindow);
+        if (Application.VSyncCount > 0) SetWindowState(ConfigFlags.VSyncHint);
+        else ClearWindowState(ConfigFlags.VSyncHint);
+        SetWindowSize(options.Width, options.Height);
+        // raylib learns the new size from the window system's answer.
+        for (var i = 0; i < 200 && (GetRenderWidth() != options.Width || GetRenderHeight() != options.Height); i++)
+        {
+            PollInputEvents();
+            Thread.Sleep(5);
+        }
     }
 
     public string Name => "Raylib";
@@ -100,7 +128,8 @@ public sealed unsafe class RaylibBackend : IPlatformBackend
     {
         if (_disposed) return;
         _disposed = true;
-        _device.Dispose();
+        var keep = KeepWindowBetweenEngines;
+        _device.Dispose(unloadAll: keep);
         if (_batch is not null)
         {
             Rlgl.SetRenderBatchActive(null);
@@ -108,7 +137,8 @@ public sealed unsafe class RaylibBackend : IPlatformBackend
             NativeMemory.Free(_batch);
             _batch = null;
         }
-        CloseWindow();
+        if (!keep) CloseWindow();
+        s_windowKept = keep;
         if (s_open == this) s_open = null;
     }
 

@@ -197,11 +197,19 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IShaderHost
         if (shader.Device == this && _shaders.Remove(shader.DeviceId, out var entry)) UnloadShader(entry.Shader);
     }
 
-    /// <summary>The window closes: every GPU object is gone with it.</summary>
-    public void Dispose()
+    /// <summary>The window closes, and every GPU object goes with it; or the window stays for another engine
+    /// (<paramref name="unloadAll"/>), and this device's objects are unloaded first.</summary>
+    public void Dispose(bool unloadAll = false)
     {
         IsDisposed = true;
-        _lines.Dispose();
+        SetTarget(null);
+        _lines.Dispose(unloadAll);
+        if (unloadAll)
+        {
+            foreach (var entry in _textures.Values) UnloadTexture(entry.Texture);
+            foreach (var target in _targets.Values) UnloadRenderTexture(target);
+            foreach (var entry in _shaders.Values) UnloadShader(entry.Shader);
+        }
         _textures.Clear();
         _targets.Clear();
         _shaders.Clear();

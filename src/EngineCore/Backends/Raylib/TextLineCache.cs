@@ -100,8 +100,13 @@ internal sealed class TextLineCache
     }
 
     /// <summary>The window closes: the pages are gone with it.</summary>
-    public void Dispose()
+    /// <summary>Forgets every line; with <paramref name="unload"/>, frees the pages on the GPU too (the window stays open).</summary>
+    public void Dispose(bool unload)
     {
+        if (unload)
+        {
+            foreach (var page in _pages) UnloadRenderTexture(page.Target);
+        }
         _entries.Clear();
         _pages.Clear();
     }
