@@ -80,6 +80,8 @@ public sealed partial class Engine : IDisposable
         Directory.CreateDirectory(options.DataDir);
         var engine = new Engine(options);
         s_current = engine;
+        // fontconfig answers from a child process; ask for the default faces now so the first text need not wait.
+        FontLocator.Prefetch("sans-serif", "sans-serif:bold");
         try
         {
             EngineLog.Configure(options.DataDir, options.LogToConsole);

@@ -9,6 +9,7 @@ internal static class FontLocator
 {
     private static readonly Dictionary<string, (string File, int Index)?> s_cache = [];
     private static bool s_unavailable;
+    private static bool s_prefetched;
 
     /// <summary>The file and face index fontconfig picks for a pattern such as "sans-serif" or "sans-serif:charset=4e2d".</summary>
     public static (string File, int Index)? Match(string pattern)
@@ -20,6 +21,21 @@ internal static class FontLocator
             s_cache[pattern] = found;
             return found;
         }
+    }
+
+    /// <summary>Looks <paramref name="patterns"/> up on a worker thread; a <see cref="Match"/> of one of them meanwhile
+    /// waits for that answer instead of asking again.</summary>
+    public static void Prefetch(params string[] patterns)
+    {
+        lock (s_cache)
+        {
+            if (s_prefetched) return;
+            s_prefetched = true;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        {
+            foreach (var pattern in patterns) Match(pattern);
+        }, null);
     }
 
     /// <summary>The font fontconfig picks for a family that has a glyph for <paramref name="codePoint"/>.</summary>

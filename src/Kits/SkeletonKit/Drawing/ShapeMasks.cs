@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using EngineCore;
 
 namespace SkeletonKit;
@@ -8,6 +9,8 @@ internal static class ShapeMasks
     // Coverage per pixel comes from this many rows of samples, each with exact horizontal coverage.
     private const int SubRows = 4;
     private const int MaxSide = 2048;
+    // The rasterizing loops run once per shape at load, during start-up: compiled optimized at once, not at tier 0.
+    private const MethodImplOptions Hot = MethodImplOptions.AggressiveOptimization;
 
     /// <summary>The shape's box in the bone's space and a mask over it; null for shapes drawn without a mask.</summary>
     public static (Rect Box, Texture2D? Mask) Make(SlotData slot)
@@ -50,6 +53,7 @@ internal static class ShapeMasks
         return (w, h, d);
     }
 
+    [MethodImpl(Hot)]
     private static Texture2D Ellipse(string name, float width, float height)
     {
         var (w, h, _) = Size(width, height);
@@ -71,6 +75,7 @@ internal static class ShapeMasks
         return ToTexture(name, w, h, coverage);
     }
 
+    [MethodImpl(Hot)]
     private static Texture2D Polygon(string name, IReadOnlyList<float> points, Rect box)
     {
         var (w, h, d) = Size(box.Width, box.Height);
@@ -107,6 +112,7 @@ internal static class ShapeMasks
     }
 
     // Adds a sample row's coverage of [x0, x1] to each pixel of the row.
+    [MethodImpl(Hot)]
     private static void AddSpan(float[] row, float x0, float x1)
     {
         x0 = MathF.Max(x0, 0f);
@@ -121,6 +127,7 @@ internal static class ShapeMasks
         }
     }
 
+    [MethodImpl(Hot)]
     private static Texture2D ToTexture(string name, int w, int h, float[] coverage)
     {
         var pixels = new Color32[w * h];
