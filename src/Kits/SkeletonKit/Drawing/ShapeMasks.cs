@@ -12,8 +12,20 @@ internal static class ShapeMasks
     // The rasterizing loops run once per shape at load, during start-up: compiled optimized at once, not at tier 0.
     private const MethodImplOptions Hot = MethodImplOptions.AggressiveOptimization;
 
+    /// <summary>A mask's pixels, made off the main thread; <see cref="ToTexture"/> turns them into a texture on it.</summary>
+    public sealed record MaskPixels(string Name, int Width, int Height, Color32[] Pixels);
+
+    /// <summary>The boxes and masks of all the slots: masks are rasterized in parallel (they are independent and
+    /// large ones take milliseconds), textures are made on the calling thread.</summary>
+    public static (Rect Box, Texture2D? Mask)[] MakeAll(IReadOnlyList<SlotData> slots)
+    {
+        var shapes = new (Rect Box, MaskPixels? Pixels)[slots.Count];
+        Parallel.For(0, slots.Count, i => shapes[i] = Rasterize(slots[i]));
+        return Array.ConvertAll(shapes, shape => (shape.Box, shape.Pixels is { } pixels ? ToTexture(pixels) : null));
+    }
+
     /// <summary>The shape's box in the bone's space and a mask over it; null for shapes drawn without a mask.</summary>
-    public static (Rect Box, Texture2D? Mask) Make(SlotData slot)
+    public static (Rect Box, MaskPixels? Pixels) Rasterize(SlotData slot)
     {
         switch (slot.Shape)
         {
@@ -54,7 +66,7 @@ internal static class ShapeMasks
     }
 
     [MethodImpl(Hot)]
-    private static Texture2D Ellipse(string name, float width, float height)
+    private static MaskPixels Ellipse(string name, float width, float height)
     {
         var (w, h, _) = Size(width, height);
         float rx = w / 2f, ry = h / 2f;
@@ -72,11 +84,11 @@ internal static class ShapeMasks
             }
             row.CopyTo(coverage, y * w);
         }
-        return ToTexture(name, w, h, coverage);
+        return ToPixels(name, w, h, coverage);
     }
 
     [MethodImpl(Hot)]
-    private static Texture2D Polygon(string name, IReadOnlyList<float> points, Rect box)
+    private static MaskPixels Polygon(string name, IReadOnlyList<float> points, Rect box)
     {
         var (w, h, d) = Size(box.Width, box.Height);
         var n = points.Count / 2;
@@ -108,35 +120,44 @@ internal static class ShapeMasks
             }
             row.CopyTo(coverage, y * w);
         }
-        return ToTexture(name, w, h, coverage);
+        return ToPixels(name, w, h, coverage);
     }
 
-    // Adds a sample row's coverage of [x0, x1] to each pixel of the row.
+    // Adds a sample row's coverage of [x0, x1] to each pixel of the row: partial at the two ends, full between.
     [MethodImpl(Hot)]
     private static void AddSpan(float[] row, float x0, float x1)
     {
+        const float Full = 1f / SubRows;
         x0 = MathF.Max(x0, 0f);
         x1 = MathF.Min(x1, row.Length);
         if (x1 <= x0) return;
         var first = (int)x0;
         var last = Math.Min((int)MathF.Ceiling(x1) - 1, row.Length - 1);
-        for (var c = first; c <= last; c++)
+        if (first == last)
         {
-            var overlap = MathF.Min(x1, c + 1) - MathF.Max(x0, c);
-            if (overlap > 0f) row[c] += overlap / SubRows;
+            row[first] += (x1 - x0) * Full;
+            return;
         }
+        row[first] += (first + 1 - x0) * Full;
+        row[last] += (x1 - last) * Full;
+        for (var c = first + 1; c < last; c++) row[c] += Full;
     }
 
     [MethodImpl(Hot)]
-    private static Texture2D ToTexture(string name, int w, int h, float[] coverage)
+    private static MaskPixels ToPixels(string name, int w, int h, float[] coverage)
     {
         var pixels = new Color32[w * h];
         for (var i = 0; i < pixels.Length; i++)
         {
             pixels[i] = new Color32(255, 255, 255, (byte)MathF.Round(Math.Clamp(coverage[i], 0f, 1f) * 255f));
         }
-        var texture = new Texture2D(w, h) { Name = "skeleton mask " + name, FilterMode = FilterMode.Bilinear };
-        texture.SetPixels32(pixels);
+        return new MaskPixels(name, w, h, pixels);
+    }
+
+    private static Texture2D ToTexture(MaskPixels mask)
+    {
+        var texture = new Texture2D(mask.Width, mask.Height) { Name = "skeleton mask " + mask.Name, FilterMode = FilterMode.Bilinear };
+        texture.SetPixels32(mask.Pixels);
         texture.Apply();
         return texture;
     }
