@@ -55,6 +55,8 @@ public sealed class UiScriptRunner
             }
             _waiting.Reset();
             _next++;
+            // The shot is taken once this frame is drawn; the commands after it must not change that frame.
+            if (command.Verb == "screenshot") return;
         }
     }
 

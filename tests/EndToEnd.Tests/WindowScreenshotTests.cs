@@ -1,5 +1,6 @@
 using EndToEnd.Tests.Support;
 using Orvex.DevServer;
+using StbImageSharp;
 
 namespace EndToEnd.Tests;
 
@@ -22,6 +23,8 @@ public sealed class WindowScreenshotTests
 
         var run = world.Play([
             "wait page state=soft",
+            // The prompt's panel is drawn from the frame after its page is chosen.
+            "wait text Update available",
             "screenshot " + prompt,
             "click UpdatePrompt/btn_confirm",
             "wait page model=updating",
@@ -33,5 +36,11 @@ public sealed class WindowScreenshotTests
         Assert.True(run.ExitCode == 0, run.Output);
         // A drawn frame of the design size, not an empty file.
         Assert.All([prompt, download], f => Assert.True(new FileInfo(f).Length > 10_000, f));
+        // The prompt's white card covers the left of the window's middle; the loading screen there is sky and hills.
+        var shot = ImageResult.FromMemory(File.ReadAllBytes(prompt), ColorComponents.RedGreenBlue);
+        var (x, y) = (shot.Width * 31 / 128, shot.Height * 33 / 72);
+        var at = (y * shot.Width + x) * 3;
+        Assert.True(shot.Data[at] > 230 && shot.Data[at + 1] > 230 && shot.Data[at + 2] > 230,
+            $"the prompt's card is not drawn at ({x}, {y}): found {shot.Data[at]}, {shot.Data[at + 1]}, {shot.Data[at + 2]}");
     }
 }
