@@ -182,6 +182,8 @@ public sealed class HttpHelperTests : IClassFixture<SenderRoutes>, IDisposable
 
         Assert.Equal("in flight", Assert.Single(Calls()).Arg);
         Assert.DoesNotContain(_routes.Server.Received, r => r.PathAndQuery == "/text/never");
+        // The request sent before the reset no longer counts, so the limit still holds afterwards.
+        Assert.Equal(0, helper.RequestCount);
     }
 
     [Fact]

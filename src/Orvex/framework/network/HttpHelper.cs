@@ -20,6 +20,8 @@ public partial class HttpHelper : ScriptComponent
     private readonly Queue<ResponsePack> ResponseQueueList = new();
     private int requestCountLimit;
     private int requestCount;
+    // Counts resets, so a request sent before Dispose does not take its place back from the new count.
+    private int countGeneration;
 
     /// <summary>The queue component on the host object, found or added on first use and again after it was destroyed.</summary>
     public static HttpHelper Instance
@@ -72,6 +74,7 @@ public partial class HttpHelper : ScriptComponent
         RequestQueueList.Clear();
         ResponseQueueList.Clear();
         requestCount = 0;
+        countGeneration++;
     }
 
     protected override void Awake()
@@ -108,7 +111,8 @@ public partial class HttpHelper : ScriptComponent
 
     private void StartRequest(RequestPack pack)
     {
-        var request = new HttpRequest(pack.url, pack.method, (req, resp) => OnRequestFinished(pack, req, resp));
+        var generation = countGeneration;
+        var request = new HttpRequest(pack.url, pack.method, (req, resp) => OnRequestFinished(pack, generation, req, resp));
         if (pack.data is not null) request.RawData = Encoding.UTF8.GetBytes(pack.data);
         RequestBuilder.SetHeaders(request, pack.headers);
         RequestBuilder.SetClientHeaders(request);
@@ -116,9 +120,9 @@ public partial class HttpHelper : ScriptComponent
         request.Send();
     }
 
-    private void OnRequestFinished(RequestPack pack, HttpRequest request, HttpResponse? response)
+    private void OnRequestFinished(RequestPack pack, int generation, HttpRequest request, HttpResponse? response)
     {
-        requestCount--;
+        if (generation == countGeneration) requestCount--;
         if (pack.handler is null) return;
         ResponseQueueList.Enqueue(new ResponsePack(pack.handler, request, response, pack.arg));
     }
