@@ -8,10 +8,8 @@ namespace LuaKit.Modules.Cjson;
 /// with the instance's precision; strings with control characters, '"', '\', '/' and DEL escaped.</summary>
 internal sealed unsafe class CjsonEncoder
 {
-    // The escape of each byte, or null when it is written as it is.
-    private static readonly byte[]?[] s_escapes = BuildEscapes();
-    private static readonly System.Buffers.SearchValues<byte> s_needsEscape =
-        System.Buffers.SearchValues.Create(Enumerable.Range(0, 256).Where(b => s_escapes[b] is not null).Select(b => (byte)b).ToArray());
+    // Lower-case hex digits; '/' and DEL are escaped too.
+    private static readonly JsonEscapes s_escapes = new(upperHex: false, ((byte)'/', "\\/"), (127, "\\u007f"));
 
     private readonly IntPtr _L;
     private readonly JsonOutput _out;
@@ -159,33 +157,5 @@ internal sealed unsafe class CjsonEncoder
         _out.Advance(CNumberFormat.Format(d, _settings.NumberPrecision, span));
     }
 
-    private void String(ReadOnlySpan<byte> s)
-    {
-        _out.Add((byte)'"');
-        while (true)
-        {
-            int i = s.IndexOfAny(s_needsEscape);
-            if (i < 0) { _out.Add(s); break; }
-            _out.Add(s[..i]);
-            _out.Add(s_escapes[s[i]]!);
-            s = s[(i + 1)..];
-        }
-        _out.Add((byte)'"');
-    }
-
-    private static byte[]?[] BuildEscapes()
-    {
-        var table = new byte[]?[256];
-        for (int b = 0; b < 32; b++) table[b] = System.Text.Encoding.ASCII.GetBytes($"\\u{b:x4}");
-        table['\b'] = "\\b"u8.ToArray();
-        table['\t'] = "\\t"u8.ToArray();
-        table['\n'] = "\\n"u8.ToArray();
-        table['\f'] = "\\f"u8.ToArray();
-        table['\r'] = "\\r"u8.ToArray();
-        table['"'] = "\\\""u8.ToArray();
-        table['\\'] = "\\\\"u8.ToArray();
-        table['/'] = "\\/"u8.ToArray();
-        table[127] = "\\u007f"u8.ToArray();
-        return table;
-    }
+    private void String(ReadOnlySpan<byte> s) => s_escapes.WriteQuoted(_out, s);
 }

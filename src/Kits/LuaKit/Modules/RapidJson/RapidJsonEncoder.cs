@@ -10,9 +10,8 @@ namespace LuaKit.Modules.RapidJson;
 /// Any other table is an object of its string keys; other keys are left out.</remarks>
 internal sealed unsafe class RapidJsonEncoder
 {
-    private static readonly byte[]?[] s_escapes = BuildEscapes();
-    private static readonly System.Buffers.SearchValues<byte> s_needsEscape =
-        System.Buffers.SearchValues.Create(Enumerable.Range(0, 256).Where(b => s_escapes[b] is not null).Select(b => (byte)b).ToArray());
+    // Upper-case hex digits; '/' and DEL pass as they are.
+    private static readonly JsonEscapes s_escapes = new(upperHex: true);
 
     private readonly IntPtr _L;
     private readonly JsonOutput _out;
@@ -189,31 +188,5 @@ internal sealed unsafe class RapidJsonEncoder
         _out.Advance(1 + level * 4);
     }
 
-    private void String(ReadOnlySpan<byte> s)
-    {
-        _out.Add((byte)'"');
-        while (true)
-        {
-            int i = s.IndexOfAny(s_needsEscape);
-            if (i < 0) { _out.Add(s); break; }
-            _out.Add(s[..i]);
-            _out.Add(s_escapes[s[i]]!);
-            s = s[(i + 1)..];
-        }
-        _out.Add((byte)'"');
-    }
-
-    private static byte[]?[] BuildEscapes()
-    {
-        var table = new byte[]?[256];
-        for (int b = 0; b < 32; b++) table[b] = System.Text.Encoding.ASCII.GetBytes($"\\u{b:X4}");
-        table['\b'] = "\\b"u8.ToArray();
-        table['\t'] = "\\t"u8.ToArray();
-        table['\n'] = "\\n"u8.ToArray();
-        table['\f'] = "\\f"u8.ToArray();
-        table['\r'] = "\\r"u8.ToArray();
-        table['"'] = "\\\""u8.ToArray();
-        table['\\'] = "\\\\"u8.ToArray();
-        return table;
-    }
+    private void String(ReadOnlySpan<byte> s) => s_escapes.WriteQuoted(_out, s);
 }
