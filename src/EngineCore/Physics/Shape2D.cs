@@ -1,7 +1,7 @@
 namespace EngineCore;
 
 /// <summary>A 2D collider's shape in world space for one step: an axis-aligned box or a circle.</summary>
-internal readonly struct Shape2D
+internal readonly struct Shape2D : IContactShape<Shape2D, Vector2>
 {
     public readonly Vector2 Center;
     public readonly Vector2 Half;

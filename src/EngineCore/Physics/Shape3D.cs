@@ -1,7 +1,7 @@
 namespace EngineCore;
 
 /// <summary>A 3D collider's shape in world space for one step: an axis-aligned box or a sphere.</summary>
-internal readonly struct Shape3D
+internal readonly struct Shape3D : IContactShape<Shape3D, Vector3>
 {
     public readonly Vector3 Center;
     public readonly Vector3 Half;
