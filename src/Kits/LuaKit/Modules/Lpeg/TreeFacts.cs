@@ -9,69 +9,54 @@ internal static class TreeFacts
     private const byte Unknown = 0, No = 1, Yes = 2, Busy = 3;
 
     /// <summary>Whether the pattern can succeed without consuming input (open calls count as consuming).</summary>
-    public static bool Nullable(Node n)
-    {
-        while (true)
-        {
-            switch (n.Kind)
-            {
-                case NodeKind.Set:
-                case NodeKind.False:
-                case NodeKind.OpenCall:
-                    return false;
-                case NodeKind.True:
-                case NodeKind.Rep:
-                case NodeKind.Not:
-                case NodeKind.And:
-                case NodeKind.Behind:
-                    return true;
-                case NodeKind.Seq:
-                    if (!Nullable(n.A!)) return false;
-                    n = n.B!;
-                    continue;
-                case NodeKind.Choice:
-                    if (Nullable(n.A!)) return true;
-                    n = n.B!;
-                    continue;
-                case NodeKind.Call:
-                    return Memo(ref n.Target!.NullableMemo, n.Target, false, static r => Nullable(r.A!));
-                case NodeKind.Grammar:
-                    n = n.Rules![0];
-                    continue;
-                default:
-                    n = n.A!;
-                    continue;
-            }
-        }
-    }
+    public static bool Nullable(Node n) => Holds(n, nullable: true);
 
     /// <summary>Whether the pattern never fails.</summary>
-    public static bool NoFail(Node n)
+    public static bool NoFail(Node n) => Holds(n, nullable: false);
+
+    // Both facts hold for a sequence when they hold for both parts, for a choice when they hold for either, for a call
+    // as for its rule; they part only at predicates and run-time captures.
+    private static bool Holds(Node n, bool nullable)
     {
         while (true)
         {
             switch (n.Kind)
             {
-                case NodeKind.True:
-                case NodeKind.Rep:
-                    return true;
                 case NodeKind.Set:
                 case NodeKind.False:
                 case NodeKind.OpenCall:
+                    return false;
+                case NodeKind.True:
+                case NodeKind.Rep:
+                    return true;
                 case NodeKind.Not:
                 case NodeKind.Behind:
+                    // They consume nothing but can fail.
+                    return nullable;
+                case NodeKind.And:
+                    if (nullable) return true;
+                    n = n.A!;
+                    continue;
                 case NodeKind.RunTime:
-                    return false;
+                    // Its function can always reject the match.
+                    if (!nullable) return false;
+                    n = n.A!;
+                    continue;
                 case NodeKind.Seq:
-                    if (!NoFail(n.A!)) return false;
+                    if (!Holds(n.A!, nullable)) return false;
                     n = n.B!;
                     continue;
                 case NodeKind.Choice:
-                    if (NoFail(n.A!)) return true;
+                    if (Holds(n.A!, nullable)) return true;
                     n = n.B!;
                     continue;
                 case NodeKind.Call:
-                    return Memo(ref n.Target!.NoFailMemo, n.Target, false, static r => NoFail(r.A!));
+                {
+                    var r = n.Target!;
+                    return nullable
+                        ? Memo(ref r.NullableMemo, r, false, static r => Nullable(r.A!))
+                        : Memo(ref r.NoFailMemo, r, false, static r => NoFail(r.A!));
+                }
                 case NodeKind.Grammar:
                     n = n.Rules![0];
                     continue;
