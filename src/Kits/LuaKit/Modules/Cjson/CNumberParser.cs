@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace LuaKit.Modules.Cjson;
 
@@ -77,23 +78,7 @@ internal static class CNumberParser
             }
         }
         if (!anyDigit) return 0;
-        if (i < s.Length && (s[i] | 0x20) == 'e')
-        {
-            int j = i + 1;
-            bool expNegative = false;
-            if (j < s.Length && (s[j] == '+' || s[j] == '-')) { expNegative = s[j] == '-'; j++; }
-            if (j < s.Length && char.IsAsciiDigit((char)s[j]))
-            {
-                int exp = 0;
-                while (j < s.Length && char.IsAsciiDigit((char)s[j]))
-                {
-                    if (exp < 100000) exp = exp * 10 + (s[j] - '0');
-                    j++;
-                }
-                scale += expNegative ? -exp : exp;
-                i = j;
-            }
-        }
+        scale += Exponent(s, ref i, 'e');
         // Exact mantissa and a small power of ten: one correctly rounded operation.
         if (exact && mantissa < (1UL << 53) && scale >= -22 && scale <= 22)
         {
@@ -142,26 +127,30 @@ internal static class CNumberParser
             if (digits > 0) i = j;
         }
         if (digits == 0) return 0;
-        if (i < s.Length && (s[i] | 0x20) == 'p')
-        {
-            int j = i + 1;
-            bool expNegative = false;
-            if (j < s.Length && (s[j] == '+' || s[j] == '-')) { expNegative = s[j] == '-'; j++; }
-            if (j < s.Length && char.IsAsciiDigit((char)s[j]))
-            {
-                int exp = 0;
-                while (j < s.Length && char.IsAsciiDigit((char)s[j]))
-                {
-                    if (exp < 100000) exp = exp * 10 + (s[j] - '0');
-                    j++;
-                }
-                shift += expNegative ? -exp : exp;
-                i = j;
-            }
-        }
+        shift += Exponent(s, ref i, 'p');
         value = ScaleBinary(m, shift, sticky);
         if (negative) value = -value;
         return i;
+    }
+
+    /// <summary>The signed exponent after <paramref name="marker"/> (either case) at <paramref name="i"/>, or 0 when none
+    /// is there; <paramref name="i"/> moves past it only when digits follow the marker and its sign.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Exponent(ReadOnlySpan<byte> s, ref int i, char marker)
+    {
+        if (i >= s.Length || (s[i] | 0x20) != marker) return 0;
+        int j = i + 1;
+        bool negative = false;
+        if (j < s.Length && (s[j] == '+' || s[j] == '-')) { negative = s[j] == '-'; j++; }
+        if (j >= s.Length || !char.IsAsciiDigit((char)s[j])) return 0;
+        int exp = 0;
+        while (j < s.Length && char.IsAsciiDigit((char)s[j]))
+        {
+            if (exp < 100000) exp = exp * 10 + (s[j] - '0');
+            j++;
+        }
+        i = j;
+        return negative ? -exp : exp;
     }
 
     /// <summary>m × 2^shift rounded to the nearest double (ties to even); <paramref name="sticky"/> marks dropped non-zero bits.</summary>
