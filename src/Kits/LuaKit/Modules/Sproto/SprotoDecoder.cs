@@ -21,35 +21,17 @@ internal sealed unsafe class SprotoDecoder
     {
         if (depth >= MaxDepth) throw new SprotoException("The table is too deep");
         Room(L, 12);
-        if (message.Length < 2) return -1;
-        int fn = BinaryPrimitives.ReadUInt16LittleEndian(message);
-        int data = 2 + fn * 2;
-        if (message.Length < data) return -1;
-        int tag = -1;
-        for (int i = 0; i < fn; i++)
+        if (!SprotoWire.FieldReader.TryStart(message, out var fields)) return -1;
+        while (fields.MoveNext())
         {
-            int value = BinaryPrimitives.ReadUInt16LittleEndian(message[(2 + i * 2)..]);
-            tag++;
-            if ((value & 1) != 0)
-            {
-                tag += value / 2;
-                continue;
-            }
-            value = value / 2 - 1;
-            ReadOnlySpan<byte> bytes = default;
-            if (value < 0)
-            {
-                if (message.Length - data < 4) return -1;
-                uint size = BinaryPrimitives.ReadUInt32LittleEndian(message[data..]);
-                if (size > (uint)(message.Length - data - 4)) return -1;
-                bytes = message.Slice(data + 4, (int)size);
-                data += 4 + (int)size;
-            }
-            if (type.FindTag(tag) is not { } f) continue;
-            bool ok = value >= 0 ? Small(f, value, result) : f.IsArray ? Array(f, bytes, result, depth) : Single(f, bytes, result, depth);
+            var w = fields.Current;
+            if (type.FindTag(w.Tag) is not { } f) continue;
+            bool ok = w.Value >= 0 ? Small(f, (int)w.Value, result)
+                : f.IsArray ? Array(f, message.Slice(w.Offset, w.Length), result, depth)
+                : Single(f, message.Slice(w.Offset, w.Length), result, depth);
             if (!ok) return -1;
         }
-        return data;
+        return fields.Malformed ? -1 : fields.Consumed;
     }
 
     private bool Small(SprotoField f, int value, int result)
@@ -161,13 +143,9 @@ internal sealed unsafe class SprotoDecoder
         int at = 0;
         while (at < bytes.Length)
         {
-            if (bytes.Length - at < 4) return false;
-            uint size = BinaryPrimitives.ReadUInt32LittleEndian(bytes[at..]);
-            if (size > (uint)(bytes.Length - at - 4)) return false;
-            var item = bytes.Slice(at + 4, (int)size);
-            at += 4 + (int)size;
+            if (!SprotoWire.TryChunk(bytes, ref at, out int offset, out int length)) return false;
             index++;
-            if (!Value(f, item, depth)) return false;
+            if (!Value(f, bytes.Slice(offset, length), depth)) return false;
             if (f.Key >= 0 || f.IsMap) Keyed(f, arr);
             else lua_rawseti(L, arr, index);
         }

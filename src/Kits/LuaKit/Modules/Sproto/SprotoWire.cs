@@ -15,33 +15,10 @@ internal static class SprotoWire
     {
         fields.Clear();
         consumed = 0;
-        if (message.Length < 2) return false;
-        int fn = BinaryPrimitives.ReadUInt16LittleEndian(message);
-        int data = 2 + fn * 2;
-        if (message.Length < data) return false;
-        int tag = -1;
-        for (int i = 0; i < fn; i++)
-        {
-            int value = BinaryPrimitives.ReadUInt16LittleEndian(message[(2 + i * 2)..]);
-            tag++;
-            if ((value & 1) != 0)
-            {
-                tag += value / 2;
-                continue;
-            }
-            value = value / 2 - 1;
-            if (value >= 0)
-            {
-                fields.Add(new Field(tag, value, 0, 0));
-                continue;
-            }
-            if (message.Length - data < 4) return false;
-            uint size = BinaryPrimitives.ReadUInt32LittleEndian(message[data..]);
-            if (size > (uint)(message.Length - data - 4)) return false;
-            fields.Add(new Field(tag, -1, data + 4, (int)size));
-            data += 4 + (int)size;
-        }
-        consumed = data;
+        if (!FieldReader.TryStart(message, out var reader)) return false;
+        while (reader.MoveNext()) fields.Add(reader.Current);
+        if (reader.Malformed) return false;
+        consumed = reader.Consumed;
         return true;
     }
 
@@ -63,12 +40,90 @@ internal static class SprotoWire
         int at = 0;
         while (at < array.Length)
         {
-            if (array.Length - at < 4) return false;
-            uint size = BinaryPrimitives.ReadUInt32LittleEndian(array[at..]);
-            if (size > (uint)(array.Length - at - 4)) return false;
-            items.Add((baseOffset + at + 4, (int)size));
-            at += 4 + (int)size;
+            if (!TryChunk(array, ref at, out int offset, out int length)) return false;
+            items.Add((baseOffset + offset, length));
         }
         return true;
+    }
+
+    /// <summary>Reads the 4-byte length at <paramref name="at"/> and the bytes after it, moving <paramref name="at"/>
+    /// past them; false when either runs past the end of <paramref name="s"/>.</summary>
+    public static bool TryChunk(ReadOnlySpan<byte> s, ref int at, out int offset, out int length)
+    {
+        offset = length = 0;
+        if (s.Length - at < 4) return false;
+        uint size = BinaryPrimitives.ReadUInt32LittleEndian(s[at..]);
+        if (size > (uint)(s.Length - at - 4)) return false;
+        offset = at + 4;
+        length = (int)size;
+        at = offset + length;
+        return true;
+    }
+
+    /// <summary>Walks the fields of one encoded struct in place, in the order they are stored.</summary>
+    public ref struct FieldReader
+    {
+        private readonly ReadOnlySpan<byte> _message;
+        private readonly int _count;
+        private int _index, _data, _tag;
+
+        private FieldReader(ReadOnlySpan<byte> message, int count)
+        {
+            _message = message;
+            _count = count;
+            _data = 2 + count * 2;
+            _tag = -1;
+        }
+
+        /// <summary>Starts at the struct at the start of <paramref name="message"/>; false when its header or field
+        /// part is cut short.</summary>
+        public static bool TryStart(ReadOnlySpan<byte> message, out FieldReader reader)
+        {
+            reader = default;
+            if (message.Length < 2) return false;
+            int fn = BinaryPrimitives.ReadUInt16LittleEndian(message);
+            if (message.Length < 2 + fn * 2) return false;
+            reader = new FieldReader(message, fn);
+            return true;
+        }
+
+        /// <summary>The field the last <see cref="MoveNext"/> read.</summary>
+        public Field Current { get; private set; }
+
+        /// <summary>True when the walk stopped at a field whose bytes run past the message.</summary>
+        public bool Malformed { get; private set; }
+
+        /// <summary>The bytes read so far; once the walk ends without <see cref="Malformed"/>, the whole struct's.</summary>
+        public readonly int Consumed => _data;
+
+        /// <summary>Reads the next field; false at the end of the field part or when the message is malformed.</summary>
+        public bool MoveNext()
+        {
+            while (_index < _count)
+            {
+                int value = BinaryPrimitives.ReadUInt16LittleEndian(_message[(2 + _index++ * 2)..]);
+                _tag++;
+                if ((value & 1) != 0)
+                {
+                    // An odd entry skips tags.
+                    _tag += value / 2;
+                    continue;
+                }
+                value = value / 2 - 1;
+                if (value >= 0)
+                {
+                    Current = new Field(_tag, value, 0, 0);
+                    return true;
+                }
+                if (!TryChunk(_message, ref _data, out int offset, out int length))
+                {
+                    Malformed = true;
+                    return false;
+                }
+                Current = new Field(_tag, -1, offset, length);
+                return true;
+            }
+            return false;
+        }
     }
 }
