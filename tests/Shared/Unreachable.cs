@@ -1,10 +1,10 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Orvex.Tests.Network.Support;
+namespace Orvex.Testing;
 
 /// <summary>Loopback addresses that fail in known ways: nobody listening, or a listener that never completes a connection.</summary>
-internal static class Unreachable
+public static class Unreachable
 {
     /// <summary>A loopback port with no listener: connecting is refused at once.</summary>
     public static int RefusedPort()

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using EngineCore.Tests.Support;
 using Microsoft.AspNetCore.Builder;
@@ -9,7 +8,7 @@ namespace EngineCore.Tests.Networking;
 public sealed class WebRequestCertificateTests : IAsyncLifetime
 {
     private readonly TestEngine _engine = new(0.02);
-    private readonly X509Certificate2 _certificate = SelfSigned();
+    private readonly X509Certificate2 _certificate = LoopbackServer.SelfSignedCertificate();
     private LoopbackServer _server = null!;
 
     public async Task InitializeAsync() => _server = await LoopbackServer.StartAsync(app => app.MapGet("/", () => "secret"), _certificate);
@@ -36,17 +35,6 @@ public sealed class WebRequestCertificateTests : IAsyncLifetime
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
         Assert.StartsWith("Unable to complete SSL connection", request.Error);
         Assert.False(handler.Asked);
-    }
-
-    private static X509Certificate2 SelfSigned()
-    {
-        using var key = RSA.Create(2048);
-        var request = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
-        var san = new SubjectAlternativeNameBuilder();
-        san.AddIpAddress(System.Net.IPAddress.Loopback);
-        request.CertificateExtensions.Add(san.Build());
-        using var made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
-        return X509CertificateLoader.LoadPkcs12(made.Export(X509ContentType.Pfx), null);
     }
 
     private sealed class AcceptAll : CertificateHandler

@@ -1,4 +1,3 @@
-using HttpKit.Tests.Support;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 

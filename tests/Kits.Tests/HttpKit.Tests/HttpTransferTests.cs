@@ -1,7 +1,6 @@
 using System.IO.Compression;
 using System.Text;
 using EngineCore;
-using HttpKit.Tests.Support;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 
