@@ -1,6 +1,7 @@
 using BundleKit;
 using EngineCore;
 using Orvex.Framework;
+using Orvex.Tests.Support;
 
 namespace Orvex.Tests.Lua.Support;
 

@@ -1,4 +1,5 @@
 using EngineCore;
+using Orvex.Tests.Support;
 
 namespace Orvex.Tests.Network.Support;
 
@@ -6,17 +7,7 @@ namespace Orvex.Tests.Network.Support;
 internal static class NetFrames
 {
     /// <summary>Steps frames until the condition holds; fails after the given seconds of wall time.</summary>
-    public static void RunUntil(Engine engine, Func<bool> condition, double seconds = 10)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the engine did not reach the awaited state in time");
-            engine.Step();
-            // Transfers run on worker threads; leave them the core between frames.
-            Thread.Sleep(1);
-        }
-    }
+    public static void RunUntil(Engine engine, Func<bool> condition, double seconds = 10) => Frames.RunUntil(engine, condition, seconds);
 
     /// <summary>Waits, without stepping the engine, until something off the main thread holds.</summary>
     public static void WaitFor(Func<bool> condition, double seconds = 10)
