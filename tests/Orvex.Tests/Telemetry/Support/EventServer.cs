@@ -2,12 +2,8 @@ using System.Collections.Concurrent;
 using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
+using Orvex.Tests.Support;
 
 namespace Orvex.Tests.Telemetry.Support;
 
@@ -17,19 +13,18 @@ internal sealed class EventServer : IAsyncDisposable
 {
     private const string Accepted = "{\"code\":1,\"enable_ss\":1}";
 
-    private readonly WebApplication _app;
     private readonly ConcurrentQueue<Answer> _answers = new();
     private readonly List<Upload> _uploads = new();
     private readonly object _lock = new();
 
-    private EventServer(WebApplication app, string root)
+    private LoopbackHttpServer _server = null!;
+
+    private EventServer()
     {
-        _app = app;
-        Root = root;
     }
 
     /// <summary>The server's base address without a trailing slash, as the "root" setting holds it.</summary>
-    public string Root { get; }
+    public string Root => _server.Root;
 
     /// <summary>Uploads received so far, in arrival order.</summary>
     public IReadOnlyList<Upload> Uploads
@@ -53,15 +48,8 @@ internal sealed class EventServer : IAsyncDisposable
 
     public static async Task<EventServer> StartAsync()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(k => k.Listen(System.Net.IPAddress.Loopback, 0));
-        var app = builder.Build();
-        EventServer? server = null;
-        app.MapPost("/Log/Event/push", (HttpContext context) => server!.PushAsync(context));
-        await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
-        server = new EventServer(app, address.TrimEnd('/'));
+        var server = new EventServer();
+        server._server = await LoopbackHttpServer.StartAsync(app => app.MapPost("/Log/Event/push", (HttpContext context) => server.PushAsync(context)));
         return server;
     }
 
@@ -80,12 +68,7 @@ internal sealed class EventServer : IAsyncDisposable
         await context.Response.WriteAsync(answer.Body);
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-        await _app.StopAsync(stop.Token);
-        await _app.DisposeAsync();
-    }
+    public ValueTask DisposeAsync() => _server.DisposeAsync();
 
     private sealed record Answer(int Status, string Body, TaskCompletionSource? Gate);
 
