@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace LuaJsonModules.Tests.Support;
+namespace Orvex.Testing;
 
 /// <summary>Debian's C modules for Lua 5.4, loaded into a plain KeraLua state, to hold our modules against.</summary>
 /// <remarks>The C modules find the Lua API only once KeraLua's library is opened again with RTLD_GLOBAL; Debian's own
