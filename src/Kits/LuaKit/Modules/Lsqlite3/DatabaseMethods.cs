@@ -9,6 +9,8 @@ namespace LuaKit.Modules.Lsqlite3;
 /// gave; values always travel as bound parameters (see <see cref="StatementMethods"/>).</summary>
 internal static unsafe class DatabaseMethods
 {
+    private static readonly ObjectMethods<SqliteDatabase, sqlite3> s_self = new(DatabaseMeta, ":sqlite3", "sqlite database");
+
     /// <summary>Pushes the metatable of database objects.</summary>
     public static void PushMetatable(IntPtr L)
     {
@@ -21,7 +23,7 @@ internal static unsafe class DatabaseMethods
         LuaCallbacks.SetFunction(L, -1, "nrows", NamedRows);
         LuaCallbacks.SetFunction(L, -1, "urows", ValueRows);
         LuaCallbacks.SetFunction(L, -1, "close", Close);
-        LuaCallbacks.SetFunction(L, -1, "isopen", IsOpen);
+        LuaCallbacks.SetFunction(L, -1, "isopen", s_self.IsOpen);
         LuaCallbacks.SetFunction(L, -1, "errcode", ErrCode);
         LuaCallbacks.SetFunction(L, -1, "error_code", ErrCode);
         LuaCallbacks.SetFunction(L, -1, "errmsg", ErrMsg);
@@ -31,20 +33,9 @@ internal static unsafe class DatabaseMethods
         LuaCallbacks.SetFunction(L, -1, "total_changes", TotalChanges);
         LuaCallbacks.SetFunction(L, -1, "busy_timeout", BusyTimeout);
         RawSetField(L, -2, "__index");
-        LuaCallbacks.SetFunction(L, -1, "__gc", Collect);
-        LuaCallbacks.SetFunction(L, -1, "__close", CloseQuietly);
-        LuaCallbacks.SetFunction(L, -1, "__tostring", ToText);
-    }
-
-    private static SqliteDatabase? Get(IntPtr L) => Target<SqliteDatabase>(L, 1, DatabaseMeta);
-
-    // The open connection of self, or an error text as the original's argument checks word it.
-    private static sqlite3? Open(IntPtr L, string method, out SqliteDatabase? db, out string error)
-    {
-        db = Get(L);
-        error = db is null ? $"calling '{method}' on bad self (:sqlite3 expected, got {TypeOf(L, 1)})"
-            : db.Handle is null ? $"calling '{method}' on bad self (attempt to use closed sqlite database)" : "";
-        return db?.Handle;
+        LuaCallbacks.SetFunction(L, -1, "__gc", s_self.Collect);
+        LuaCallbacks.SetFunction(L, -1, "__close", s_self.ReleaseQuietly);
+        LuaCallbacks.SetFunction(L, -1, "__tostring", s_self.ToText);
     }
 
     private static bool Sql(IntPtr L, string method, out string error)
@@ -55,7 +46,7 @@ internal static unsafe class DatabaseMethods
 
     private static int Exec(IntPtr L)
     {
-        if (Open(L, "exec", out _, out var error) is not { } h || !Sql(L, "exec", out error)) return LuaCallbacks.Error(L, error);
+        if (s_self.Open(L, "exec", out _, out var error) is not { } h || !Sql(L, "exec", out error)) return LuaCallbacks.Error(L, error);
         string sql = LuaApi.ToString(L, 2)!;
         if (lua_type(L, 3) <= TNil)
         {
@@ -96,7 +87,7 @@ internal static unsafe class DatabaseMethods
     // Returns the statement and the SQL text after the first statement, or nil and the error code.
     private static int Prepare(IntPtr L)
     {
-        if (Open(L, "prepare", out var db, out var error) is not { } h || !Sql(L, "prepare", out error)) return LuaCallbacks.Error(L, error);
+        if (s_self.Open(L, "prepare", out var db, out var error) is not { } h || !Sql(L, "prepare", out error)) return LuaCallbacks.Error(L, error);
         nuint len;
         byte* sql = lua_tolstring(L, 2, &len);
         var text = new ReadOnlySpan<byte>(sql, checked((int)len));
@@ -119,7 +110,7 @@ internal static unsafe class DatabaseMethods
     // Returns the iterator and a temporary statement, for the generic for.
     private static int RowIterator(IntPtr L, string method, void* iterator)
     {
-        if (Open(L, method, out var db, out var error) is not { } h || !Sql(L, method, out error)) return LuaCallbacks.Error(L, error);
+        if (s_self.Open(L, method, out var db, out var error) is not { } h || !Sql(L, method, out error)) return LuaCallbacks.Error(L, error);
         nuint len;
         byte* sql = lua_tolstring(L, 2, &len);
         if (raw.sqlite3_prepare_v2(h, new ReadOnlySpan<byte>(sql, checked((int)len)), out var stmt, out _) != raw.SQLITE_OK)
@@ -134,81 +125,53 @@ internal static unsafe class DatabaseMethods
 
     private static int Close(IntPtr L)
     {
-        if (Open(L, "close", out var db, out var error) is null) return LuaCallbacks.Error(L, error);
+        if (s_self.Open(L, "close", out var db, out var error) is null) return LuaCallbacks.Error(L, error);
         lua_pushinteger(L, db!.Close());
-        return 1;
-    }
-
-    private static int IsOpen(IntPtr L)
-    {
-        if (Get(L) is not { } db) return LuaCallbacks.Error(L, $"calling 'isopen' on bad self (:sqlite3 expected, got {TypeOf(L, 1)})");
-        lua_pushboolean(L, db.Handle is null ? 0 : 1);
         return 1;
     }
 
     private static int ErrCode(IntPtr L)
     {
-        if (Open(L, "errcode", out _, out var error) is not { } h) return LuaCallbacks.Error(L, error);
+        if (s_self.Open(L, "errcode", out _, out var error) is not { } h) return LuaCallbacks.Error(L, error);
         lua_pushinteger(L, raw.sqlite3_errcode(h));
         return 1;
     }
 
     private static int ErrMsg(IntPtr L)
     {
-        if (Open(L, "errmsg", out _, out var error) is not { } h) return LuaCallbacks.Error(L, error);
+        if (s_self.Open(L, "errmsg", out _, out var error) is not { } h) return LuaCallbacks.Error(L, error);
         PushString(L, raw.sqlite3_errmsg(h).utf8_to_string());
         return 1;
     }
 
     private static int LastInsertRowid(IntPtr L)
     {
-        if (Open(L, "last_insert_rowid", out _, out var error) is not { } h) return LuaCallbacks.Error(L, error);
+        if (s_self.Open(L, "last_insert_rowid", out _, out var error) is not { } h) return LuaCallbacks.Error(L, error);
         lua_pushinteger(L, raw.sqlite3_last_insert_rowid(h));
         return 1;
     }
 
     private static int Changes(IntPtr L)
     {
-        if (Open(L, "changes", out _, out var error) is not { } h) return LuaCallbacks.Error(L, error);
+        if (s_self.Open(L, "changes", out _, out var error) is not { } h) return LuaCallbacks.Error(L, error);
         lua_pushinteger(L, raw.sqlite3_changes(h));
         return 1;
     }
 
     private static int TotalChanges(IntPtr L)
     {
-        if (Open(L, "total_changes", out _, out var error) is not { } h) return LuaCallbacks.Error(L, error);
+        if (s_self.Open(L, "total_changes", out _, out var error) is not { } h) return LuaCallbacks.Error(L, error);
         lua_pushinteger(L, raw.sqlite3_total_changes(h));
         return 1;
     }
 
     private static int BusyTimeout(IntPtr L)
     {
-        if (Open(L, "busy_timeout", out _, out var error) is not { } h) return LuaCallbacks.Error(L, error);
+        if (s_self.Open(L, "busy_timeout", out _, out var error) is not { } h) return LuaCallbacks.Error(L, error);
         int isnum;
         long ms = lua_tointegerx(L, 2, &isnum);
         if (isnum == 0) return LuaCallbacks.Error(L, $"bad argument #1 to 'busy_timeout' ({Expected("number", L, 2)})");
         raw.sqlite3_busy_timeout(h, (int)Math.Clamp(ms, int.MinValue, int.MaxValue));
         return 0;
-    }
-
-    private static int Collect(IntPtr L)
-    {
-        if (Get(L) is not { } db) return 0;
-        db.Close();
-        FreeObject(L, 1);
-        return 0;
-    }
-
-    private static int CloseQuietly(IntPtr L)
-    {
-        Get(L)?.Close();
-        return 0;
-    }
-
-    private static int ToText(IntPtr L)
-    {
-        var db = Get(L);
-        PushString(L, db?.Handle is null ? "sqlite database (closed)" : $"sqlite database (0x{(long)lua_touserdata(L, 1):x})");
-        return 1;
     }
 }

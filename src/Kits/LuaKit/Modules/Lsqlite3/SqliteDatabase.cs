@@ -3,7 +3,7 @@ using SQLitePCL;
 namespace LuaKit.Modules.Lsqlite3;
 
 /// <summary>An open SQLite connection held by a Lua database object, with the statements prepared on it.</summary>
-internal sealed class SqliteDatabase
+internal sealed class SqliteDatabase : ISqliteObject<sqlite3>
 {
     private readonly HashSet<SqliteStatement> _statements = new();
 
@@ -30,4 +30,6 @@ internal sealed class SqliteDatabase
         Handle = null;
         return rc;
     }
+
+    int ISqliteObject<sqlite3>.Release() => Close();
 }

@@ -3,7 +3,7 @@ using SQLitePCL;
 namespace LuaKit.Modules.Lsqlite3;
 
 /// <summary>A prepared statement held by a Lua statement object (or by a row iterator, when <see cref="Temporary"/>).</summary>
-internal sealed class SqliteStatement
+internal sealed class SqliteStatement : ISqliteObject<sqlite3_stmt>
 {
     public SqliteStatement(SqliteDatabase db, sqlite3_stmt handle, bool temporary)
     {
@@ -39,4 +39,6 @@ internal sealed class SqliteStatement
         Handle = null;
         return rc;
     }
+
+    int ISqliteObject<sqlite3_stmt>.Release() => FinalizeStatement();
 }

@@ -8,6 +8,8 @@ namespace LuaKit.Modules.Lsqlite3;
 /// <summary>The methods of an lsqlite3 statement object and the row iterators of databases and statements.</summary>
 internal static unsafe class StatementMethods
 {
+    private static readonly ObjectMethods<SqliteStatement, sqlite3_stmt> s_self = new(StatementMeta, ":sqlite3:vm", "sqlite virtual machine");
+
     /// <summary>Pushes the metatable of statement objects.</summary>
     public static void PushMetatable(IntPtr L)
     {
@@ -22,25 +24,14 @@ internal static unsafe class StatementMethods
         LuaCallbacks.SetFunction(L, -1, "get_named_values", GetNamedValues);
         LuaCallbacks.SetFunction(L, -1, "reset", Reset);
         LuaCallbacks.SetFunction(L, -1, "finalize", Finalize);
-        LuaCallbacks.SetFunction(L, -1, "isopen", IsOpen);
+        LuaCallbacks.SetFunction(L, -1, "isopen", s_self.IsOpen);
         LuaCallbacks.SetFunction(L, -1, "rows", Rows);
         LuaCallbacks.SetFunction(L, -1, "nrows", NamedRows);
         LuaCallbacks.SetFunction(L, -1, "urows", ValueRows);
         RawSetField(L, -2, "__index");
-        LuaCallbacks.SetFunction(L, -1, "__gc", Collect);
-        LuaCallbacks.SetFunction(L, -1, "__close", FinalizeQuietly);
-        LuaCallbacks.SetFunction(L, -1, "__tostring", ToText);
-    }
-
-    private static SqliteStatement? Get(IntPtr L) => Target<SqliteStatement>(L, 1, StatementMeta);
-
-    // The live statement of self, or an error text as the original's argument checks word it.
-    private static sqlite3_stmt? Open(IntPtr L, string method, out SqliteStatement? s, out string error)
-    {
-        s = Get(L);
-        error = s is null ? $"calling '{method}' on bad self (:sqlite3:vm expected, got {TypeOf(L, 1)})"
-            : s.Handle is null ? $"calling '{method}' on bad self (attempt to use closed sqlite virtual machine)" : "";
-        return s?.Handle;
+        LuaCallbacks.SetFunction(L, -1, "__gc", s_self.Collect);
+        LuaCallbacks.SetFunction(L, -1, "__close", s_self.ReleaseQuietly);
+        LuaCallbacks.SetFunction(L, -1, "__tostring", s_self.ToText);
     }
 
     private static int StepOnce(SqliteStatement s, sqlite3_stmt h)
@@ -53,14 +44,14 @@ internal static unsafe class StatementMethods
 
     private static int Step(IntPtr L)
     {
-        if (Open(L, "step", out var s, out var error) is not { } h) return LuaCallbacks.Error(L, error);
+        if (s_self.Open(L, "step", out var s, out var error) is not { } h) return LuaCallbacks.Error(L, error);
         lua_pushinteger(L, StepOnce(s!, h));
         return 1;
     }
 
     private static int Bind(IntPtr L)
     {
-        if (Open(L, "bind", out _, out var error) is not { } h) return LuaCallbacks.Error(L, error);
+        if (s_self.Open(L, "bind", out _, out var error) is not { } h) return LuaCallbacks.Error(L, error);
         int isnum;
         long n = lua_tointegerx(L, 2, &isnum);
         if (isnum == 0) return LuaCallbacks.Error(L, $"bad argument #1 to 'bind' ({Expected("number", L, 2)})");
@@ -73,7 +64,7 @@ internal static unsafe class StatementMethods
 
     private static int BindValues(IntPtr L)
     {
-        if (Open(L, "bind_values", out _, out var error) is not { } h) return LuaCallbacks.Error(L, error);
+        if (s_self.Open(L, "bind_values", out _, out var error) is not { } h) return LuaCallbacks.Error(L, error);
         int top = lua_gettop(L), count = raw.sqlite3_bind_parameter_count(h);
         if (top - 1 != count)
             return LuaCallbacks.Error(L, $"incorrect number of parameters to bind ({top - 1} given, {count} to bind)");
@@ -93,7 +84,7 @@ internal static unsafe class StatementMethods
     // Named parameters (":name", "$name") take the table's field of that name; the others take its field n.
     private static int BindNames(IntPtr L)
     {
-        if (Open(L, "bind_names", out _, out var error) is not { } h) return LuaCallbacks.Error(L, error);
+        if (s_self.Open(L, "bind_names", out _, out var error) is not { } h) return LuaCallbacks.Error(L, error);
         if (lua_type(L, 2) != TTable) return LuaCallbacks.Error(L, $"bad argument #1 to 'bind_names' ({Expected("table", L, 2)})");
         int count = raw.sqlite3_bind_parameter_count(h);
         for (int n = 1; n <= count; n++)
@@ -117,7 +108,7 @@ internal static unsafe class StatementMethods
 
     private static int GetValue(IntPtr L)
     {
-        if (Open(L, "get_value", out var s, out var error) is not { } h) return LuaCallbacks.Error(L, error);
+        if (s_self.Open(L, "get_value", out var s, out var error) is not { } h) return LuaCallbacks.Error(L, error);
         int isnum;
         long i = lua_tointegerx(L, 2, &isnum);
         if (isnum == 0) return LuaCallbacks.Error(L, $"bad argument #1 to 'get_value' ({Expected("number", L, 2)})");
@@ -129,7 +120,7 @@ internal static unsafe class StatementMethods
 
     private static int GetValues(IntPtr L)
     {
-        if (Open(L, "get_values", out var s, out var error) is not { } h) return LuaCallbacks.Error(L, error);
+        if (s_self.Open(L, "get_values", out var s, out var error) is not { } h) return LuaCallbacks.Error(L, error);
         if (!s!.HasValues) return LuaCallbacks.Error(L, "misuse of function");
         PushRow(L, h, s.Columns);
         return 1;
@@ -137,7 +128,7 @@ internal static unsafe class StatementMethods
 
     private static int GetNamedValues(IntPtr L)
     {
-        if (Open(L, "get_named_values", out var s, out var error) is not { } h) return LuaCallbacks.Error(L, error);
+        if (s_self.Open(L, "get_named_values", out var s, out var error) is not { } h) return LuaCallbacks.Error(L, error);
         if (!s!.HasValues) return LuaCallbacks.Error(L, "misuse of function");
         PushNamedRow(L, h, s.Columns);
         return 1;
@@ -166,7 +157,7 @@ internal static unsafe class StatementMethods
 
     private static int Reset(IntPtr L)
     {
-        if (Open(L, "reset", out var s, out var error) is not { } h) return LuaCallbacks.Error(L, error);
+        if (s_self.Open(L, "reset", out var s, out var error) is not { } h) return LuaCallbacks.Error(L, error);
         s!.HasValues = false;
         lua_pushinteger(L, raw.sqlite3_reset(h));
         return 1;
@@ -174,15 +165,8 @@ internal static unsafe class StatementMethods
 
     private static int Finalize(IntPtr L)
     {
-        if (Open(L, "finalize", out var s, out var error) is null) return LuaCallbacks.Error(L, error);
+        if (s_self.Open(L, "finalize", out var s, out var error) is null) return LuaCallbacks.Error(L, error);
         lua_pushinteger(L, s!.FinalizeStatement());
-        return 1;
-    }
-
-    private static int IsOpen(IntPtr L)
-    {
-        if (Get(L) is not { } s) return LuaCallbacks.Error(L, $"calling 'isopen' on bad self (:sqlite3:vm expected, got {TypeOf(L, 1)})");
-        lua_pushboolean(L, s.Handle is null ? 0 : 1);
         return 1;
     }
 
@@ -192,7 +176,7 @@ internal static unsafe class StatementMethods
 
     private static int Iterate(IntPtr L, string method, void* iterator)
     {
-        if (Open(L, method, out _, out var error) is null) return LuaCallbacks.Error(L, error);
+        if (s_self.Open(L, method, out _, out var error) is null) return LuaCallbacks.Error(L, error);
         lua_rawgetp(L, RegistryIndex, iterator);
         lua_pushvalue(L, 1);
         return 2;
@@ -211,7 +195,7 @@ internal static unsafe class StatementMethods
     // finalize for temporary statements, a reset for the script's own).
     private static int Next(IntPtr L, int packed)
     {
-        if (Open(L, "rows iterator", out var s, out var error) is not { } h) return LuaCallbacks.Error(L, error);
+        if (s_self.Open(L, "rows iterator", out var s, out var error) is not { } h) return LuaCallbacks.Error(L, error);
         int rc = StepOnce(s!, h);
         if (rc == raw.SQLITE_ROW)
         {
@@ -239,26 +223,5 @@ internal static unsafe class StatementMethods
             return LuaCallbacks.Error(L, db is null ? "database closed" : raw.sqlite3_errmsg(db).utf8_to_string());
         }
         return 0;
-    }
-
-    private static int Collect(IntPtr L)
-    {
-        if (Get(L) is not { } s) return 0;
-        s.FinalizeStatement();
-        FreeObject(L, 1);
-        return 0;
-    }
-
-    private static int FinalizeQuietly(IntPtr L)
-    {
-        Get(L)?.FinalizeStatement();
-        return 0;
-    }
-
-    private static int ToText(IntPtr L)
-    {
-        var s = Get(L);
-        PushString(L, s?.Handle is null ? "sqlite virtual machine (closed)" : $"sqlite virtual machine (0x{(long)lua_touserdata(L, 1):x})");
-        return 1;
     }
 }
