@@ -17,16 +17,9 @@ public sealed class WindowEngine : IDisposable
             Headless = false,
             FixedFrameSeconds = 1.0 / 60,
             LogToConsole = false,
-            BackendFactory = _ => OpenWindow(new RaylibWindowOptions { Width = width, Height = height, Resizable = false, Title = "Orvex test" }),
+            BackendFactory = _ => TestWindow.Open(new RaylibWindowOptions { Width = width, Height = height, Resizable = false, Title = "Orvex test" }),
         });
         Screen.SetDesignResolution(width, height);
-    }
-
-    // One raylib window serves every test of the process: raylib cannot always open a second one.
-    private static RaylibBackend OpenWindow(RaylibWindowOptions options)
-    {
-        RaylibBackend.KeepWindowBetweenEngines = true;
-        return new RaylibBackend(options);
     }
 
     public Engine Engine { get; }

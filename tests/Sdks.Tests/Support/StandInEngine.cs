@@ -22,18 +22,11 @@ internal sealed class StandInEngine : IDisposable
             FixedFrameSeconds = window is null ? 0.02 : 1.0 / 60,
             LogToConsole = false,
             BackendFactory = window is { } size
-                ? _ => OpenWindow(new RaylibWindowOptions { Width = size.Width, Height = size.Height, Resizable = false, Title = "Orvex stand-in screens" })
+                ? _ => TestWindow.Open(new RaylibWindowOptions { Width = size.Width, Height = size.Height, Resizable = false, Title = "Orvex stand-in screens" })
                 : null,
         });
         if (window is { } design) Screen.SetDesignResolution(design.Width, design.Height);
         StandIns.Install(profile);
-    }
-
-    // One raylib window serves every test of the process: raylib cannot always open a second one.
-    private static RaylibBackend OpenWindow(RaylibWindowOptions options)
-    {
-        RaylibBackend.KeepWindowBetweenEngines = true;
-        return new RaylibBackend(options);
     }
 
     public Engine Engine { get; }

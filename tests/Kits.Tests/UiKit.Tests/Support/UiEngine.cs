@@ -20,20 +20,13 @@ public sealed class UiEngine : IDisposable
             Headless = !window,
             FixedFrameSeconds = 1.0 / 30,
             LogToConsole = false,
-            BackendFactory = window ? _ => OpenWindow(new RaylibWindowOptions { Width = windowWidth, Height = windowHeight, Resizable = false, Title = "UiKit test" }) : null,
+            BackendFactory = window ? _ => TestWindow.Open(new RaylibWindowOptions { Width = windowWidth, Height = windowHeight, Resizable = false, Title = "UiKit test" }) : null,
         });
         GRoot.Instance.SetDesignResolution(1920, 1080);
     }
 
     /// <summary>The shipped content, copied beside the tests.</summary>
     public static string ContentDir => Path.Combine(AppContext.BaseDirectory, "content");
-
-    // One raylib window serves every test of the process: raylib cannot always open a second one.
-    private static RaylibBackend OpenWindow(RaylibWindowOptions options)
-    {
-        RaylibBackend.KeepWindowBetweenEngines = true;
-        return new RaylibBackend(options);
-    }
 
     public Engine Engine { get; }
 
