@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using EngineCore;
 using Microsoft.Extensions.Logging;
 
@@ -10,25 +9,16 @@ internal static class BundlePump
     /// <summary>Where the kit's pump runs among the frame's pumps.</summary>
     public const int PumpOrder = 200;
 
-    private static readonly ConcurrentQueue<(Engine Owner, Action Work)> s_queue = new();
-    private static readonly Lock s_lock = new();
-    private static Engine? s_pumpEngine;
-
     public static ILogger Logger { get; } = EngineLog.Factory.CreateLogger("BundleKit");
 
+    private static readonly MainThreadQueue s_queue = new(
+        PumpOrder,
+        "BundleKit: no engine is running; bundle loads finish on the main thread through the frame loop.",
+        "BundleKit: start the first bundle load of an engine on its main thread.",
+        static ex => Logger.LogError(ex, "A bundle load callback failed on the main thread."));
+
     /// <summary>Joins the current engine's frame loop; call on the main thread.</summary>
-    public static Engine Ensure()
-    {
-        var engine = Engine.CurrentOrNull ?? throw new InvalidOperationException("BundleKit: no engine is running; bundle loads finish on the main thread through the frame loop.");
-        lock (s_lock)
-        {
-            if (s_pumpEngine == engine) return engine;
-            if (!Engine.IsMainThread) throw new InvalidOperationException("BundleKit: start the first bundle load of an engine on its main thread.");
-            engine.AddPump(PumpOrder, Drain);
-            s_pumpEngine = engine;
-        }
-        return engine;
-    }
+    public static Engine Ensure() => s_queue.EnsurePump();
 
     /// <summary>Runs <paramref name="work"/> on a worker, then <paramref name="then"/> with its outcome on the main thread.</summary>
     public static void RunThen<T>(Func<T> work, Action<T?, Exception?> then)
@@ -46,28 +36,10 @@ internal static class BundlePump
             {
                 error = ex;
             }
-            s_queue.Enqueue((engine, () => then(value, error)));
+            s_queue.Post(engine, () => then(value, error));
         });
     }
 
     /// <summary>Runs <paramref name="work"/> on the main thread in the next pump.</summary>
-    public static void Later(Action work) => s_queue.Enqueue((Ensure(), work));
-
-    private static void Drain()
-    {
-        var engine = Engine.CurrentOrNull;
-        var count = s_queue.Count;
-        for (var i = 0; i < count && s_queue.TryDequeue(out var item); i++)
-        {
-            if (item.Owner != engine) continue;
-            try
-            {
-                item.Work();
-            }
-            catch (Exception ex)
-            {
-                Logger.LogError(ex, "A bundle load callback failed on the main thread.");
-            }
-        }
-    }
+    public static void Later(Action work) => s_queue.Post(Ensure(), work);
 }

@@ -18,6 +18,13 @@ public static class HttpManager
     /// <summary>The kit's logger, "HttpKit".</summary>
     internal static ILogger Logger { get; } = EngineLog.Factory.CreateLogger("HttpKit");
 
+    /// <summary>Work that transfers hand to the main thread; the kit's pump runs it in the frame loop.</summary>
+    internal static MainThreadQueue Queue { get; } = new(
+        PumpOrder,
+        "HttpKit: no engine is running; requests complete on the main thread through the frame loop, so create the engine first.",
+        "HttpKit: call HttpManager.Setup() (or send the first request) from the main thread, so the kit's pump can join the frame loop.",
+        static ex => Logger.LogError(ex, "A request callback failed on the main thread."));
+
     /// <summary>True once the shared handler exists.</summary>
     public static bool IsSetUp => Volatile.Read(ref s_invoker) is not null;
 
@@ -25,7 +32,7 @@ public static class HttpManager
     public static void Setup()
     {
         _ = Invoker;
-        if (Engine.CurrentOrNull is not null) MainThreadQueue.EnsurePump();
+        if (Engine.CurrentOrNull is not null) Queue.EnsurePump();
     }
 
     /// <summary>The one invoker over the shared, pooled handler.</summary>

@@ -156,7 +156,7 @@ public sealed class HttpRequest : IYieldCondition
     /// <exception cref="InvalidOperationException">The request was sent before, or no engine is running.</exception>
     public HttpRequest Send()
     {
-        var engine = MainThreadQueue.EnsurePump();
+        var engine = HttpManager.Queue.EnsurePump();
         if (Interlocked.CompareExchange(ref _state, (int)HttpRequestStates.Queued, (int)HttpRequestStates.Initial) != (int)HttpRequestStates.Initial)
         {
             throw new InvalidOperationException($"HttpKit: the request to {Uri} was already sent; make a new request to send again.");
@@ -177,8 +177,8 @@ public sealed class HttpRequest : IYieldCondition
         }
         // Never sent: it completes through the pump like any other request.
         if (Interlocked.CompareExchange(ref _state, (int)HttpRequestStates.Queued, (int)HttpRequestStates.Initial) != (int)HttpRequestStates.Initial) return;
-        var engine = MainThreadQueue.EnsurePump();
-        MainThreadQueue.Post(engine, () => Complete(HttpRequestStates.Aborted, null, null));
+        var engine = HttpManager.Queue.EnsurePump();
+        HttpManager.Queue.Post(engine, () => Complete(HttpRequestStates.Aborted, null, null));
     }
 
     internal void SetProcessing() =>

@@ -220,7 +220,7 @@ internal sealed class HttpTransfer
         });
     }
 
-    private void Post(Action work) => MainThreadQueue.Post(_engine, work);
+    private void Post(Action work) => HttpManager.Queue.Post(_engine, work);
 
     private HttpRequestMessage BuildMessage()
     {
