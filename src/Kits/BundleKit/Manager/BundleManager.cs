@@ -63,31 +63,7 @@ public sealed class BundleManager : IDisposable
     public IProgressResult<float, IBundle[]> LoadBundles(string[] bundleNames, int priority = 0)
     {
         ArgumentNullException.ThrowIfNull(bundleNames);
-        var result = new ProgressResult<float, IBundle[]>();
-        var loads = bundleNames.Select(n => LoadBundle(n, priority)).ToArray();
-        if (loads.Length == 0)
-        {
-            result.SetResult([]);
-            return result;
-        }
-        foreach (var load in loads)
-        {
-            load.OnProgressCallback(_ => result.UpdateProgress(loads.Average(l => l.IsDone ? 1f : l.Progress)));
-            load.OnCallback(_ =>
-            {
-                if (!loads.All(l => l.IsDone)) return;
-                if (loads.FirstOrDefault(l => l.Exception is not null) is { } failed)
-                {
-                    foreach (var l in loads) l.Result?.Dispose();
-                    result.SetException(failed.Exception!);
-                }
-                else
-                {
-                    result.SetResult([.. loads.Select(l => l.Result!)]);
-                }
-            });
-        }
-        return result;
+        return ProgressResults.All(bundleNames.Select(n => LoadBundle(n, priority)).ToArray(), static b => b.Dispose());
     }
 
     /// <summary>Unloads every bundle this manager loaded (objects loaded from them stay) and forgets them.</summary>

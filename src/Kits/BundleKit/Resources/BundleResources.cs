@@ -25,22 +25,9 @@ public sealed class BundleResources : IResources
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(type);
         var result = new ProgressResult<float, EngineCore.Object>();
-        var where = _parser.Parse(path);
-        if (where is null)
+        LoadHolder(result, _parser.Parse(path), $"Asset '{path}'", (where, holder) =>
         {
-            BundlePump.Later(() => result.SetException(new BundleException($"Asset '{path}': no bundle of the manifest (version '{_manager.Manifest.Version}') lists it.")));
-            return result;
-        }
-        var load = _manager.LoadBundle(where.BundleName);
-        load.OnProgressCallback(p => result.UpdateProgress(p * 0.9f));
-        load.OnCallback(done =>
-        {
-            if (done.Exception is { } error)
-            {
-                result.SetException(error);
-                return;
-            }
-            using var bundle = done.Result!;
+            using var bundle = holder;
             try
             {
                 var asset = bundle.AssetBundle.LoadAsset(where.AssetName)
@@ -78,47 +65,17 @@ public sealed class BundleResources : IResources
     public IProgressResult<float, EngineCore.Object[]> LoadAssetsAsync(string[] paths, Type type)
     {
         ArgumentNullException.ThrowIfNull(paths);
-        var result = new ProgressResult<float, EngineCore.Object[]>();
-        var loads = paths.Select(p => LoadAssetAsync(p, type)).ToArray();
-        if (loads.Length == 0)
-        {
-            result.SetResult([]);
-            return result;
-        }
-        foreach (var load in loads)
-        {
-            load.OnProgressCallback(_ => result.UpdateProgress(loads.Average(l => l.IsDone ? 1f : l.Progress)));
-            load.OnCallback(_ =>
-            {
-                if (!loads.All(l => l.IsDone)) return;
-                if (loads.FirstOrDefault(l => l.Exception is not null) is { } failed) result.SetException(failed.Exception!);
-                else result.SetResult([.. loads.Select(l => l.Result!)]);
-            });
-        }
-        return result;
+        return ProgressResults.All(paths.Select(p => LoadAssetAsync(p, type)).ToArray());
     }
 
     public ISceneLoadingResult LoadSceneAsync(string sceneName, LoadSceneMode mode = LoadSceneMode.Single)
     {
         ArgumentNullException.ThrowIfNull(sceneName);
         var result = new SceneLoadingResult();
-        var where = _parser.ParseScene(sceneName);
-        if (where is null)
+        LoadHolder(result, _parser.ParseScene(sceneName), $"Scene '{sceneName}'", (where, bundle) =>
         {
-            BundlePump.Later(() => result.SetException(new BundleException($"Scene '{sceneName}': no bundle of the manifest (version '{_manager.Manifest.Version}') lists it.")));
-            return result;
-        }
-        var load = _manager.LoadBundle(where.BundleName);
-        load.OnProgressCallback(p => result.UpdateProgress(p * 0.9f));
-        load.OnCallback(done =>
-        {
-            if (done.Exception is { } error)
-            {
-                result.SetException(error);
-                return;
-            }
             result.ChangeState(SceneLoadingState.BundleLoaded);
-            void Activate() => ActivateScene(result, done.Result!, where.AssetName, mode);
+            void Activate() => ActivateScene(result, bundle, where.AssetName, mode);
             if (result.AllowSceneActivation)
             {
                 Activate();
@@ -134,6 +91,29 @@ public sealed class BundleResources : IResources
     public IProgressResult<float, IBundle> LoadBundle(string bundleName, int priority = 0) => _manager.LoadBundle(bundleName, priority);
 
     public IProgressResult<float, IBundle[]> LoadBundles(string[] bundleNames, int priority = 0) => _manager.LoadBundles(bundleNames, priority);
+
+    /// <summary>Loads the bundle that <paramref name="where"/> names, its progress filling the first 90 % of
+    /// <paramref name="result"/>, then hands it to <paramref name="loaded"/>; fails the result when no bundle lists
+    /// <paramref name="what"/> or the bundle fails to load.</summary>
+    private void LoadHolder<T>(ProgressResult<float, T> result, AssetPathInfo? where, string what, Action<AssetPathInfo, IBundle> loaded)
+    {
+        if (where is null)
+        {
+            BundlePump.Later(() => result.SetException(new BundleException($"{what}: no bundle of the manifest (version '{_manager.Manifest.Version}') lists it.")));
+            return;
+        }
+        var load = _manager.LoadBundle(where.BundleName);
+        load.OnProgressCallback(p => result.UpdateProgress(p * 0.9f));
+        load.OnCallback(done =>
+        {
+            if (done.Exception is { } error)
+            {
+                result.SetException(error);
+                return;
+            }
+            loaded(where, done.Result!);
+        });
+    }
 
     private static void ActivateScene(SceneLoadingResult result, IBundle bundle, string scenePath, LoadSceneMode mode)
     {
