@@ -24,28 +24,14 @@ public sealed class LauncherTestScene : IDisposable
     {
         Test = new TestEngine();
         Test.WriteResource("application.properties", properties);
-        CopyGameResources(Test.ContentDir);
+        FirstScene.CopyGameResources(Test.ContentDir);
         Application.SetNetworkOverride(network);
 
-        var promptObject = new GameObject("UpdateUI");
-        promptObject.SetActive(false);
-        var promptPanel = promptObject.AddComponent<UIPanel>();
-        promptPanel.PackagePath = "UI/UpdatePrompt";
-        promptPanel.ComponentName = "Main";
-        promptPanel.SortingOrder = 10;
-        promptPanel.FitScreen = true;
-        Prompt = promptObject.AddComponent<FrameworkUpdateUI>();
-        Prompt.updateUI = promptPanel;
-
-        LauncherObject = new GameObject("Launcher");
-        LauncherObject.SetActive(false);
-        LoadingPanel = LauncherObject.AddComponent<UIPanel>();
-        LoadingPanel.PackagePath = "UI/LoadingScreen";
-        LoadingPanel.ComponentName = "Main";
-        LoadingPanel.FitScreen = true;
-        Launcher = LauncherObject.AddComponent<FrameworkLauncher>();
-        Launcher.mainUI = LoadingPanel;
-        Launcher.updateUI = Prompt;
+        var scene = FirstScene.Build();
+        Prompt = scene.Prompt;
+        LauncherObject = scene.LauncherObject;
+        LoadingPanel = scene.LoadingPanel;
+        Launcher = scene.Launcher;
         Launcher.adjustToken = "test-token";
     }
 
@@ -103,27 +89,5 @@ public sealed class LauncherTestScene : IDisposable
     {
         Application.SetNetworkOverride(null);
         Test.Dispose();
-    }
-
-    private static void CopyGameResources(string contentDir)
-    {
-        var source = Path.Combine(RepositoryRoot(), "src", "Orvex.Desktop", "content", "Resources");
-        var target = Path.Combine(contentDir, Resources.FolderName);
-        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
-        {
-            var relative = Path.GetRelativePath(source, file);
-            if (!relative.StartsWith("UI", StringComparison.Ordinal) && !relative.StartsWith("skeletons", StringComparison.Ordinal)
-                && relative != "main_loading.json") continue;
-            var destination = Path.Combine(target, relative);
-            Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
-            File.Copy(file, destination, overwrite: true);
-        }
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Orvex.sln"))) return dir.FullName;
-        throw new DirectoryNotFoundException("No folder above the test binaries holds Orvex.sln.");
     }
 }

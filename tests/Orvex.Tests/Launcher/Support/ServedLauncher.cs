@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using EngineCore;
 using Orvex.DevServer;
 using Orvex.Framework;
@@ -30,30 +29,15 @@ internal sealed class ServedLauncher : IAsyncDisposable
         _clock = new ManualClock();
         Test = new TestEngine();
         Test.WriteResource("application.properties", properties);
-        CopyGameResources(Test.ContentDir);
+        FirstScene.CopyGameResources(Test.ContentDir);
         Application.SetNetworkOverride(NetworkReachability.ReachableViaLocalAreaNetwork);
         StandIns.Install(null);
         SSingle<SIO>.Instance.setTag(SSingle<SIO>.Instance.DEFAULT_TAG);
 
-        var promptObject = new GameObject("UpdateUI");
-        promptObject.SetActive(false);
-        var promptPanel = promptObject.AddComponent<UIPanel>();
-        promptPanel.PackagePath = "UI/UpdatePrompt";
-        promptPanel.ComponentName = "Main";
-        promptPanel.SortingOrder = 10;
-        promptPanel.FitScreen = true;
-        Prompt = promptObject.AddComponent<FrameworkUpdateUI>();
-        Prompt.updateUI = promptPanel;
-
-        LauncherObject = new GameObject("Launcher");
-        LauncherObject.SetActive(false);
-        var loadingPanel = LauncherObject.AddComponent<UIPanel>();
-        loadingPanel.PackagePath = "UI/LoadingScreen";
-        loadingPanel.ComponentName = "Main";
-        loadingPanel.FitScreen = true;
-        Launcher = LauncherObject.AddComponent<FrameworkLauncher>();
-        Launcher.mainUI = loadingPanel;
-        Launcher.updateUI = Prompt;
+        var scene = FirstScene.Build();
+        Prompt = scene.Prompt;
+        LauncherObject = scene.LauncherObject;
+        Launcher = scene.Launcher;
     }
 
     /// <summary>Starts one server per root over the versions folder; the environment "test" gets the servers' roots as
@@ -141,24 +125,4 @@ internal sealed class ServedLauncher : IAsyncDisposable
         foreach (var host in Servers) await host.DisposeAsync();
         Versions.Dispose();
     }
-
-    private static void CopyGameResources(string contentDir)
-    {
-        var source = System.IO.Path.Combine(RepositoryRoot(), "src", "Orvex.Desktop", "content", "Resources");
-        var target = System.IO.Path.Combine(contentDir, EngineCore.Resources.FolderName);
-        foreach (var folder in (string[])["UI", "skeletons"])
-        {
-            foreach (var file in Directory.EnumerateFiles(System.IO.Path.Combine(source, folder), "*", SearchOption.AllDirectories))
-            {
-                var destination = System.IO.Path.Combine(target, System.IO.Path.GetRelativePath(source, file));
-                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(destination)!);
-                File.Copy(file, destination, overwrite: true);
-            }
-        }
-        File.Copy(System.IO.Path.Combine(source, "main_loading.json"), System.IO.Path.Combine(target, "main_loading.json"), overwrite: true);
-    }
-
-    // The repository from this source file's place, so the game's resources are found wherever the tests are built.
-    private static string RepositoryRoot([CallerFilePath] string thisFile = "") =>
-        System.IO.Path.GetFullPath(System.IO.Path.Combine(System.IO.Path.GetDirectoryName(thisFile)!, "..", "..", "..", ".."));
 }
