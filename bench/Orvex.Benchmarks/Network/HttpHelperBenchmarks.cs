@@ -3,9 +3,9 @@ using System.Net.Sockets;
 using System.Reflection;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using EngineCore;
 using HttpKit;
 using LuaKit;
+using Orvex.Benchmarks.Support;
 using Orvex.Framework.Network;
 
 namespace Orvex.Benchmarks.Network;
@@ -35,7 +35,7 @@ public class HttpHelperBenchmarks
     private Action _frameStep = null!;
     private HttpRequest _completed = null!;
     private string _url = null!;
-    private string _dir = null!;
+    private BenchGame _game = null!;
 
     [GlobalSetup(Targets = [nameof(Frame)])]
     public void SetupEmpty() => Setup();
@@ -116,26 +116,14 @@ public class HttpHelperBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        _engine.Dispose();
+        _game.Dispose();
         _lua.Dispose();
-        Directory.Delete(_dir, recursive: true);
     }
 
     private void Setup()
     {
-        _dir = Path.Combine(Path.GetTempPath(), "orvex-http-bench-" + Guid.NewGuid().ToString("N"));
-        var resources = Path.Combine(_dir, "content", Resources.FolderName);
-        Directory.CreateDirectory(resources);
-        File.WriteAllText(Path.Combine(resources, "application.properties"), "application.env = bench\napplication.bench.root = http://127.0.0.1:9\n");
-        File.WriteAllText(Path.Combine(resources, "application.android.properties"), "");
-        _engine = EngineCore.Engine.Create(new EngineOptions
-        {
-            DataDir = Path.Combine(_dir, "data"),
-            ContentDir = Path.Combine(_dir, "content"),
-            Headless = true,
-            FixedFrameSeconds = 1.0 / 60,
-            LogToConsole = false,
-        });
+        _game = new BenchGame("orvex-http-bench-");
+        _engine = _game.Engine;
         _lua = new LuaEnv();
         _handler = (LuaFunction)_lua.DoString("return function(request, response, arg) end", "handler")[0]!;
         _helper = HttpHelper.Instance;

@@ -1,6 +1,6 @@
 using System.Reflection;
 using BenchmarkDotNet.Attributes;
-using EngineCore;
+using Orvex.Benchmarks.Support;
 using Orvex.Framework.Platforms;
 
 namespace Orvex.Benchmarks.Telemetry;
@@ -23,24 +23,13 @@ public class EventUploadBenchmarks
     private Func<EventPushRequest, long, string, object> _buildUpload = null!;
     private List<Event> _queued = null!;
     private Dictionary<string, string> _args = null!;
-    private string _dir = null!;
+    private BenchGame _game = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _dir = Path.Combine(Path.GetTempPath(), "orvex-event-bench-" + Guid.NewGuid().ToString("N"));
-        var resources = Path.Combine(_dir, "content", Resources.FolderName);
-        Directory.CreateDirectory(resources);
-        File.WriteAllText(Path.Combine(resources, "application.properties"), "application.env = bench\napplication.bench.root = http://127.0.0.1:9\n");
-        File.WriteAllText(Path.Combine(resources, "application.android.properties"), "");
-        _engine = EngineCore.Engine.Create(new EngineOptions
-        {
-            DataDir = Path.Combine(_dir, "data"),
-            ContentDir = Path.Combine(_dir, "content"),
-            Headless = true,
-            FixedFrameSeconds = 1.0 / 60,
-            LogToConsole = false,
-        });
+        _game = new BenchGame("orvex-event-bench-");
+        _engine = _game.Engine;
         var service = EventService.Instance;
         _buildUpload = typeof(EventService).GetMethod("BuildUpload", BindingFlags.NonPublic | BindingFlags.Instance)!
             .CreateDelegate<Func<EventPushRequest, long, string, object>>(service);
@@ -58,8 +47,7 @@ public class EventUploadBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        _engine.Dispose();
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+        _game.Dispose();
     }
 
     /// <summary>One upload of ten queued events: batch, body, signature and address.</summary>
