@@ -2,32 +2,15 @@ using EngineCore;
 
 namespace AppKit.Tests.Support;
 
-/// <summary>A headless engine on a fixed clock in a temporary folder, removed on dispose.</summary>
-public sealed class TestEngine : IDisposable
+/// <summary>The shared headless test engine at 0.1 s a frame, with a "Resources/" folder in its content and a reader
+/// of the engine log.</summary>
+public sealed class TestEngine : Orvex.Testing.TestEngine
 {
     public TestEngine(double frameSeconds = 0.1, string? dataDir = null)
+        : base(frameSeconds, dataDir)
     {
-        OwnsDataDir = dataDir is null;
-        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "orvex-appkit-" + Guid.NewGuid().ToString("N"));
-        ContentDir = Path.Combine(DataDir, "content");
         Directory.CreateDirectory(Path.Combine(ContentDir, Resources.FolderName));
-        Engine = Engine.Create(new EngineOptions
-        {
-            DataDir = DataDir,
-            ContentDir = ContentDir,
-            Headless = true,
-            FixedFrameSeconds = frameSeconds,
-            LogToConsole = false,
-        });
     }
-
-    public Engine Engine { get; }
-
-    public string DataDir { get; }
-
-    public string ContentDir { get; }
-
-    private bool OwnsDataDir { get; }
 
     /// <summary>Writes a file under the content's "Resources/" folder.</summary>
     public void WriteResource(string relativePath, string text)
@@ -40,15 +23,6 @@ public sealed class TestEngine : IDisposable
     /// <summary>The engine log written so far.</summary>
     public string[] LogLines() =>
         File.Exists(EngineLog.LogFilePath) ? ReadShared(EngineLog.LogFilePath!) : [];
-
-    public void Dispose()
-    {
-        Engine.Dispose();
-        if (OwnsDataDir)
-        {
-            try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
-        }
-    }
 
     private static string[] ReadShared(string path)
     {
