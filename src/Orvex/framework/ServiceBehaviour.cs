@@ -29,22 +29,8 @@ public abstract class ServiceBehaviour<T> : ScriptComponent where T : ServiceBeh
     {
         get
         {
-            var instance = Volatile.Read(ref _instance);
-            if (!EngineCore.Object.IsAlive(instance))
-            {
-                lock (_syncLock)
-                {
-                    instance = _instance;
-                    if (!EngineCore.Object.IsAlive(instance))
-                    {
-                        var host = FrameworkEnvironment.Framework;
-                        // Adding runs the component's creation step before AddComponent returns.
-                        instance = host.GetComponent<T>() ?? (T)host.AddComponent(typeof(T));
-                        Volatile.Write(ref _instance, instance);
-                    }
-                }
-            }
-            instance!.HideFlags = HideFlags.None;
+            var instance = HostComponent.Get(ref _instance, _syncLock);
+            instance.HideFlags = HideFlags.None;
             return instance;
         }
     }

@@ -24,26 +24,7 @@ public partial class HttpHelper : ScriptComponent
     private int countGeneration;
 
     /// <summary>The queue component on the host object, found or added on first use and again after it was destroyed.</summary>
-    public static HttpHelper Instance
-    {
-        get
-        {
-            var instance = Volatile.Read(ref _instance);
-            if (EngineCore.Object.IsAlive(instance)) return instance!;
-            lock (locker)
-            {
-                instance = _instance;
-                if (!EngineCore.Object.IsAlive(instance))
-                {
-                    // Lock order: this lock, then the environment's class lock while the host object is made.
-                    var host = FrameworkEnvironment.Framework;
-                    instance = host.GetComponent<HttpHelper>() ?? host.AddComponent<HttpHelper>();
-                    Volatile.Write(ref _instance, instance);
-                }
-            }
-            return instance!;
-        }
-    }
+    public static HttpHelper Instance => HostComponent.Get(ref _instance, locker);
 
     /// <summary>The most requests in flight at once; 0 or less means no limit (the default).</summary>
     internal int RequestCountLimit

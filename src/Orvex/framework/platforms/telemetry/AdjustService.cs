@@ -36,26 +36,7 @@ public class AdjustService : ScriptComponent
     public delegate void OnEventFailureCallback(AttributionEventFailure eventFailureData);
 
     /// <summary>The component on the host object, found or added on first use and again after the host was destroyed.</summary>
-    public static AdjustService Instance
-    {
-        get
-        {
-            var instance = Volatile.Read(ref _instance);
-            if (EngineCore.Object.IsAlive(instance)) return instance!;
-            // Lock order: this lock may be held while the host object is made under the environment's lock.
-            lock (locker)
-            {
-                instance = _instance;
-                if (!EngineCore.Object.IsAlive(instance))
-                {
-                    var host = FrameworkEnvironment.Framework;
-                    instance = host.GetComponent<AdjustService>() ?? host.AddComponent<AdjustService>();
-                    Volatile.Write(ref _instance, instance);
-                }
-            }
-            return instance!;
-        }
-    }
+    public static AdjustService Instance => HostComponent.Get(ref _instance, locker);
 
     /// <summary>Keeps the app token and starts the attribution SDK with it in the production environment; each call
     /// starts it again.</summary>
