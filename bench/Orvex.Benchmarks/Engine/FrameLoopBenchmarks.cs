@@ -18,7 +18,7 @@ public class FrameLoopBenchmarks
     private sealed class Spinner : ScriptComponent
     {
         public int Ticks;
-        protected override void Update() => Ticks++;
+        public override void Update() => Ticks++;
     }
 
     private sealed class Idle : ScriptComponent

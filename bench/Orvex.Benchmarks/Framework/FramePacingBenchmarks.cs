@@ -19,7 +19,7 @@ public class FramePacingBenchmarks
 
     private sealed class FiveMillisecondFrame : ScriptComponent
     {
-        protected override void Update()
+        public override void Update()
         {
             var watch = Stopwatch.StartNew();
             while (watch.Elapsed.TotalMilliseconds < 5)

@@ -58,12 +58,12 @@ public sealed class PlayableDirector : ScriptComponent
         Stopped?.Invoke(this);
     }
 
-    protected internal override void Start()
+    public override void Start()
     {
         if (PlayOnAwake) Play();
     }
 
-    protected internal override void Update()
+    public override void Update()
     {
         if (State != PlayState.Playing) return;
         Time += EngineCore.Time.DeltaTime;

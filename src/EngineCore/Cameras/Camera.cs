@@ -106,12 +106,12 @@ public sealed class Camera : ScriptComponent
         return p;
     }
 
-    protected internal override void OnEnable()
+    public override void OnEnable()
     {
         if (!s_enabled.Contains(this)) s_enabled.Add(this);
     }
 
-    protected internal override void OnDisable() => s_enabled.Remove(this);
+    public override void OnDisable() => s_enabled.Remove(this);
 
     /// <summary>The frame's camera pass: every enabled camera, lowest depth first.</summary>
     internal static void RenderAll()

@@ -39,70 +39,70 @@ public abstract class ScriptComponent : Component
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
 
     /// <summary>Creation step: runs once when the component is created on an active object (or when it first becomes active).</summary>
-    protected internal virtual void Awake() { }
+    public virtual void Awake() { }
 
     /// <summary>Runs each time the component becomes enabled and active.</summary>
-    protected internal virtual void OnEnable() { }
+    public virtual void OnEnable() { }
 
     /// <summary>Runs each time the component stops being enabled and active.</summary>
-    protected internal virtual void OnDisable() { }
+    public virtual void OnDisable() { }
 
     /// <summary>Runs once, before the component's first per-frame step.</summary>
-    protected internal virtual void Start() { }
+    public virtual void Start() { }
 
     /// <summary>Per-frame step.</summary>
-    protected internal virtual void Update() { }
+    public virtual void Update() { }
 
     /// <summary>Per-frame step after every <see cref="Update"/> and the frame's step routines.</summary>
-    protected internal virtual void LateUpdate() { }
+    public virtual void LateUpdate() { }
 
     /// <summary>Fixed-step callback, run zero or more times a frame at <see cref="Time.FixedDeltaTime"/>.</summary>
-    protected internal virtual void FixedUpdate() { }
+    public virtual void FixedUpdate() { }
 
     /// <summary>Runs when the application is paused (true) or resumed (false).</summary>
-    protected internal virtual void OnApplicationPause(bool paused) { }
+    public virtual void OnApplicationPause(bool paused) { }
 
     /// <summary>Runs when the application gains (true) or loses (false) the input focus.</summary>
-    protected internal virtual void OnApplicationFocus(bool hasFocus) { }
+    public virtual void OnApplicationFocus(bool hasFocus) { }
 
     /// <summary>Destruction step.</summary>
-    protected internal virtual void OnDestroy() { }
+    public virtual void OnDestroy() { }
 
     /// <summary>A 3D trigger contact began.</summary>
-    protected internal virtual void OnTriggerEnter(Collider other) { }
+    public virtual void OnTriggerEnter(Collider other) { }
 
     /// <summary>A 3D trigger contact lasts (each fixed step).</summary>
-    protected internal virtual void OnTriggerStay(Collider other) { }
+    public virtual void OnTriggerStay(Collider other) { }
 
     /// <summary>A 3D trigger contact ended.</summary>
-    protected internal virtual void OnTriggerExit(Collider other) { }
+    public virtual void OnTriggerExit(Collider other) { }
 
     /// <summary>A 3D collision began.</summary>
-    protected internal virtual void OnCollisionEnter(Collision collision) { }
+    public virtual void OnCollisionEnter(Collision collision) { }
 
     /// <summary>A 3D collision lasts (each fixed step).</summary>
-    protected internal virtual void OnCollisionStay(Collision collision) { }
+    public virtual void OnCollisionStay(Collision collision) { }
 
     /// <summary>A 3D collision ended.</summary>
-    protected internal virtual void OnCollisionExit(Collision collision) { }
+    public virtual void OnCollisionExit(Collision collision) { }
 
     /// <summary>A 2D trigger contact began.</summary>
-    protected internal virtual void OnTriggerEnter2D(Collider2D other) { }
+    public virtual void OnTriggerEnter2D(Collider2D other) { }
 
     /// <summary>A 2D trigger contact lasts (each fixed step).</summary>
-    protected internal virtual void OnTriggerStay2D(Collider2D other) { }
+    public virtual void OnTriggerStay2D(Collider2D other) { }
 
     /// <summary>A 2D trigger contact ended.</summary>
-    protected internal virtual void OnTriggerExit2D(Collider2D other) { }
+    public virtual void OnTriggerExit2D(Collider2D other) { }
 
     /// <summary>A 2D collision began.</summary>
-    protected internal virtual void OnCollisionEnter2D(Collision2D collision) { }
+    public virtual void OnCollisionEnter2D(Collision2D collision) { }
 
     /// <summary>A 2D collision lasts (each fixed step).</summary>
-    protected internal virtual void OnCollisionStay2D(Collision2D collision) { }
+    public virtual void OnCollisionStay2D(Collision2D collision) { }
 
     /// <summary>A 2D collision ended.</summary>
-    protected internal virtual void OnCollisionExit2D(Collision2D collision) { }
+    public virtual void OnCollisionExit2D(Collision2D collision) { }
 
     /// <summary>Starts a step routine; it runs up to its first yield inside this call.</summary>
     /// <returns>The routine, which other routines can yield on; an already finished one when the object is inactive.</returns>

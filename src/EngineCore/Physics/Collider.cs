@@ -25,7 +25,7 @@ public abstract class Collider : ScriptComponent
     /// <summary>The shape in world space for this step.</summary>
     internal abstract Shape3D WorldShape();
 
-    protected internal override void OnEnable() => PhysicsWorld.Add(this);
+    public override void OnEnable() => PhysicsWorld.Add(this);
 
-    protected internal override void OnDisable() => PhysicsWorld.Remove(this);
+    public override void OnDisable() => PhysicsWorld.Remove(this);
 }

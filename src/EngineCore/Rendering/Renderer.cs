@@ -24,9 +24,9 @@ public abstract class Renderer : ScriptComponent
     /// <summary>The material in use without making one.</summary>
     internal Material? MaterialInUse => _material ?? SharedMaterial;
 
-    protected internal override void OnEnable() => RendererRegistry.Add(this);
+    public override void OnEnable() => RendererRegistry.Add(this);
 
-    protected internal override void OnDisable() => RendererRegistry.Remove(this);
+    public override void OnDisable() => RendererRegistry.Remove(this);
 
     /// <summary>Draws the renderer for a camera with the given projection.</summary>
     internal abstract void Draw(in CameraProjection projection);

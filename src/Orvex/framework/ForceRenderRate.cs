@@ -15,7 +15,7 @@ public class ForceRenderRate : ScriptComponent
     private float currentFrameTime;
 
     /// <summary>Takes the pacing from the engine and starts the schedule.</summary>
-    protected override void Start()
+    public override void Start()
     {
         Application.VSyncCount = 0;
         Application.TargetFrameRate = 9999;

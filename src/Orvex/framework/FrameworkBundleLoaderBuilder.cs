@@ -1,6 +1,6 @@
 using AppKit;
 using BundleKit;
-using Orvex.Framework.XLua;
+using Orvex.Framework.LuaBridge;
 
 namespace Orvex.Framework;
 

@@ -1,7 +1,7 @@
 using System.Collections;
 using BundleKit;
 using EngineCore;
-using Orvex.Framework.XLua;
+using Orvex.Framework.LuaBridge;
 
 namespace Orvex.Framework;
 

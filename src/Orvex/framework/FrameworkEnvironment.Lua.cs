@@ -1,6 +1,6 @@
 using LuaKit;
-using Orvex.Framework.XLua;
-using Orvex.Framework.XLua.Loaders;
+using Orvex.Framework.LuaBridge;
+using Orvex.Framework.LuaBridge.Loaders;
 
 namespace Orvex.Framework;
 

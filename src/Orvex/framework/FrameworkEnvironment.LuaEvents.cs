@@ -1,7 +1,7 @@
 using EngineCore;
 using LuaKit;
 using Orvex.Framework.Services;
-using Orvex.Framework.XLua;
+using Orvex.Framework.LuaBridge;
 
 namespace Orvex.Framework;
 
@@ -57,32 +57,32 @@ public partial class FrameworkEnvironment
     }
 
     /// <summary>Hooks the atlas requests once, however often the component starts.</summary>
-    protected override void Start()
+    public override void Start()
     {
         SpriteAtlasManager.AtlasRequested -= onAtlasRequested;
         SpriteAtlasManager.AtlasRequested += onAtlasRequested;
     }
 
     /// <summary>Forwards the frame to Lua.</summary>
-    protected override void Update()
+    public override void Update()
     {
         if (IsCallable(LuaUpdateEvent)) LuaUpdateEvent!.Invoke(Time.DeltaTime, Time.UnscaledDeltaTime);
     }
 
     /// <summary>Forwards the late frame to Lua.</summary>
-    protected override void LateUpdate()
+    public override void LateUpdate()
     {
         if (IsCallable(LuaLateUpdateEvent)) LuaLateUpdateEvent!.Invoke();
     }
 
     /// <summary>Forwards the fixed step to Lua.</summary>
-    protected override void FixedUpdate()
+    public override void FixedUpdate()
     {
         if (IsCallable(LuaFixedUpdateEvent)) LuaFixedUpdateEvent!.Invoke(Time.FixedDeltaTime);
     }
 
     /// <summary>Forwards pause to Lua; on resume first withdraws every local notification, bound or not.</summary>
-    protected override void OnApplicationPause(bool paused)
+    public override void OnApplicationPause(bool paused)
     {
         if (paused)
         {
@@ -94,14 +94,14 @@ public partial class FrameworkEnvironment
     }
 
     /// <summary>Forwards focus gained or lost to Lua.</summary>
-    protected override void OnApplicationFocus(bool hasFocus)
+    public override void OnApplicationFocus(bool hasFocus)
     {
         var function = hasFocus ? LuaOnGainFocusEvent : LuaOnLoseFocusEvent;
         if (IsCallable(function)) function!.Invoke();
     }
 
     /// <summary>Lets go of the frame functions and the manifests, and of the atlas hook, so a destroyed component is never called.</summary>
-    protected override void OnDestroy()
+    public override void OnDestroy()
     {
         SpriteAtlasManager.AtlasRequested -= onAtlasRequested;
         LuaUpdateEvent = null;

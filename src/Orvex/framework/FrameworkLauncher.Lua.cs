@@ -1,6 +1,6 @@
 using AppKit;
 using Orvex.Framework.Platforms;
-using Orvex.Framework.XLua;
+using Orvex.Framework.LuaBridge;
 
 namespace Orvex.Framework;
 

@@ -88,7 +88,7 @@ public partial class FrameworkLauncher : ScriptComponent
     /// <summary>The app's page in its store: what the hard update prompt opens unless the version answer gives one.</summary>
     internal static string DefaultStoreUrl => "https://play.google.com/store/apps/details?id=" + Application.Identifier;
 
-    protected override void Awake()
+    public override void Awake()
     {
         FrameworkEnvironment.Environment.DeeplinkURL = "";
         LogBanner("FrameworkLauncher Start");
@@ -102,7 +102,7 @@ public partial class FrameworkLauncher : ScriptComponent
         if (!FrameworkEnvironment.Initialized && mainUI is null) logger.Error("Can't Find launcher UI");
     }
 
-    protected override void Start()
+    public override void Start()
     {
         // A launcher of a reloaded first scene stays idle while the framework runs.
         if (FrameworkEnvironment.Initialized) return;
@@ -116,9 +116,9 @@ public partial class FrameworkLauncher : ScriptComponent
         InitLauncherUI();
     }
 
-    protected override void OnEnable() => FrameworkEnvironment.InitEnvironment();
+    public override void OnEnable() => FrameworkEnvironment.InitEnvironment();
 
-    protected override void OnDestroy()
+    public override void OnDestroy()
     {
     }
 

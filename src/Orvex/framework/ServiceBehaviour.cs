@@ -54,7 +54,7 @@ public abstract class ServiceBehaviour<T> : ScriptComponent where T : ServiceBeh
     protected abstract void OnActionCallback(object action);
 
     /// <summary>Creation step: starts with an empty action list.</summary>
-    protected override void Awake()
+    public override void Awake()
     {
         lock (_actionLocker)
         {
@@ -64,7 +64,7 @@ public abstract class ServiceBehaviour<T> : ScriptComponent where T : ServiceBeh
 
     /// <summary>Per-frame step: hands every waiting record to <see cref="OnActionCallback"/>.</summary>
     /// <remarks>A failing handler leaves the list as it was, so the next frame handles every record again.</remarks>
-    protected override void Update()
+    public override void Update()
     {
         // Without the lock: the count is one int read, and a record appended meanwhile waits for the next frame.
         if (_actions.Count == 0) return;
@@ -80,7 +80,7 @@ public abstract class ServiceBehaviour<T> : ScriptComponent where T : ServiceBeh
     }
 
     /// <summary>Destruction step: drops waiting records and lets the next use of <see cref="Instance"/> make a new component.</summary>
-    protected override void OnDestroy()
+    public override void OnDestroy()
     {
         lock (_actionLocker)
         {

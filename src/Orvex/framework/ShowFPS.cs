@@ -20,14 +20,14 @@ public class ShowFPS : ScriptComponent, IGuiHandler
     internal int CountedFrames => frames;
 
     /// <summary>Starts the first measurement interval.</summary>
-    protected override void Start()
+    public override void Start()
     {
         lastInterval = Time.RealtimeSinceStartup;
         frames = 0;
     }
 
     /// <summary>Counts the frame and measures the rate once an interval has passed.</summary>
-    protected override void Update()
+    public override void Update()
     {
         if (!FrameworkEnvironment.Tester) return;
         frames++;

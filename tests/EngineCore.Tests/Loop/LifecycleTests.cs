@@ -118,6 +118,6 @@ public sealed class LifecycleTests : IDisposable
 
     private sealed class Throwing : ScriptComponent
     {
-        protected internal override void Update() => throw new InvalidOperationException("boom");
+        public override void Update() => throw new InvalidOperationException("boom");
     }
 }

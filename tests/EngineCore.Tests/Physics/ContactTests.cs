@@ -11,18 +11,18 @@ public sealed class ContactTests
 
         private void Add(string what, Component other) => Log.Add($"{GameObject.Name}:{what}({other.GameObject.Name})");
 
-        protected internal override void OnTriggerEnter(Collider other) => Add("TriggerEnter", other);
-        protected internal override void OnTriggerStay(Collider other) => Add("TriggerStay", other);
-        protected internal override void OnTriggerExit(Collider other) => Add("TriggerExit", other);
-        protected internal override void OnCollisionEnter(Collision c) => Add("CollisionEnter", c.Collider);
-        protected internal override void OnCollisionStay(Collision c) => Add("CollisionStay", c.Collider);
-        protected internal override void OnCollisionExit(Collision c) => Add("CollisionExit", c.Collider);
-        protected internal override void OnTriggerEnter2D(Collider2D other) => Add("TriggerEnter2D", other);
-        protected internal override void OnTriggerStay2D(Collider2D other) => Add("TriggerStay2D", other);
-        protected internal override void OnTriggerExit2D(Collider2D other) => Add("TriggerExit2D", other);
-        protected internal override void OnCollisionEnter2D(Collision2D c) => Add("CollisionEnter2D", c.Collider);
-        protected internal override void OnCollisionStay2D(Collision2D c) => Add("CollisionStay2D", c.Collider);
-        protected internal override void OnCollisionExit2D(Collision2D c) => Add("CollisionExit2D", c.Collider);
+        public override void OnTriggerEnter(Collider other) => Add("TriggerEnter", other);
+        public override void OnTriggerStay(Collider other) => Add("TriggerStay", other);
+        public override void OnTriggerExit(Collider other) => Add("TriggerExit", other);
+        public override void OnCollisionEnter(Collision c) => Add("CollisionEnter", c.Collider);
+        public override void OnCollisionStay(Collision c) => Add("CollisionStay", c.Collider);
+        public override void OnCollisionExit(Collision c) => Add("CollisionExit", c.Collider);
+        public override void OnTriggerEnter2D(Collider2D other) => Add("TriggerEnter2D", other);
+        public override void OnTriggerStay2D(Collider2D other) => Add("TriggerStay2D", other);
+        public override void OnTriggerExit2D(Collider2D other) => Add("TriggerExit2D", other);
+        public override void OnCollisionEnter2D(Collision2D c) => Add("CollisionEnter2D", c.Collider);
+        public override void OnCollisionStay2D(Collision2D c) => Add("CollisionStay2D", c.Collider);
+        public override void OnCollisionExit2D(Collision2D c) => Add("CollisionExit2D", c.Collider);
     }
 
     // One frame = one fixed step of 0.02 s.
@@ -124,7 +124,7 @@ public sealed class ContactTests
     {
         public List<Collision2D> Into = [];
 
-        protected internal override void OnCollisionEnter2D(Collision2D collision) => Into.Add(collision);
+        public override void OnCollisionEnter2D(Collision2D collision) => Into.Add(collision);
     }
 
     [Fact]

@@ -55,7 +55,7 @@ public sealed class SceneTests : IDisposable
         public float Hidden => hidden;
         public string? PeerTagAtAwake;
 
-        protected internal override void Awake() => PeerTagAtAwake = Peer?.Tag;
+        public override void Awake() => PeerTagAtAwake = Peer?.Tag;
     }
 
     [Fact]

@@ -10,16 +10,16 @@ public class Recorder : ScriptComponent
 
     public string Tag = "r";
 
-    protected internal override void Awake() => Log.Add($"{Tag}:Awake");
-    protected internal override void OnEnable() => Log.Add($"{Tag}:OnEnable");
-    protected internal override void OnDisable() => Log.Add($"{Tag}:OnDisable");
-    protected internal override void Start() => Log.Add($"{Tag}:Start");
-    protected internal override void Update() => Log.Add($"{Tag}:Update");
-    protected internal override void LateUpdate() => Log.Add($"{Tag}:LateUpdate");
-    protected internal override void FixedUpdate() => Log.Add($"{Tag}:FixedUpdate");
-    protected internal override void OnApplicationPause(bool paused) => Log.Add($"{Tag}:Pause({paused})");
-    protected internal override void OnApplicationFocus(bool hasFocus) => Log.Add($"{Tag}:Focus({hasFocus})");
-    protected internal override void OnDestroy() => Log.Add($"{Tag}:OnDestroy");
+    public override void Awake() => Log.Add($"{Tag}:Awake");
+    public override void OnEnable() => Log.Add($"{Tag}:OnEnable");
+    public override void OnDisable() => Log.Add($"{Tag}:OnDisable");
+    public override void Start() => Log.Add($"{Tag}:Start");
+    public override void Update() => Log.Add($"{Tag}:Update");
+    public override void LateUpdate() => Log.Add($"{Tag}:LateUpdate");
+    public override void FixedUpdate() => Log.Add($"{Tag}:FixedUpdate");
+    public override void OnApplicationPause(bool paused) => Log.Add($"{Tag}:Pause({paused})");
+    public override void OnApplicationFocus(bool hasFocus) => Log.Add($"{Tag}:Focus({hasFocus})");
+    public override void OnDestroy() => Log.Add($"{Tag}:OnDestroy");
 
     public IEnumerator Steps(object? label)
     {

@@ -172,6 +172,6 @@ public sealed class HttpTransferTests : IAsyncLifetime
 
         public HttpRequestStates SeenState;
 
-        protected override void Awake() => Current = this;
+        public override void Awake() => Current = this;
     }
 }

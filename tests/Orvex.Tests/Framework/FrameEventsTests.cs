@@ -2,7 +2,7 @@ using EngineCore;
 using LuaKit;
 using Orvex.Framework;
 using Orvex.Framework.Services;
-using Orvex.Framework.XLua;
+using Orvex.Framework.LuaBridge;
 using Orvex.Tests.Support;
 using Sdks.LocalNotifications;
 

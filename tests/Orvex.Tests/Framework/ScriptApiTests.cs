@@ -1,5 +1,5 @@
 using Orvex.Framework;
-using Orvex.Framework.XLua;
+using Orvex.Framework.LuaBridge;
 using Orvex.Tests.Support;
 
 namespace Orvex.Tests.Framework;

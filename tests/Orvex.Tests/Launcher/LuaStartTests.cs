@@ -1,5 +1,5 @@
 using AppKit;
-using Orvex.Framework.XLua;
+using Orvex.Framework.LuaBridge;
 using Orvex.Tests.Launcher.Support;
 using Orvex.Tests.Lua.Support;
 

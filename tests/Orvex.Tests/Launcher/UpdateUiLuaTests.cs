@@ -1,5 +1,5 @@
 using EngineCore;
-using Orvex.Framework.XLua;
+using Orvex.Framework.LuaBridge;
 using Orvex.Tests.Launcher.Support;
 
 namespace Orvex.Tests.Launcher;

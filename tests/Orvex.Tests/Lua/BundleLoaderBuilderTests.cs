@@ -80,7 +80,7 @@ public sealed class BundleLoaderBuilderTests : IDisposable
 
         Assert.IsType<FileAsyncBundleLoader>(Builder().Create(manager, Record("plain")));
         var secret = Assert.IsType<CryptographBundleLoader>(Builder().Create(manager, Record("secret")));
-        Assert.Same(Orvex.Framework.XLua.LuaBundleLoaderBuilder.GetDecryptor(), secret.Decryptor);
+        Assert.Same(Orvex.Framework.LuaBridge.LuaBundleLoaderBuilder.GetDecryptor(), secret.Decryptor);
         Assert.Equal("enciphered text", LoadText("secret", "Assets/Secret/greeting.txt"));
 
         var lines = _engine.LogLines();

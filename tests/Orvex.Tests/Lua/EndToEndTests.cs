@@ -1,6 +1,6 @@
 using LuaKit;
 using Orvex.Framework;
-using Orvex.Framework.XLua;
+using Orvex.Framework.LuaBridge;
 using Orvex.Tests.Lua.Support;
 using Orvex.Tests.Support;
 

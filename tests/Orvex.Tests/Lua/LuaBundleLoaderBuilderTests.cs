@@ -1,6 +1,6 @@
 using BundleKit;
 using Orvex.Framework;
-using Orvex.Framework.XLua;
+using Orvex.Framework.LuaBridge;
 using Orvex.Tests.Lua.Support;
 using Orvex.Tests.Support;
 
@@ -78,7 +78,7 @@ public sealed class LuaBundleLoaderBuilderTests : IDisposable
         var lua = LuaEnvironment.LuaEnv;
         lua.Global.Set("builder", builder);
         lua.DoString("""
-            CS.Orvex.Framework.XLua.LuaEnvironment.SetMetatable(builder, {
+            CS.Orvex.Framework.LuaBridge.LuaEnvironment.SetMetatable(builder, {
                 OnCreate = function(self, manager, info)
                     called_with_builder = self == builder
                     local uri = CS.BundleKit.AbstractLoaderBuilder.GetAbsoluteUri(self.BaseUri, info)
@@ -107,7 +107,7 @@ public sealed class LuaBundleLoaderBuilderTests : IDisposable
         Assert.Equal("Not support the LuaBundleLoaderBuilder.", error.Message);
 
         LuaEnvironment.LuaEnv.Global.Set("builder", builder);
-        LuaEnvironment.LuaEnv.DoString("CS.Orvex.Framework.XLua.LuaEnvironment.SetMetatable(builder, { OnCreate = function() return nil end })");
+        LuaEnvironment.LuaEnv.DoString("CS.Orvex.Framework.LuaBridge.LuaEnvironment.SetMetatable(builder, { OnCreate = function() return nil end })");
         var nothing = Assert.Throws<InvalidOperationException>(() => builder.Create(manager, manifest.BundleInfos[0]));
         Assert.Contains("returned nothing", nothing.Message);
     }

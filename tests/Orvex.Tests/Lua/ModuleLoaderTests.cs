@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Text;
 using EngineCore;
 using LuaKit;
-using Orvex.Framework.XLua.Loaders;
+using Orvex.Framework.LuaBridge.Loaders;
 using Orvex.Tests.Support;
 
 namespace Orvex.Tests.Lua;

@@ -1,7 +1,7 @@
 using EngineCore;
 using Orvex.Framework;
 using Orvex.Framework.Platforms;
-using Orvex.Framework.XLua;
+using Orvex.Framework.LuaBridge;
 using Orvex.Tests.Telemetry.Support;
 using Sdks.Attribution;
 

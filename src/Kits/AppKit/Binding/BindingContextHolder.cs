@@ -16,5 +16,5 @@ internal sealed class BindingContextHolder : ScriptComponent
         }
     }
 
-    protected override void OnDestroy() => _context?.Dispose();
+    public override void OnDestroy() => _context?.Dispose();
 }

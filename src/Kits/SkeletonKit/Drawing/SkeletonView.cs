@@ -47,7 +47,7 @@ public sealed class SkeletonView : ScriptComponent
         if (!string.IsNullOrEmpty(Animation)) Graphic.Play(Animation, Loop);
     }
 
-    protected override void Awake()
+    public override void Awake()
     {
         if (Resource.Length == 0) return;
         try
@@ -60,17 +60,17 @@ public sealed class SkeletonView : ScriptComponent
         }
     }
 
-    protected override void OnEnable() => _hook = Engine.Current.AddDrawHook(Order, Draw);
+    public override void OnEnable() => _hook = Engine.Current.AddDrawHook(Order, Draw);
 
-    protected override void OnDisable()
+    public override void OnDisable()
     {
         _hook?.Dispose();
         _hook = null;
     }
 
-    protected override void Update() => Graphic?.Update(Time.DeltaTime);
+    public override void Update() => Graphic?.Update(Time.DeltaTime);
 
-    protected override void OnDestroy()
+    public override void OnDestroy()
     {
         Graphic?.Dispose();
         Graphic = null;

@@ -46,17 +46,17 @@ public sealed class UIPanel : ScriptComponent
         }
     }
 
-    protected override void OnEnable()
+    public override void OnEnable()
     {
         if (Ui is { } ui) GRoot.Instance.ShowView(ui, SortingOrder);
     }
 
-    protected override void OnDisable()
+    public override void OnDisable()
     {
         if (_ui is { IsDisposed: false } ui) GRoot.Instance.HideView(ui);
     }
 
-    protected override void OnDestroy()
+    public override void OnDestroy()
     {
         _ui?.Dispose();
         _ui = null;

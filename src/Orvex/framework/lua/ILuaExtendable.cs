@@ -1,6 +1,6 @@
 using LuaKit;
 
-namespace Orvex.Framework.XLua;
+namespace Orvex.Framework.LuaBridge;
 
 /// <summary>A C# object that a Lua script can extend with a table of its own, which C# then calls into.</summary>
 public interface ILuaExtendable

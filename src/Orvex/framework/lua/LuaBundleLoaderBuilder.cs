@@ -2,7 +2,7 @@ using System.Text;
 using BundleKit;
 using LuaKit;
 
-namespace Orvex.Framework.XLua;
+namespace Orvex.Framework.LuaBridge;
 
 /// <summary>A bundle-loader builder whose loaders a Lua script makes (its table's "OnCreate"), and the holder of the one
 /// stream decryptor for enciphered bundles.</summary>

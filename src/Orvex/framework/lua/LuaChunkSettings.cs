@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using LuaKit;
 
-namespace Orvex.Framework.XLua;
+namespace Orvex.Framework.LuaBridge;
 
 /// <summary>The key of tagged Lua chunks: a secret setting read through the layered configuration, handed to the
 /// Lua runtime's chunk decoder. Its value is never shown in errors or logs.</summary>

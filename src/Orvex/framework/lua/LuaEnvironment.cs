@@ -1,8 +1,8 @@
 using EngineCore;
 using LuaKit;
-using Orvex.Framework.XLua.Loaders;
+using Orvex.Framework.LuaBridge.Loaders;
 
-namespace Orvex.Framework.XLua;
+namespace Orvex.Framework.LuaBridge;
 
 /// <summary>The game's one Lua environment and the tables scripts attach to the objects they extend.</summary>
 /// <remarks>Main thread. The environment is made on first use and its per-frame step (<see cref="LuaKit.LuaEnv.Tick"/>)

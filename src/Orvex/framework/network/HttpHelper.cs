@@ -58,13 +58,13 @@ public partial class HttpHelper : ScriptComponent
         countGeneration++;
     }
 
-    protected override void Awake()
+    public override void Awake()
     {
         requestCount = 0;
         DontDestroyOnLoad(GameObject);
     }
 
-    protected override void Update()
+    public override void Update()
     {
         if (RequestQueueList.Count > 0 && (requestCountLimit <= 0 || requestCount < requestCountLimit))
         {
@@ -88,7 +88,7 @@ public partial class HttpHelper : ScriptComponent
         }
     }
 
-    protected override void OnDestroy() => Dispose();
+    public override void OnDestroy() => Dispose();
 
     private void StartRequest(RequestPack pack)
     {

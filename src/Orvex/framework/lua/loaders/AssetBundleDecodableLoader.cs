@@ -2,7 +2,7 @@ using System.Diagnostics;
 using AppKit;
 using EngineCore;
 
-namespace Orvex.Framework.XLua.Loaders;
+namespace Orvex.Framework.LuaBridge.Loaders;
 
 /// <summary>The Lua module loader over the code bundle: module a.b is the text asset prefix + "a/b" + suffix; tagged
 /// chunks are decoded before Lua sees them.</summary>

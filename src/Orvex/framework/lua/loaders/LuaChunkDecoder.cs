@@ -1,6 +1,6 @@
 using LuaKit;
 
-namespace Orvex.Framework.XLua.Loaders;
+namespace Orvex.Framework.LuaBridge.Loaders;
 
 /// <summary>The chunk decoding step: a chunk tagged 0x1D 'L' 'J' goes through the Lua runtime's chunk decoder, any other
 /// text passes unchanged.</summary>

@@ -1,4 +1,4 @@
-namespace Orvex.Framework.XLua.Loaders;
+namespace Orvex.Framework.LuaBridge.Loaders;
 
 /// <summary>Base of the module loaders that read Lua modules as named assets: keeps a prefix and a suffix and turns a
 /// module name into an asset name.</summary>

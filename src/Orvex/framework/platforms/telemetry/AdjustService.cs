@@ -71,13 +71,13 @@ public class AdjustService : ScriptComponent
     }
 
     /// <summary>Per-frame step: the event service starts an upload when one is due.</summary>
-    protected override void Update()
+    public override void Update()
     {
         EventService.Instance.UpdataEvents(false);
     }
 
     /// <summary>At a pause the events are saved first, then the SDK is told; at a resume only the SDK is told.</summary>
-    protected override void OnApplicationPause(bool paused)
+    public override void OnApplicationPause(bool paused)
     {
         if (!paused)
         {

@@ -135,7 +135,7 @@ public class FirebaseHelper : ServiceBehaviour<FirebaseHelper>
     }
 
     /// <summary>Destruction step: the base class's first, then the messaging events are left.</summary>
-    protected override void OnDestroy()
+    public override void OnDestroy()
     {
         base.OnDestroy();
         PushMessaging.MessageReceived -= OnMessageReceived;
