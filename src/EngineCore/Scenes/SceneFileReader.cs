@@ -9,7 +9,7 @@ internal static class SceneFileReader
 {
     internal sealed record ObjectDefinition(string Name, bool Active, Vector3 Position, Vector3? Scale, List<ComponentDefinition> Components, List<ObjectDefinition> Children);
 
-    internal sealed record ComponentDefinition(Type Type, bool Enabled, List<(FieldInfo Field, JsonElement Value)> Fields);
+    internal sealed record ComponentDefinition(Type Type, bool Enabled, List<(FieldInfo Field, JsonElement Value)> Fields, string JsonPath);
 
     internal sealed record SceneDefinition(List<ObjectDefinition> Objects);
 
@@ -24,13 +24,16 @@ internal static class SceneFileReader
         }
         catch (JsonException ex)
         {
-            throw new SceneFileException($"{file}: not valid JSON at line {ex.LineNumber + 1}: {ex.Message}", ex);
+            throw new SceneFileException($"{file}: not valid JSON at line {ex.LineNumber + 1}, at {ex.Path ?? "$"}: {ex.Message}", ex);
         }
+        using var owner = doc;
         var root = doc.RootElement;
+        if (json.Contains('\\') && JsonTexts.FindInvalid(root) is { } bad) throw SceneJson.Fail(file, "", bad, "a text that is not valid UTF-16 (a lone surrogate).");
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
-            throw new SceneFileException($"{file}: a scene file is a JSON object with an \"objects\" array.");
+            throw SceneJson.Fail(file, "", "$", "a scene file is a JSON object with an \"objects\" array.");
         var list = new List<ObjectDefinition>();
-        foreach (var o in objects.EnumerateArray()) list.Add(ParseObject(o, file, string.Empty));
+        var i = 0;
+        foreach (var o in objects.EnumerateArray()) list.Add(ParseObject(o, file, string.Empty, SceneJson.Item("$.objects", i++)));
         // Check every field value now, references included, before anything is destroyed or made.
         var check = new SceneReferences(null, path => FindDefinition(list, path)?.Components.Select(c => c.Type).ToList());
         foreach (var o in list) Validate(o, file, string.Empty, check);
@@ -49,7 +52,7 @@ internal static class SceneFileReader
             {
                 foreach (var (field, value) in definition.Fields)
                 {
-                    var context = $"{file}: object \"{where}\", component {definition.Type.FullName}, field \"{field.Name}\"";
+                    var context = FieldContext(file, where, definition, field);
                     field.SetValue(component, SceneValueConverter.Convert(value, field.FieldType, context, new SceneReferences(path => FindPath(roots, path), null)));
                 }
                 if (component is ScriptComponent script) script.Enabled = definition.Enabled;
@@ -100,52 +103,69 @@ internal static class SceneFileReader
         return null;
     }
 
-    private static ObjectDefinition ParseObject(JsonElement o, string file, string parentPath)
+    private static ObjectDefinition ParseObject(JsonElement o, string file, string parentPath, string json)
     {
-        if (o.ValueKind != JsonValueKind.Object) throw new SceneFileException($"{file}: every entry of \"objects\" and \"children\" must be a JSON object.");
-        var name = o.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : throw new SceneFileException($"{file}: an object under \"{parentPath}\" has no \"name\".");
+        if (o.ValueKind != JsonValueKind.Object) throw SceneJson.Fail(file, "", json, "every entry of \"objects\" and \"children\" must be a JSON object.");
+        var name = o.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String
+            ? SceneJson.Text(n, file, "", SceneJson.Member(json, "name"))
+            : throw SceneJson.Fail(file, "", json, $"an object under \"{parentPath}\" has no \"name\".");
         var path = parentPath.Length == 0 ? name : parentPath + "/" + name;
-        var active = !o.TryGetProperty("active", out var a) || a.ValueKind != JsonValueKind.False;
-        var position = o.TryGetProperty("position", out var p) ? (Vector3)SceneValueConverter.Convert(p, typeof(Vector3), $"{file}: object \"{path}\", \"position\"", default)! : default;
-        Vector3? scale = o.TryGetProperty("scale", out var s) ? (Vector3)SceneValueConverter.Convert(s, typeof(Vector3), $"{file}: object \"{path}\", \"scale\"", default)! : null;
+        var where = $"object \"{path}\"";
+        var active = !o.TryGetProperty("active", out var a) || SceneJson.Bool(a, file, where, SceneJson.Member(json, "active"));
+        var position = o.TryGetProperty("position", out var p) ? (Vector3)SceneValueConverter.Convert(p, typeof(Vector3), $"{file}: {where}, \"position\" at {SceneJson.Member(json, "position")}", default)! : default;
+        Vector3? scale = o.TryGetProperty("scale", out var s) ? (Vector3)SceneValueConverter.Convert(s, typeof(Vector3), $"{file}: {where}, \"scale\" at {SceneJson.Member(json, "scale")}", default)! : null;
         var components = new List<ComponentDefinition>();
         if (o.TryGetProperty("components", out var cs))
         {
-            foreach (var c in cs.EnumerateArray()) components.Add(ParseComponent(c, file, path));
+            var at = SceneJson.Member(json, "components");
+            var i = 0;
+            foreach (var c in SceneJson.Array(cs, file, where, at)) components.Add(ParseComponent(c, file, path, SceneJson.Item(at, i++)));
         }
         var children = new List<ObjectDefinition>();
         if (o.TryGetProperty("children", out var ch))
         {
-            foreach (var c in ch.EnumerateArray()) children.Add(ParseObject(c, file, path));
+            var at = SceneJson.Member(json, "children");
+            var i = 0;
+            foreach (var c in SceneJson.Array(ch, file, where, at)) children.Add(ParseObject(c, file, path, SceneJson.Item(at, i++)));
         }
-        foreach (var prop in o.EnumerateObject())
+        foreach (var key in o.EnumerateObject().Select(p => p.Name))
         {
-            if (prop.Name is not ("name" or "active" or "position" or "scale" or "components" or "children"))
-                throw new SceneFileException($"{file}: object \"{path}\": unknown key \"{prop.Name}\".");
+            if (key is not ("name" or "active" or "position" or "scale" or "components" or "children"))
+                throw SceneJson.Fail(file, where, SceneJson.Member(json, key), $"unknown key \"{key}\".");
         }
         return new ObjectDefinition(name, active, position, scale, components, children);
     }
 
-    private static ComponentDefinition ParseComponent(JsonElement c, string file, string path)
+    private static ComponentDefinition ParseComponent(JsonElement c, string file, string path, string json)
     {
-        var typeName = c.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString()! : throw new SceneFileException($"{file}: object \"{path}\": a component has no \"type\".");
+        var where = $"object \"{path}\"";
+        SceneJson.RequireObject(c, file, where, json);
+        var typeName = c.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String
+            ? SceneJson.Text(t, file, where, SceneJson.Member(json, "type"))
+            : throw SceneJson.Fail(file, where, json, "a component has no \"type\".");
         var type = TypeResolver.Find(typeName);
         if (type is null || !typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type == typeof(Transform) || type.GetConstructor(Type.EmptyTypes) is null)
-            throw new SceneFileException($"{file}: object \"{path}\": unknown component type \"{typeName}\".");
-        var enabled = !c.TryGetProperty("enabled", out var e) || e.ValueKind != JsonValueKind.False;
+            throw SceneJson.Fail(file, where, SceneJson.Member(json, "type"), $"unknown component type \"{typeName}\".");
+        where = $"object \"{path}\", component {typeName}";
+        var enabled = !c.TryGetProperty("enabled", out var e) || SceneJson.Bool(e, file, where, SceneJson.Member(json, "enabled"));
         var fields = new List<(FieldInfo, JsonElement)>();
         if (c.TryGetProperty("fields", out var fs))
         {
-            if (fs.ValueKind != JsonValueKind.Object) throw new SceneFileException($"{file}: object \"{path}\", component {typeName}: \"fields\" must be a JSON object.");
-            foreach (var f in fs.EnumerateObject())
+            var at = SceneJson.Member(json, "fields");
+            if (fs.ValueKind != JsonValueKind.Object) throw SceneJson.Fail(file, where, at, "\"fields\" must be a JSON object.");
+            foreach (var (name, value) in fs.EnumerateObject().Select(p => (p.Name, p.Value)))
             {
-                var field = StoredFields.Find(type, f.Name)
-                    ?? throw new SceneFileException($"{file}: object \"{path}\", component {typeName}: no stored field \"{f.Name}\".");
-                fields.Add((field, f.Value.Clone()));
+                var field = StoredFields.Find(type, name)
+                    ?? throw SceneJson.Fail(file, where, SceneJson.Member(at, name), $"no stored field \"{name}\".");
+                fields.Add((field, value.Clone()));
             }
         }
-        return new ComponentDefinition(type, enabled, fields);
+        return new ComponentDefinition(type, enabled, fields, json);
     }
+
+    // Ends with the field's JSON path, so the converter's "[i]" and ".member" suffixes extend it.
+    private static string FieldContext(string file, string path, ComponentDefinition c, FieldInfo field) =>
+        $"{file}: object \"{path}\", component {c.Type.FullName}, field \"{field.Name}\" at {SceneJson.Member(SceneJson.Member(c.JsonPath, "fields"), field.Name)}";
 
     private static ObjectDefinition? FindDefinition(List<ObjectDefinition> roots, string path)
     {
@@ -166,7 +186,7 @@ internal static class SceneFileReader
         foreach (var c in o.Components)
         {
             foreach (var (field, value) in c.Fields)
-                SceneValueConverter.Convert(value, field.FieldType, $"{file}: object \"{path}\", component {c.Type.FullName}, field \"{field.Name}\"", check);
+                SceneValueConverter.Convert(value, field.FieldType, FieldContext(file, path, c, field), check);
         }
         foreach (var child in o.Children) Validate(child, file, path, check);
     }

@@ -8,7 +8,20 @@ internal static class TypeResolver
 {
     private static readonly ConcurrentDictionary<string, Type?> s_cache = new();
 
-    public static Type? Find(string name) => s_cache.GetOrAdd(name, Search);
+    public static Type? Find(string name) => s_cache.GetOrAdd(name, SearchOrNull);
+
+    // A name from a file may be no type name at all ("a[", "x, Missing.Assembly"): that is no type, not a failure.
+    private static Type? SearchOrNull(string name)
+    {
+        try
+        {
+            return Search(name);
+        }
+        catch (Exception ex) when (ex is ArgumentException or IOException or BadImageFormatException or TypeLoadException)
+        {
+            return null;
+        }
+    }
 
     private static Type? Search(string name)
     {

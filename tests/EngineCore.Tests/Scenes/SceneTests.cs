@@ -111,10 +111,10 @@ public sealed class SceneTests : IDisposable
 
     [Theory]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "No.Such.Type" } ] } ] }""", "unknown component type \"No.Such.Type\"")]
-    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "EngineCore.Tests.Support.Recorder", "fields": { "Nope": 1 } } ] } ] }""", "object \"A\", component EngineCore.Tests.Support.Recorder: no stored field \"Nope\"")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "EngineCore.Tests.Support.Recorder", "fields": { "Nope": 1 } } ] } ] }""", "object \"A\", component EngineCore.Tests.Support.Recorder at $.objects[0].components[0].fields.Nope: no stored field \"Nope\"")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "EngineCore.Tests.Support.Recorder", "fields": { "Tag": 5 } } ] } ] }""", "object \"A\", component EngineCore.Tests.Support.Recorder, field \"Tag\"")]
-    [InlineData("""{ "objects": [ { "name": "A", "children": [ { "name": "B", "components": [ { "type": "EngineCore.Tests.Scenes.SceneTests+Configured", "fields": { "Target": { "ref": "Missing" } } } ] } ] } ] }""", "object \"A/B\", component EngineCore.Tests.Scenes.SceneTests+Configured, field \"Target\": no object at \"Missing\"")]
-    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "EngineCore.Tests.Scenes.SceneTests+Configured", "fields": { "Mode": "Sideways" } } ] } ] }""", "field \"Mode\": \"Sideways\" is not a value of LoadSceneMode")]
+    [InlineData("""{ "objects": [ { "name": "A", "children": [ { "name": "B", "components": [ { "type": "EngineCore.Tests.Scenes.SceneTests+Configured", "fields": { "Target": { "ref": "Missing" } } } ] } ] } ] }""", "object \"A/B\", component EngineCore.Tests.Scenes.SceneTests+Configured, field \"Target\" at $.objects[0].children[0].components[0].fields.Target: no object at \"Missing\"")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "EngineCore.Tests.Scenes.SceneTests+Configured", "fields": { "Mode": "Sideways" } } ] } ] }""", "field \"Mode\" at $.objects[0].components[0].fields.Mode: \"Sideways\" is not a value of LoadSceneMode")]
     [InlineData("""{ "objects": [ { "name": "A" } """, "not valid JSON")]
     public void Bad_scene_files_name_the_file_object_and_field_and_leave_the_loaded_scene(string json, string expected)
     {
