@@ -11,26 +11,34 @@ internal sealed class JsonNode
     private readonly JsonElement _element;
     private readonly HashSet<string> _read = [];
 
-    private JsonNode(JsonElement element, string source, string path)
+    private JsonNode(JsonElement element, string source, string path, string jsonPath)
     {
         _element = element;
         Source = source;
         Path = path;
+        JsonPath = jsonPath;
     }
 
     public string Source { get; }
 
+    /// <summary>The place as a reader of the package names it: component "Main" > child "title".</summary>
     public string Path { get; }
 
+    /// <summary>The place as a JSON path: $.components.Main.children[0].</summary>
+    public string JsonPath { get; }
+
     /// <summary>Reads an object, refusing other kinds and repeated member names.</summary>
-    public static JsonNode Of(JsonElement element, string source, string path)
+    public static JsonNode Of(JsonElement element, string source, string path, string jsonPath)
     {
-        if (element.ValueKind != JsonValueKind.Object) throw Fail(source, path, $"must be a JSON object, not {Kind(element)}");
+        if (element.ValueKind != JsonValueKind.Object) throw Fail(source, path, jsonPath, $"must be a JSON object, not {Kind(element)}");
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in element.EnumerateObject())
-            if (!names.Add(p.Name)) throw Fail(source, path, $"has the member \"{p.Name}\" twice");
-        return new JsonNode(element, source, path);
+            if (!names.Add(p.Name)) throw Fail(source, path, jsonPath, $"has the member \"{p.Name}\" twice");
+        return new JsonNode(element, source, path, jsonPath);
     }
+
+    /// <summary>The JSON path of a member of this object.</summary>
+    public string At(string key) => JsonTexts.Member(JsonPath, key);
 
     public bool Has(string key) => _element.TryGetProperty(key, out _);
 
@@ -97,7 +105,7 @@ internal sealed class JsonNode
     public JsonNode? Object(string key, string? path = null)
     {
         if (Raw(key) is not { } v) return null;
-        return Of(v, Source, path ?? $"{Path}.{key}");
+        return Of(v, Source, path ?? $"{Path}.{key}", At(key));
     }
 
     public List<JsonElement>? Array(string key)
@@ -130,10 +138,10 @@ internal sealed class JsonNode
         return new Vector2(ToNumber(v[0], key), ToNumber(v[1], key));
     }
 
-    public PackageException Error(string problem) => Fail(Source, Path, problem);
+    public PackageException Error(string problem) => Fail(Source, Path, JsonPath, problem);
 
-    public static PackageException Fail(string source, string path, string problem) =>
-        new($"UI package {source}: {(path.Length > 0 ? path + " " : "")}{problem}.");
+    public static PackageException Fail(string source, string path, string jsonPath, string problem) =>
+        new($"UI package {source}: {(path.Length > 0 ? path + " " : "")}{problem} (at {jsonPath}).");
 
     private static string Kind(JsonElement e) => e.ValueKind switch
     {

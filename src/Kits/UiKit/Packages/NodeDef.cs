@@ -6,6 +6,7 @@ namespace UiKit;
 internal sealed class NodeDef
 {
     public required string Path { get; init; }
+    public required string JsonPath { get; init; }
     public required ObjectTypes.Kind Kind { get; set; }
     public string? SrcName { get; init; }
     public NodeDef? Src { get; set; }
@@ -37,4 +38,4 @@ internal sealed class NodeDef
 internal sealed record ControllerDef(string Name, string[] Pages, string? Selected);
 
 /// <summary>How a child follows a controller of its parent.</summary>
-internal sealed record GearDef(string Controller, string[]? Visible, Dictionary<string, Vector2>? Positions, float Tween, string Path);
+internal sealed record GearDef(string Controller, string[]? Visible, Dictionary<string, Vector2>? Positions, float Tween, string Path, string JsonPath);

@@ -21,14 +21,16 @@ internal static class PackageReader
         }
         catch (JsonException ex)
         {
-            throw new PackageException($"UI package {source}: not valid JSON at line {ex.LineNumber + 1}: {ex.Message}", ex);
+            throw new PackageException($"UI package {source}: not valid JSON at line {ex.LineNumber + 1} (at {ex.Path ?? "$"}): {ex.Message}", ex);
         }
         var images = new Dictionary<string, UITexture>(StringComparer.Ordinal);
         try
         {
             using (doc)
             {
-                var root = JsonNode.Of(doc.RootElement, source, "");
+                if (json.Contains('\\') && JsonTexts.FindInvalid(doc.RootElement) is { } bad)
+                    throw JsonNode.Fail(source, "", bad, "has a text that is not valid UTF-16 (a lone surrogate)");
+                var root = JsonNode.Of(doc.RootElement, source, "", "$");
                 var format = root.Integer("format") ?? throw root.Error("needs the member \"format\"");
                 if (format != Format) throw root.Error($"has format {format}; this toolkit reads format {Format}");
                 var name = root.String("name", required: true)!;
@@ -47,7 +49,7 @@ internal static class PackageReader
                 };
                 var components = new Dictionary<string, NodeDef>(StringComparer.Ordinal);
                 foreach (var (componentName, value) in raw)
-                    components[componentName] = ReadComponent(JsonNode.Of(value, source, $"component \"{componentName}\""), componentName, context);
+                    components[componentName] = ReadComponent(JsonNode.Of(value, source, $"component \"{componentName}\"", componentsNode.At(componentName)), componentName, context);
                 root.Done();
                 foreach (var (componentName, c) in components) Resolve(c, components, source, [componentName]);
                 foreach (var c in components.Values) CheckGears(c, source);
@@ -105,6 +107,7 @@ internal static class PackageReader
         var def = new NodeDef
         {
             Path = node.Path,
+            JsonPath = node.JsonPath,
             Kind = kind,
             Name = name,
             Size = node.Vector("size"),
@@ -128,6 +131,7 @@ internal static class PackageReader
         var def = new NodeDef
         {
             Path = node.Path,
+            JsonPath = node.JsonPath,
             Kind = kind,
             SrcName = src,
             Name = name,
@@ -146,7 +150,7 @@ internal static class PackageReader
             def.Relations.Add(relation);
         }
         foreach (var (g, i) in (node.Array("gears") ?? []).Select((g, i) => (g, i)))
-            def.Gears.Add(ReadGear(JsonNode.Of(g, node.Source, $"{node.Path} gear {i + 1}")));
+            def.Gears.Add(ReadGear(JsonNode.Of(g, node.Source, $"{node.Path} gear {i + 1}", JsonTexts.Item(node.At("gears"), i))));
         if (src is null) ReadBody(node, def, context);
         else
         {
@@ -172,7 +176,7 @@ internal static class PackageReader
             throw node.Error($"is of the kind {def.Kind.Name}, which holds no children or controllers");
         foreach (var (c, i) in (controllers ?? []).Select((c, i) => (c, i)))
         {
-            var cn = JsonNode.Of(c, node.Source, $"{node.Path} controller {i + 1}");
+            var cn = JsonNode.Of(c, node.Source, $"{node.Path} controller {i + 1}", JsonTexts.Item(node.At("controllers"), i));
             var name = cn.String("name", required: true)!;
             var pages = cn.Strings("pages") ?? throw cn.Error("needs \"pages\", a list of page names");
             if (name.Length == 0) throw cn.Error("has an empty name");
@@ -188,9 +192,9 @@ internal static class PackageReader
         {
             var probe = c.ValueKind == JsonValueKind.Object && c.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : null;
             var path = $"{node.Path} > child {(string.IsNullOrEmpty(probe) ? (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) : $"\"{probe}\"")}";
-            var child = ReadChild(JsonNode.Of(c, node.Source, path), def, context);
+            var child = ReadChild(JsonNode.Of(c, node.Source, path, JsonTexts.Item(node.At("children"), i)), def, context);
             if (child.Name is { Length: > 0 } childName && def.Children.Any(x => x.Name == childName))
-                throw JsonNode.Fail(node.Source, node.Path, $"has two children named \"{childName}\"");
+                throw node.Error($"has two children named \"{childName}\"");
             def.Children.Add(child);
         }
     }
@@ -209,14 +213,14 @@ internal static class PackageReader
         if (tween < 0f) throw node.Error("has a negative \"tween\"");
         if (visible is null && positions is null) throw node.Error("needs \"visible\" (pages) or \"position\" (page to [x, y])");
         node.Done();
-        return new GearDef(controller, visible, positions, tween, node.Path);
+        return new GearDef(controller, visible, positions, tween, node.Path, node.JsonPath);
     }
 
     private static void Resolve(NodeDef def, Dictionary<string, NodeDef> components, string source, List<string> chain)
     {
         if (def.SrcName is { } src && def.Src is null)
         {
-            if (chain.Contains(src)) throw JsonNode.Fail(source, def.Path, $"is made from \"{src}\", which is made from itself ({string.Join(" > ", chain.Append(src))})");
+            if (chain.Contains(src)) throw JsonNode.Fail(source, def.Path, def.JsonPath, $"is made from \"{src}\", which is made from itself ({string.Join(" > ", chain.Append(src))})");
             var target = components[src];
             chain.Add(src);
             Resolve(target, components, source, chain);
@@ -241,9 +245,9 @@ internal static class PackageReader
             foreach (var gear in child.Gears)
             {
                 var c = controllers.FirstOrDefault(x => x.Name == gear.Controller)
-                    ?? throw JsonNode.Fail(source, gear.Path, $"follows the controller \"{gear.Controller}\", which its parent lacks");
+                    ?? throw JsonNode.Fail(source, gear.Path, gear.JsonPath, $"follows the controller \"{gear.Controller}\", which its parent lacks");
                 foreach (var page in (gear.Visible ?? []).Concat(gear.Positions?.Keys ?? Enumerable.Empty<string>()))
-                    if (!c.Pages.Contains(page)) throw JsonNode.Fail(source, gear.Path, $"names the page \"{page}\", which the controller \"{c.Name}\" lacks");
+                    if (!c.Pages.Contains(page)) throw JsonNode.Fail(source, gear.Path, gear.JsonPath, $"names the page \"{page}\", which the controller \"{c.Name}\" lacks");
             }
             CheckGears(child, source);
         }
