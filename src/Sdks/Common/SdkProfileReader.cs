@@ -32,11 +32,12 @@ internal static class SdkProfileReader
         }
         catch (JsonException ex)
         {
-            throw new SdkProfileException($"SDK profile {source}: not valid JSON (line {ex.LineNumber + 1}): {ex.Message}", ex);
+            throw new SdkProfileException($"SDK profile {source}: not valid JSON (line {ex.LineNumber + 1}, at {ex.Path ?? "$"}): {ex.Message}", ex);
         }
         using (doc)
         {
             var root = doc.RootElement;
+            if (json.Contains('\\') && EngineCore.JsonTexts.FindInvalid(root) is { } bad) throw Fail(source, bad, "a text that is not valid UTF-16 (a lone surrogate)");
             if (root.ValueKind != JsonValueKind.Object) throw Fail(source, "(top level)", "must be a JSON object");
             var operations = new List<(string, OperationProfile)>();
             var values = new List<(string, string)>();
