@@ -56,7 +56,7 @@ public sealed partial class DevServerHost : IAsyncDisposable
 
         var events = new EventStore(options.DatabasePath);
         var faults = new FaultInjector();
-        var journal = new RequestJournal();
+        var journal = new RequestJournal(options.JournalBytes);
         WebApplication? app = null;
         try
         {
@@ -103,6 +103,7 @@ public sealed partial class DevServerHost : IAsyncDisposable
             throw new ArgumentException($"DevServer option ClientSecret: must be 32 lower-case hexadecimal characters (the value given has {options.ClientSecret?.Length ?? 0}).", nameof(options));
         if (options.EventSignKey is null || !Alphanumeric32().IsMatch(options.EventSignKey))
             throw new ArgumentException($"DevServer option EventSignKey: must be 32 letters and digits (the value given has {options.EventSignKey?.Length ?? 0}).", nameof(options));
+        if (options.JournalBytes < 1) throw new ArgumentException($"DevServer option JournalBytes: must be at least 1 (the value given is {options.JournalBytes}).", nameof(options));
     }
 
     [GeneratedRegex("^[0-9a-f]{32}$", RegexOptions.CultureInvariant)]

@@ -12,6 +12,9 @@ public sealed record DevServerOptions
     /// <summary>The event signing key the game uses unless its settings say otherwise.</summary>
     public const string DefaultEventSignKey = "C8EZ2kTwjgi1MGzfs4vftDt76cL0734G";
 
+    /// <summary>The memory the request journal keeps by default: 4 MiB.</summary>
+    public const long DefaultJournalBytes = 4L * 1024 * 1024;
+
     /// <summary>The versions folder to serve (format in the project README).</summary>
     public required string ContentDirectory { get; init; }
 
@@ -26,6 +29,10 @@ public sealed record DevServerOptions
 
     /// <summary>The key event uploads are signed with: 32 letters and digits.</summary>
     public string EventSignKey { get; init; } = DefaultEventSignKey;
+
+    /// <summary>The memory the request journal (<see cref="DevServerHost.Journal"/>) may take, in bytes; the oldest
+    /// requests are forgotten first.</summary>
+    public long JournalBytes { get; init; } = DefaultJournalBytes;
 
     /// <summary>Where the server logs; null logs nothing.</summary>
     public ILoggerFactory? LoggerFactory { get; init; }

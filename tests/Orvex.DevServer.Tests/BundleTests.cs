@@ -44,6 +44,22 @@ public sealed class BundleTests
         Assert.Equal(offset, response.Content.Headers.ContentRange.From);
     }
 
+    [Theory]
+    [InlineData("items=0-5")]
+    [InlineData("lines=1-")]
+    public async Task A_range_of_another_unit_is_ignored_and_the_whole_file_served(string range)
+    {
+        await using var server = await SampleServer.StartAsync();
+        var (name, whole) = FirstBundle(server);
+        using var request = new HttpRequestMessage(HttpMethod.Get, $"/bundles/{name}");
+        Assert.True(request.Headers.TryAddWithoutValidation("Range", range));
+        using var response = await server.Client.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Null(response.Content.Headers.ContentRange);
+        Assert.Equal(whole, await response.Content.ReadAsByteArrayAsync());
+    }
+
     [Fact]
     public async Task A_range_past_the_end_gives_416()
     {

@@ -122,6 +122,25 @@ public sealed class EventPushTests
     }
 
     [Theory]
+    [InlineData("unique_id", "$.unique_id")]
+    [InlineData("name", "$.request.events[1].name")]
+    [InlineData("uid", "$.request.events[1].uid")]
+    public async Task A_lone_surrogate_in_a_text_is_refused_naming_its_place(string member, string place)
+    {
+        await using var server = await SampleServer.StartAsync();
+        var upload = Bodies.Upload(100, Bodies.Event("1.0"), Bodies.Event("1.1"));
+        (member == "unique_id" ? upload : upload["request"]!["events"]![1]!.AsObject())[member] = "@lone@";
+        var body = upload.ToJsonString().Replace("@lone@", "a\\udfff", StringComparison.Ordinal);
+
+        using var response = await server.Client.PostAsync($"/Log/Event/push?sign={Bodies.Sign(Bodies.Upload(100))}",
+            new StringContent(body, System.Text.Encoding.UTF8, "application/json"));
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Contains($"the text at {place} is not valid UTF-16", await response.Content.ReadAsStringAsync());
+        Assert.Empty(server.Host.Events.ReadEvents());
+    }
+
+    [Theory]
     [MemberData(nameof(BadUploads))]
     public async Task A_signed_body_that_is_not_an_upload_is_refused_naming_the_member_and_nothing_is_stored(string body, string message)
     {

@@ -73,6 +73,25 @@ public sealed class VersionCheckTests
         Assert.Contains(message, await response.Content.ReadAsStringAsync());
     }
 
+    [Theory]
+    [InlineData("platform")]
+    [InlineData("target_version")]
+    public async Task A_lone_surrogate_in_a_text_is_refused_naming_its_place(string member)
+    {
+        await using var server = await SampleServer.StartAsync();
+        var body = Bodies.VersionCheck();
+        body[member] = "@lone@";
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/Root/Update/check")
+        {
+            Content = new StringContent(body.ToJsonString().Replace("@lone@", "\\ud800x", StringComparison.Ordinal)),
+        };
+        request.Headers.Add("Secret", DevServerOptions.DefaultClientSecret);
+        using var response = await server.Client.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Contains($"the text at $.{member} is not valid UTF-16", await response.Content.ReadAsStringAsync());
+    }
+
     public static TheoryData<string, string, int, int, string, bool> Rules() => new()
     {
         // version.json, install, app build → force_update, force_url, tester

@@ -28,6 +28,14 @@ internal sealed class BundleEndpoint(ContentFolder content, ILogger logger)
             await Answers.TextAsync(context, StatusCodes.Status404NotFound, $"Bundle file '{name}' is not in the manifest of version '{version.Name}'.");
             return;
         }
-        await TypedResults.PhysicalFile(path, "application/octet-stream", enableRangeProcessing: true).ExecuteAsync(context);
+        await TypedResults.PhysicalFile(path, "application/octet-stream", enableRangeProcessing: !HasOtherRangeUnit(context.Request)).ExecuteAsync(context);
+    }
+
+    // A range of a unit other than bytes ("items=0-5") is ignored, as HTTP says: the whole file, 200.
+    private static bool HasOtherRangeUnit(HttpRequest request)
+    {
+        var range = request.Headers.Range.ToString();
+        var equals = range.IndexOf('=');
+        return range.Length > 0 && (equals < 0 || !range.AsSpan(0, equals).Trim().Equals("bytes", StringComparison.OrdinalIgnoreCase));
     }
 }

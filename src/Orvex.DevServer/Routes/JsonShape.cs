@@ -26,6 +26,12 @@ internal static class JsonShape
             document.Dispose();
             throw new BadRequestException($"{what}: the body must be a JSON object, found {kind}.");
         }
+        // Such a text parses, but reading it (or any member of its object) throws.
+        if (body.Span.Contains((byte)'\\') && EngineCore.JsonTexts.FindInvalid(document.RootElement) is { } bad)
+        {
+            document.Dispose();
+            throw new BadRequestException($"{what}: the text at {bad} is not valid UTF-16 (it holds a lone surrogate).");
+        }
         return document;
     }
 

@@ -38,7 +38,7 @@ internal sealed class RouteRunner(FaultInjector faults, RequestJournal journal, 
                 : context.Response.StatusCode;
             journal.End(new RecordedRequest(route, context.Request.Method, context.Request.Path + context.Request.QueryString,
                 context.Request.Headers.Range.Count > 0 ? context.Request.Headers.Range.ToString() : null,
-                Encoding.UTF8.GetString(body.Span), status, fault?.Kind));
+                RequestJournal.KeptBody(body.Span), status, fault?.Kind, body.Length));
         }
     }
 
