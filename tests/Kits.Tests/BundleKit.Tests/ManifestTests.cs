@@ -46,6 +46,21 @@ public sealed class ManifestTests
         Assert.Empty(manifest.ActiveVariants);
     }
 
+    [Theory]
+    [InlineData("""{"name":null,"filename":"a.b"}""", "bundle record 1: \"name\" is null")]
+    [InlineData("""{"name":"a","filename":null}""", "bundle record 1 ('a'): \"filename\" is null")]
+    [InlineData("""{"name":"a","filename":"a.b","assets":["x",null]}""", "bundle record 1 ('a'): \"assets\"[1] is null")]
+    [InlineData("""{"name":"a","filename":"a.b","dependencies":[null]}""", "bundle record 1 ('a'): \"dependencies\"[0] is null")]
+    public void A_record_with_a_null_name_file_or_listed_name_is_refused_naming_the_record(string record, string expected)
+    {
+        var json = $$"""{"version":"3","bundleInfos":[{"name":"ok","filename":"ok.b"},{{record}}]}""";
+
+        var error = Assert.Throws<BundleException>(() => new ManifestLoader().Parse(json, "remote.json"));
+
+        Assert.StartsWith("Manifest remote.json: ", error.Message);
+        Assert.Contains(expected, error.Message);
+    }
+
     [Fact]
     public void A_damaged_manifest_file_is_refused_naming_the_file()
     {

@@ -45,8 +45,19 @@ public sealed class ManifestLoader
             var info = manifest.BundleInfos[i] ?? throw new BundleException($"Manifest {source}: bundle record {i} is null.");
             info.Dependencies ??= [];
             info.Assets ??= [];
+            CheckTexts(info, i, source);
         }
         return manifest;
+    }
+
+    // The serializer takes null for a text; a record whose name, file or listed names are null cannot be used.
+    private static void CheckTexts(BundleInfo info, int index, string source)
+    {
+        var record = info.Name is null ? $"bundle record {index}" : $"bundle record {index} ('{info.Name}')";
+        if (info.Name is null) throw new BundleException($"Manifest {source}: {record}: \"name\" is null.");
+        if (info.Filename is null) throw new BundleException($"Manifest {source}: {record}: \"filename\" is null.");
+        if (Array.IndexOf(info.Assets, null) is >= 0 and var asset) throw new BundleException($"Manifest {source}: {record}: \"assets\"[{asset}] is null.");
+        if (Array.IndexOf(info.Dependencies, null) is >= 0 and var dependency) throw new BundleException($"Manifest {source}: {record}: \"dependencies\"[{dependency}] is null.");
     }
 
     /// <summary>The manifest as indented JSON, record fields in their fixed order.</summary>
