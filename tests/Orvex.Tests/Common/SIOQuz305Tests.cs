@@ -29,6 +29,31 @@ public sealed class SIOQuz305Tests : IDisposable
         Assert.False(Store.deleteFile("map.bytes"));
     }
 
+    [Theory]
+    [InlineData("../../../../tmp/x")]
+    [InlineData("../escaped")]
+    public void A_name_or_path_outside_the_folder_is_refused_naming_it(string name)
+    {
+        var save = Assert.Throws<ArgumentException>(() => Store.saveFile(name, [1]));
+        Assert.Contains($"\"{name}\"", save.Message);
+        Assert.Throws<ArgumentException>(() => Store.saveFile(Store.getPathBase() + name, [1]));
+        Assert.Throws<ArgumentException>(() => Store.loadFile(name));
+        Assert.Throws<ArgumentException>(() => Store.deleteFile(name));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(Application.PersistentDataPath, "escaped", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void A_relative_name_is_saved_in_the_folder_and_a_full_path_elsewhere_refused()
+    {
+        Store.saveFile("plain.bytes", [7]);
+        var elsewhere = Path.Combine(Application.PersistentDataPath, "elsewhere.bytes");
+        Assert.Contains(elsewhere, Assert.Throws<ArgumentException>(() => Store.saveFile(elsewhere, [1])).Message);
+        Assert.False(File.Exists(elsewhere));
+
+        Assert.Equal([7], Store.loadFile("plain.bytes")!);
+        Assert.True(File.Exists(Store.getPath("plain.bytes")));
+    }
+
     [Fact]
     public void A_save_that_fails_raises_and_leaves_the_old_file()
     {

@@ -96,6 +96,58 @@ public sealed class SIOTests : IDisposable
         Assert.Equal(["a-folder", "kept"], Directory.EnumerateFileSystemEntries(Folder(_sio.DEFAULT_TAG)).Select(Path.GetFileName).Order());
     }
 
+    [Theory]
+    [InlineData("../../../../tmp/x")]
+    [InlineData("../other-tag/f")]
+    [InlineData("maps/../../f")]
+    [InlineData("..")]
+    [InlineData("")]
+    public void A_name_that_leads_outside_the_folder_is_refused_naming_it(string name)
+    {
+        var outside = Path.GetFullPath(Folder(_sio.DEFAULT_TAG) + name);
+
+        var save = Assert.Throws<ArgumentException>(() => _sio.saveFile(name, [1]));
+        Assert.Contains($"\"{name}\"", save.Message);
+        Assert.Throws<ArgumentException>(() => _sio.loadFile(name));
+        Assert.Throws<ArgumentException>(() => _sio.deleteFile(name));
+        Assert.Throws<ArgumentException>(() => _sio.getPath(name));
+        Assert.Throws<ArgumentException>(() => _sio.deleteServerPathFile("x", name));
+        Assert.False(File.Exists(outside) && outside.StartsWith(Application.PersistentDataPath, StringComparison.Ordinal) && name.Length > 0);
+    }
+
+    [Fact]
+    public void Names_with_sub_folders_that_stay_inside_and_tags_inside_the_data_path_are_kept()
+    {
+        Directory.CreateDirectory(_sio.getPath("maps"));
+        _sio.saveFile("maps/../maps/a.bytes", [1]);
+        Assert.Equal([1], _sio.loadFile("maps/a.bytes")!);
+
+        Assert.Throws<ArgumentException>(() => _sio.setTag("../escaped"));
+        Assert.Throws<ArgumentException>(() => _sio.deleteServerPathFile("../../x", "f"));
+        Assert.False(Directory.Exists(Path.GetFullPath(Application.PersistentDataPath + "/../escaped")));
+        _sio.setTag("nested/tag");
+        Assert.Equal(Folder("nested/tag") + "f", _sio.getPath("f"));
+    }
+
+    [Fact]
+    public void An_interrupted_save_leaves_one_temporary_file_per_target_which_the_next_save_clears()
+    {
+        var folder = Folder(_sio.DEFAULT_TAG);
+        _sio.saveFile("events.bytes", [1]);
+        // What a kill during a save leaves: the target's own temporary file, and random ones of earlier versions.
+        File.WriteAllBytes(folder + "events.bytes" + ".saving", [9, 9]);
+        File.WriteAllBytes(folder + "events.bytes.1a2b3c4d.tmp", [9]);
+        File.WriteAllBytes(folder + "events.bytes.0000ffff.tmp", [9]);
+        File.WriteAllBytes(folder + "other.bytes.1a2b3c4d.tmp", [9]);
+        File.WriteAllBytes(folder + "events.bytes.notmine.tmp", [9]);
+
+        _sio.saveFile("events.bytes", [2]);
+
+        Assert.Equal([2], _sio.loadFile("events.bytes")!);
+        Assert.Equal(["events.bytes", "events.bytes.notmine.tmp", "other.bytes.1a2b3c4d.tmp"],
+            Directory.EnumerateFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
     [Fact]
     public async Task A_reader_during_saves_always_sees_a_whole_file_the_old_or_the_new()
     {

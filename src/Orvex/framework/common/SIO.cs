@@ -7,8 +7,9 @@ namespace Orvex.Framework.Platforms;
 /// UTF-8 text or PNG images.</summary>
 /// <remarks>Main thread only. One current folder for every user: a tag set by one moves it for all, the event save
 /// file included. The first file operation without a tag selects the folder of <see cref="DEFAULT_TAG"/>. Saves go to
-/// a temporary file that replaces the old one in one step. Missing files are not errors (null or false); every other
-/// file-system failure is raised.</remarks>
+/// a temporary file that replaces the old one in one step. Names stay inside their folder: one that leads out ("../x")
+/// is refused with an <see cref="ArgumentException"/> naming it. Missing files are not errors (null or false); every
+/// other file-system failure is raised.</remarks>
 public class SIO : SSingle<SIO>
 {
     /// <summary>The folder tag used until one is set: the app's application identifier.</summary>
@@ -23,16 +24,17 @@ public class SIO : SSingle<SIO>
     }
 
     /// <summary>Selects the folder of the tag (persistent data path + "/" + tag + "/"), making it when missing.</summary>
+    /// <exception cref="ArgumentException">The tag leads outside the persistent data path.</exception>
     public void setTag(string tag)
     {
-        ArgumentNullException.ThrowIfNull(tag);
         var path = TagPath(tag);
         if (!Directory.Exists(path)) Directory.CreateDirectory(path);
         basePath = path;
     }
 
     /// <summary>The path of a name in the current folder.</summary>
-    public string getPath(string aName) => CurrentPath() + aName;
+    /// <exception cref="ArgumentException">The name leads outside the folder ("../x"); every file operation refuses it so.</exception>
+    public string getPath(string aName) => SIOFiles.Inside(CurrentPath(), aName, nameof(aName));
 
     /// <summary>The whole file; null when it is missing or empty.</summary>
     public byte[]? loadFile(string filename) => NullWhenEmpty(SIOFiles.Read(getPath(filename)));
@@ -80,13 +82,14 @@ public class SIO : SSingle<SIO>
     public bool deleteFile(string filename) => SIOFiles.Delete(getPath(filename));
 
     /// <summary>Deletes the file from the folder of another tag; true when it existed. The current folder stays.</summary>
-    public bool deleteServerPathFile(string server, string filename) => SIOFiles.Delete(TagPath(server) + filename);
+    public bool deleteServerPathFile(string server, string filename) => SIOFiles.Delete(SIOFiles.Inside(TagPath(server), filename, nameof(filename)));
 
     /// <summary>Forgets the current folder, as a new process would start; tests use it between engines, whose
     /// persistent data paths differ.</summary>
     internal void ForgetFolder() => basePath = null;
 
-    private static string TagPath(string tag) => Application.PersistentDataPath + "/" + tag + "/";
+    // A tag names a folder of the persistent data path; one that leads out of it is refused.
+    private static string TagPath(string tag) => SIOFiles.Inside(Application.PersistentDataPath + "/", tag, nameof(tag), allowFolder: true) + "/";
 
     private string CurrentPath()
     {
