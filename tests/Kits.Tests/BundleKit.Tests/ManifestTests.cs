@@ -51,6 +51,7 @@ public sealed class ManifestTests
     [InlineData("""{"name":"a","filename":null}""", "bundle record 1 ('a'): \"filename\" is null")]
     [InlineData("""{"name":"a","filename":"a.b","assets":["x",null]}""", "bundle record 1 ('a'): \"assets\"[1] is null")]
     [InlineData("""{"name":"a","filename":"a.b","dependencies":[null]}""", "bundle record 1 ('a'): \"dependencies\"[0] is null")]
+    [InlineData("""{"name":"\udfff","filename":"a.b"}""", "not valid manifest JSON")]
     public void A_record_with_a_null_name_file_or_listed_name_is_refused_naming_the_record(string record, string expected)
     {
         var json = $$"""{"version":"3","bundleInfos":[{"name":"ok","filename":"ok.b"},{{record}}]}""";
