@@ -116,6 +116,22 @@ public sealed class SIOTests : IDisposable
     }
 
     [Fact]
+    public void A_script_that_saves_outside_the_folder_gets_an_error_naming_the_name()
+    {
+        using var lua = new LuaKit.LuaEnv();
+        var results = lua.DoString("""
+            local ok, err = pcall(function() CS.Orvex.Framework.Platforms.SIO.Instance:saveFile("../../../../tmp/x", "data") end)
+            local okQuz, errQuz = pcall(function() CS.Orvex.Quz305.SIO.saveFile("../../../../tmp/x", "data") end)
+            return ok, tostring(err), okQuz, tostring(errQuz)
+            """, "sio_outside_test");
+
+        Assert.Equal(false, results[0]);
+        Assert.Contains("\"../../../../tmp/x\" leads outside the storage folder", (string)results[1]!);
+        Assert.Equal(false, results[2]);
+        Assert.Contains("\"../../../../tmp/x\" leads outside the storage folder", (string)results[3]!);
+    }
+
+    [Fact]
     public void Names_with_sub_folders_that_stay_inside_and_tags_inside_the_data_path_are_kept()
     {
         Directory.CreateDirectory(_sio.getPath("maps"));
