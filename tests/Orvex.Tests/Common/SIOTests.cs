@@ -138,9 +138,10 @@ public sealed class SIOTests : IDisposable
         _sio.saveFile("maps/../maps/a.bytes", [1]);
         Assert.Equal([1], _sio.loadFile("maps/a.bytes")!);
 
-        Assert.Throws<ArgumentException>(() => _sio.setTag("../escaped"));
+        var escaped = "../escaped-" + Guid.NewGuid().ToString("N");
+        Assert.Throws<ArgumentException>(() => _sio.setTag(escaped));
         Assert.Throws<ArgumentException>(() => _sio.deleteServerPathFile("../../x", "f"));
-        Assert.False(Directory.Exists(Path.GetFullPath(Application.PersistentDataPath + "/../escaped")));
+        Assert.False(Directory.Exists(Path.GetFullPath(Application.PersistentDataPath + "/" + escaped)));
         _sio.setTag("nested/tag");
         Assert.Equal(Folder("nested/tag") + "f", _sio.getPath("f"));
     }
