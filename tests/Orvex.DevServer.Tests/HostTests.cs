@@ -14,6 +14,7 @@ public sealed class HostTests
         { o => o with { Urls = [] }, "Urls" },
         { o => o with { Urls = ["ftp://127.0.0.1:0"] }, "Urls" },
         { o => o with { ContentDirectory = "" }, "ContentDirectory" },
+        { o => o with { JournalBytes = 0 }, "JournalBytes" },
     };
 
     [Theory]

@@ -22,6 +22,28 @@ public sealed class JournalTests
     }
 
     [Fact]
+    public async Task The_server_keeps_its_journal_within_the_journal_bytes_setting()
+    {
+        await using var host = await DevServerHost.StartAsync(new DevServerOptions
+        {
+            ContentDirectory = Path.Combine(AppContext.BaseDirectory, "sample"),
+            JournalBytes = 100_000,
+        });
+        using var client = new HttpClient { BaseAddress = host.BaseAddress };
+        var body = new string('z', 256 * 1024);
+
+        for (var i = 0; i < 20; i++)
+        {
+            using var response = await client.PostAsync("/Log/Event/push?sign=0", new StringContent(body, Encoding.UTF8, "application/json"));
+            Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        }
+
+        Assert.Equal(100_000, host.Journal.MaxBytes);
+        Assert.InRange(host.Journal.Bytes, 1, 100_000);
+        Assert.InRange(host.Journal.Entries.Count, 1, 4);
+    }
+
+    [Fact]
     public void The_journal_forgets_the_oldest_requests_to_stay_within_its_bytes()
     {
         var journal = new RequestJournal(maxBytes: 200_000);
