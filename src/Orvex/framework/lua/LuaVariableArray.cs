@@ -13,7 +13,7 @@ public class LuaVariableArray
     }
 
     /// <summary>The variables in stored order (empty when there is no list).</summary>
-    public IReadOnlyList<LuaVariable> Variables => (IReadOnlyList<LuaVariable>?)variables?.AsReadOnly() ?? [];
+    public IReadOnlyList<LuaVariable> Variables => (variables ?? []).AsReadOnly();
 
     /// <summary>The variable at a position.</summary>
     /// <exception cref="ArgumentOutOfRangeException">No variable is at that position.</exception>
