@@ -80,6 +80,11 @@ public sealed class PropertyHeaderTests
                 list.Select(p => p.ToString()));
             Assert.All(list, p => Assert.Equal("game.Door", p.LuaScript));
             Assert.All(list, p => Assert.Equal("", p.ParamLuaScript));
+            list[1].SetInternalValue("2.25");
+            Assert.Equal(2.25f, list[1].FloatValue);
+            var title = list[3];
+            title.SetInternalValue(0.5);
+            Assert.Equal("0.5", title.StringValue);
         }
         finally
         {

@@ -14,13 +14,16 @@ internal sealed class BridgeGame : IDisposable
 {
     public const string ScenePath = "scenes/Bridge.scene.json";
 
-    public BridgeGame(IReadOnlyDictionary<string, string>? modules = null, string? sceneJson = null, double frameSeconds = 0.1)
+    /// <param name="contentFiles">Files of further bundles (path below the packer's work folder → text), with their build
+    /// entries in <paramref name="moreBundlesJson"/>.</param>
+    public BridgeGame(IReadOnlyDictionary<string, string>? modules = null, string? sceneJson = null, double frameSeconds = 0.1,
+        IReadOnlyDictionary<string, string>? contentFiles = null, string moreBundlesJson = "")
     {
         Test = new TestEngine(frameSeconds, buildScenes: sceneJson is null ? null : [ScenePath]);
         if (sceneJson is not null) Test.WriteContent(ScenePath, sceneJson);
         var scripts = new Dictionary<string, string> { ["framework.System"] = SampleScript("framework.System") };
         foreach (var (name, source) in modules ?? new Dictionary<string, string>()) scripts[name] = source;
-        CodeBundle.Ship(Path.Combine(Test.DataDir, "work"), scripts, encodeLua: false);
+        CodeBundle.Ship(Path.Combine(Test.DataDir, "work"), scripts, false, contentFiles ?? new Dictionary<string, string>(), moreBundlesJson);
         CodeBundle.Load(Engine);
         FrameworkEnvironment.InitLuaEnvironment();
         Lua.DoString("trace = {}", "trace");
