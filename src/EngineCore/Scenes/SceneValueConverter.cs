@@ -5,7 +5,8 @@ using System.Text.Json;
 namespace EngineCore;
 
 /// <summary>Turns a scene file's JSON value into a field's value: numbers, texts, enums, vectors, lists,
-/// plain records and references to objects of the same scene ({"ref": "Path/To/Object"}).</summary>
+/// plain records and references to objects of the same scene ({"ref": "Path/To/Object"}, optionally with
+/// "component": "Full.Type" for one of its components).</summary>
 internal static class SceneValueConverter
 {
     /// <param name="resolve">Finds an object by path while objects are made, or, while the file is only checked,
@@ -101,18 +102,34 @@ internal static class SceneValueConverter
     private static object? ConvertReference(JsonElement value, Type type, string context, SceneReferences resolve)
     {
         if (value.ValueKind != JsonValueKind.Object || !value.TryGetProperty("ref", out var r) || r.ValueKind != JsonValueKind.String)
-            throw new SceneFileException($"{context}: a reference is written {{\"ref\": \"Path/To/Object\"}}.");
+            throw new SceneFileException($"{context}: a reference is written {{\"ref\": \"Path/To/Object\"}} or {{\"ref\": \"Path/To/Object\", \"component\": \"Full.Type\"}}.");
         var path = r.GetString()!;
+        var component = ReferencedComponent(value, type, context);
         if (resolve.Check is { } check)
         {
             var types = check(path) ?? throw new SceneFileException($"{context}: no object at \"{path}\" in this scene.");
-            if (!type.IsAssignableFrom(typeof(GameObject)) && !types.Any(type.IsAssignableFrom))
-                throw new SceneFileException($"{context}: the object \"{path}\" has no {type.Name}.");
+            if (component is not null ? !types.Any(component.IsAssignableFrom) : !type.IsAssignableFrom(typeof(GameObject)) && !types.Any(type.IsAssignableFrom))
+                throw new SceneFileException($"{context}: the object \"{path}\" has no {(component ?? type).Name}.");
             return null;
         }
         var go = resolve.Find!(path) ?? throw new SceneFileException($"{context}: no object at \"{path}\" in this scene.");
+        if (component is not null)
+            return go.GetComponent(component) ?? throw new SceneFileException($"{context}: the object \"{path}\" has no {component.Name}.");
         if (type.IsAssignableFrom(typeof(GameObject))) return go;
         return go.GetComponent(type) ?? throw new SceneFileException($"{context}: the object \"{path}\" has no {type.Name}.");
+    }
+
+    // {"ref": path, "component": "Full.Type"} names the object's first component of that type, so a field typed
+    // Object (or Component) can hold a component rather than the object itself.
+    private static Type? ReferencedComponent(JsonElement value, Type fieldType, string context)
+    {
+        if (!value.TryGetProperty("component", out var c)) return null;
+        if (c.ValueKind != JsonValueKind.String || c.GetString() is not { Length: > 0 } name)
+            throw new SceneFileException($"{context}: a reference's \"component\" is a component type's full name.");
+        var type = TypeResolver.Find(name) ?? throw new SceneFileException($"{context}: there is no component type \"{name}\".");
+        if (!typeof(Component).IsAssignableFrom(type)) throw new SceneFileException($"{context}: {name} is not a component type.");
+        if (!fieldType.IsAssignableFrom(type)) throw new SceneFileException($"{context}: a {type.Name} does not go into a field of type {fieldType.Name}.");
+        return type;
     }
 
     private static SceneFileException Wrong(string context, Type type, JsonElement value) =>

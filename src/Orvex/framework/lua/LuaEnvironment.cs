@@ -85,10 +85,12 @@ public static class LuaEnvironment
     /// <summary>The table a script attached to <paramref name="target"/>, or null.</summary>
     public static LuaTable? GetMetatable(object target) => Metatables.Get(target);
 
-    /// <summary>Releases the attached tables, then closes the Lua environment and disposes its module loaders; the next
+    /// <summary>Ends the scripts' messenger subscriptions and tweens, releases the attached tables, then closes the Lua environment and disposes its module loaders; the next
     /// use makes new ones.</summary>
     internal static void Dispose()
     {
+        // Subscriptions and tweens that call Lua end before the environment does.
+        LuaScriptHandles.EndAll();
         LuaMetatableCache? cache;
         LuaEnv? env;
         PathLoaderBase[] loaders;

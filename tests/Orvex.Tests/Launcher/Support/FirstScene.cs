@@ -50,7 +50,7 @@ internal sealed record FirstScene(FrameworkUpdateUI Prompt, GameObject LauncherO
         File.Copy(System.IO.Path.Combine(source, "main_loading.json"), System.IO.Path.Combine(target, "main_loading.json"), overwrite: true);
     }
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             if (File.Exists(System.IO.Path.Combine(dir.FullName, "Orvex.sln"))) return dir.FullName;

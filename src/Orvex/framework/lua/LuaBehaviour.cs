@@ -1,0 +1,238 @@
+using System.Collections;
+using AppKit;
+using EngineCore;
+using LuaKit;
+
+namespace Orvex.Framework.LuaBridge;
+
+/// <summary>Gives a scene object Lua behaviour: runs one Lua module in an environment table of its own through the
+/// scripts' class helper (<c>extends</c> of "framework.System"), puts the component's typed parameters into the
+/// instance table, and calls the instance's "Awake", "Enable", "Disable", "Start", "Destroy" and contact functions.</summary>
+/// <remarks>Main thread. The module runs once, on creation or on <see cref="Initialize"/>, whichever comes first; the
+/// component is never initialised again. Each handler receives the component first. Lock order: the component's own
+/// lock, then the framework environment's.</remarks>
+public partial class LuaBehaviour : ScriptComponent, ILuaExtendable
+{
+    private const string InitText = "require(\"framework.System\");local cls = require(\"{0}\");return extends(target,cls);";
+
+    private static readonly ILog logger = LogManager.GetLogger("LuaBehaviour");
+
+    /// <summary>The Lua module the component runs; stored with the scene.</summary>
+    public LuaScriptReference? script;
+
+    [Stored]
+    private LuaParam[]? luaParams;
+
+    private LuaTable? scriptEnv;
+    private LuaFunction? onAwake;
+    private LuaFunction? onEnable;
+    private LuaFunction? onDisable;
+    private LuaFunction? onStart;
+    private LuaFunction? onDestroy;
+    private LuaFunction? onTriggerEnter2D;
+    private LuaFunction? onTriggerExit2D;
+    private LuaFunction? onTriggerStay2D;
+    private LuaFunction? onCollisionEnter2D;
+    private LuaFunction? onCollisionExit2D;
+    private LuaFunction? onCollisionStay2D;
+    private LuaFunction? onTriggerEnter;
+    private LuaFunction? onTriggerExit;
+    private LuaFunction? onTriggerStay;
+    private LuaFunction? onCollisionEnter;
+    private LuaFunction? onCollisionExit;
+    private LuaFunction? onCollisionStay;
+    private LuaTable? metatable;
+    private readonly object locker = new();
+    private bool initialied;
+
+    /// <summary>The component's parameters, in stored order.</summary>
+    public LuaParam[]? LuaParams
+    {
+        get => luaParams;
+        set => luaParams = value;
+    }
+
+    /// <summary>The instance table that <c>extends</c> returned, or null before initialisation and after destruction.</summary>
+    public virtual LuaTable? GetMetatable() => metatable;
+
+    /// <summary>Runs the module once: an environment table whose globals fall back to Lua's, <c>target</c> = this
+    /// component, then <c>extends(target, require(module))</c>; binds the instance's functions and, with
+    /// <paramref name="autoAwake"/>, calls "Awake" and "Enable" while the component is active and enabled.</summary>
+    /// <remarks>A module name is letters, digits, '_' and '.' only. A result other than one table is logged and binds
+    /// nothing; Lua errors are raised to the caller. Either way the component stays initialised.</remarks>
+    /// <exception cref="LuaException">The module or <c>extends</c> raised an error.</exception>
+    /// <exception cref="ArgumentException">The module name holds other characters.</exception>
+    public virtual void Initialize(bool autoAwake)
+    {
+        if (initialied || !HasModule) return;
+        lock (locker)
+        {
+            FrameworkEnvironment.InitLuaEnvironment();
+            if (initialied || !HasModule) return;
+            initialied = true;
+
+            var module = script!.Filename;
+            LuaModuleName.Check(module, GameObject.Name);
+            var env = LuaEnvironment.LuaEnv;
+            scriptEnv = env.NewTable();
+            using (var fallback = env.NewTable())
+            {
+                fallback.Set("__index", env.Global);
+                scriptEnv.Metatable = fallback;
+            }
+            scriptEnv.Set("target", this);
+
+            var results = env.DoString(string.Format(System.Globalization.CultureInfo.InvariantCulture, InitText, module),
+                $"LuaBehaviour({GameObject.Name})", scriptEnv);
+            if (results is [LuaTable instance])
+            {
+                metatable = instance;
+                SetLuaParams();
+                BindHandlers(instance);
+                if (autoAwake)
+                {
+                    if (IsActiveAndEnabled) Call(onAwake);
+                    if (IsActiveAndEnabled) Call(onEnable);
+                }
+            }
+            else
+            {
+                logger.Error($"lua script: <{GameObject.Name}.{module}> error");
+                foreach (var extra in results) (extra as LuaReference)?.Dispose();
+            }
+        }
+    }
+
+    // A component without a module name (one just added, before its name is set) does nothing.
+    private bool HasModule => !string.IsNullOrEmpty(script?.Filename);
+
+    /// <summary>Puts <paramref name="val"/> under <paramref name="key"/> in the instance table, or in Lua's global table
+    /// when <paramref name="isGlobal"/>; a null value changes nothing.</summary>
+    /// <exception cref="InvalidOperationException">Not global, and the component has no instance table.</exception>
+    public virtual void SetEnv(string key, object? val, bool isGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (val is null) return;
+        if (isGlobal)
+        {
+            LuaEnvironment.LuaEnv.Global.Set(key, val);
+            return;
+        }
+        var instance = metatable is { IsDisposed: false } table ? table : throw new InvalidOperationException(
+            $"LuaBehaviour on {Name}: there is no instance table to set \"{key}\" in; the module has not run or the component is destroyed.");
+        instance.Set(key, val);
+    }
+
+    public override void Awake()
+    {
+        Initialize(false);
+        Call(onAwake);
+    }
+
+    public override void OnEnable() => Call(onEnable);
+
+    public override void OnDisable() => Call(onDisable);
+
+    /// <summary>Calls "Start"; when it returns a pending Lua task, the frames go on and the task's result is taken once it
+    /// completes, so its failure surfaces as this component's error.</summary>
+    public override void Start()
+    {
+        if (!IsLive(onStart)) return;
+        var results = onStart!.Call(this);
+        if (results is not [LuaTask task, ..]) return;
+        if (task.IsCompleted) task.GetResult();
+        else StartRoutine(AwaitStart(task));
+    }
+
+    /// <summary>Calls "Destroy" (a failure is logged, never raised), then lets go of the handlers and tables.</summary>
+    public override void OnDestroy()
+    {
+        try
+        {
+            Call(onDestroy);
+        }
+        catch (Exception ex)
+        {
+            logger.Error($"LuaBehaviour({Name}): Destroy of {script?.Filename} failed: {ex.Message}", ex);
+        }
+        ReleaseHandlers();
+        metatable = Release(metatable);
+        scriptEnv = Release(scriptEnv);
+    }
+
+    private static IEnumerator AwaitStart(LuaTask task)
+    {
+        while (!task.IsCompleted) yield return null;
+        task.GetResult();
+    }
+
+    private void BindHandlers(LuaTable instance)
+    {
+        onAwake = instance.Get("Awake") as LuaFunction;
+        onEnable = instance.Get("Enable") as LuaFunction;
+        onDisable = instance.Get("Disable") as LuaFunction;
+        onStart = instance.Get("Start") as LuaFunction;
+        onDestroy = instance.Get("Destroy") as LuaFunction;
+        onTriggerEnter2D = instance.Get("OnTriggerEnter2D") as LuaFunction;
+        onTriggerExit2D = instance.Get("OnTriggerExit2D") as LuaFunction;
+        onTriggerStay2D = instance.Get("OnTriggerStay2D") as LuaFunction;
+        onCollisionEnter2D = instance.Get("OnCollisionEnter2D") as LuaFunction;
+        onCollisionExit2D = instance.Get("OnCollisionExit2D") as LuaFunction;
+        onCollisionStay2D = instance.Get("OnCollisionStay2D") as LuaFunction;
+        onTriggerEnter = instance.Get("OnTriggerEnter") as LuaFunction;
+        onTriggerExit = instance.Get("OnTriggerExit") as LuaFunction;
+        onTriggerStay = instance.Get("OnTriggerStay") as LuaFunction;
+        onCollisionEnter = instance.Get("OnCollisionEnter") as LuaFunction;
+        onCollisionExit = instance.Get("OnCollisionExit") as LuaFunction;
+        onCollisionStay = instance.Get("OnCollisionStay") as LuaFunction;
+    }
+
+    private void ReleaseHandlers()
+    {
+        onAwake = Release(onAwake);
+        onEnable = Release(onEnable);
+        onDisable = Release(onDisable);
+        onStart = Release(onStart);
+        onDestroy = Release(onDestroy);
+        onTriggerEnter2D = Release(onTriggerEnter2D);
+        onTriggerExit2D = Release(onTriggerExit2D);
+        onTriggerStay2D = Release(onTriggerStay2D);
+        onCollisionEnter2D = Release(onCollisionEnter2D);
+        onCollisionExit2D = Release(onCollisionExit2D);
+        onCollisionStay2D = Release(onCollisionStay2D);
+        onTriggerEnter = Release(onTriggerEnter);
+        onTriggerExit = Release(onTriggerExit);
+        onTriggerStay = Release(onTriggerStay);
+        onCollisionEnter = Release(onCollisionEnter);
+        onCollisionExit = Release(onCollisionExit);
+        onCollisionStay = Release(onCollisionStay);
+    }
+
+    // A function whose environment is gone (the restart closed it) is skipped, never called.
+    private static bool IsLive(LuaFunction? fn) => fn is { IsDisposed: false };
+
+    private void Call(LuaFunction? fn)
+    {
+        if (IsLive(fn)) fn!.Invoke(this);
+    }
+
+    private void Call<T>(LuaFunction? fn, T argument)
+    {
+        if (IsLive(fn)) fn!.Invoke(this, argument);
+    }
+
+    // Lets go of a Lua handle; a failure is swallowed and keeps the handle.
+    private static T? Release<T>(T? reference) where T : LuaReference
+    {
+        if (reference is null) return null;
+        try
+        {
+            reference.Dispose();
+            return null;
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or ObjectDisposedException)
+        {
+            return reference;
+        }
+    }
+}

@@ -1,0 +1,109 @@
+using AppKit;
+using BundleKit;
+using EngineCore;
+using LuaKit;
+
+namespace Orvex.Quz305.Extensions;
+
+/// <summary>Loads of bundles, assets and scenes for scripts: progress, result and failure reach plain Lua functions,
+/// each optional, on the main thread in later frames.</summary>
+/// <remarks>The Lua functions are declared without a nullable mark, which the bindings' overload test needs; each
+/// may still be nil. Bundles handed to <c>onFinish</c> stay loaded until the script disposes them (or the bundle manager is
+/// disposed, as the restart does). Each load calls <c>onError</c> at most once.</remarks>
+public static class AbstractResourcesExtension
+{
+    private static readonly ILog logger = LogManager.GetLogger("AbstractResourcesExtension");
+
+    /// <summary>Loads one bundle; <c>onFinish</c> receives the bundle.</summary>
+    public static void LoadBundleAsyncForLua(this IResources resources, string name, int priority, LuaFunction onProgress, LuaFunction onFinish, LuaFunction onError)
+    {
+        ArgumentNullException.ThrowIfNull(resources);
+        Watch(resources.LoadBundle(name, priority), onProgress, onFinish, onError, bundle => bundle);
+    }
+
+    /// <summary>Loads several bundles; <c>onFinish</c> receives a new list of them, in the facade's order.</summary>
+    public static void LoadBundlesAsyncForLua(this IResources resources, string[] names, int priority, LuaFunction onProgress, LuaFunction onFinish, LuaFunction onError)
+    {
+        ArgumentNullException.ThrowIfNull(resources);
+        Watch(resources.LoadBundles(names, priority), onProgress, onFinish, onError, bundles => new List<IBundle>(bundles ?? []));
+    }
+
+    /// <summary>Loads one asset of <paramref name="type"/>; <c>onFinish</c> receives the asset.</summary>
+    public static void LoadAssetAsyncForLua(this IResources resources, string name, Type type, LuaFunction onProgress, LuaFunction onFinish, LuaFunction onError)
+    {
+        ArgumentNullException.ThrowIfNull(resources);
+        Watch(resources.LoadAssetAsync(name, type), onProgress, onFinish, onError, asset => asset);
+    }
+
+    /// <summary>Loads one asset of any type; <c>onFinish</c> receives the asset.</summary>
+    public static void LoadAssetAsyncForLua(this IResources resources, string name, LuaFunction onProgress, LuaFunction onFinish, LuaFunction onError)
+    {
+        ArgumentNullException.ThrowIfNull(resources);
+        Watch(resources.LoadAssetAsync(name), onProgress, onFinish, onError, asset => asset);
+    }
+
+    /// <summary>Loads several assets of <paramref name="type"/>; <c>onFinish</c> receives an array of them.</summary>
+    public static void LoadAssetsAsyncForLua(this IResources resources, string[] names, Type type, LuaFunction onProgress, LuaFunction onFinish, LuaFunction onError)
+    {
+        ArgumentNullException.ThrowIfNull(resources);
+        Watch(resources.LoadAssetsAsync(names, type), onProgress, onFinish, onError, assets => assets);
+    }
+
+    /// <summary>Loads several assets of any type; <c>onFinish</c> receives an array of them.</summary>
+    public static void LoadAssetsAsyncForLua(this IResources resources, string[] names, LuaFunction onProgress, LuaFunction onFinish, LuaFunction onError)
+    {
+        ArgumentNullException.ThrowIfNull(resources);
+        Watch(resources.LoadAssetsAsync(names), onProgress, onFinish, onError, assets => assets);
+    }
+
+    /// <summary>Loads a scene in <paramref name="mode"/> (0 single, 1 additive); it activates once ready, and
+    /// <c>onStateChanged</c> hears each state (1 bundle loaded, 2 ready, 3 failed, 4 active).</summary>
+    public static void LoadSceneAsyncForLua(this IResources resources, string sceneName, LoadSceneMode mode, LuaFunction onProgress, LuaFunction onStateChanged)
+    {
+        ArgumentNullException.ThrowIfNull(resources);
+        var result = resources.LoadSceneAsync(sceneName, mode);
+        // Activation waits for the ready state, so the script hears of readiness after activation was allowed.
+        result.AllowSceneActivation = false;
+        if (onProgress is not null) result.OnProgressCallback(p => onProgress.Invoke(p));
+        result.OnStateChangedCallback(state =>
+        {
+            if (state == SceneLoadingState.WaitingForActivation) result.AllowSceneActivation = true;
+            onStateChanged?.Invoke((int)state);
+        });
+    }
+
+    /// <summary>Loads a scene in single mode.</summary>
+    public static void LoadSceneAsyncForLua(this IResources resources, string sceneName, LuaFunction onProgress, LuaFunction onStateChanged) =>
+        resources.LoadSceneAsyncForLua(sceneName, LoadSceneMode.Single, onProgress, onStateChanged);
+
+    private static void Watch<TResult>(IProgressResult<float, TResult> result, LuaFunction onProgress, LuaFunction onFinish, LuaFunction onError, Func<TResult?, object?> shape)
+    {
+        if (onProgress is not null) result.OnProgressCallback(p => onProgress.Invoke(p));
+        result.OnCallback(done =>
+        {
+            var errorCalled = false;
+            try
+            {
+                if (done.Exception is { } error)
+                {
+                    errorCalled = true;
+                    onError?.Invoke(error.Message);
+                }
+                else
+                {
+                    onFinish?.Invoke(shape(done.Result));
+                }
+            }
+            catch (Exception ex)
+            {
+                // One onError per load: a raising onError is logged, not called again.
+                if (errorCalled || onError is null)
+                {
+                    logger.Error($"A script's load callback failed: {ex.Message}", ex);
+                    return;
+                }
+                onError.Invoke("Load failure.Error:" + ex);
+            }
+        });
+    }
+}

@@ -1,0 +1,2 @@
+-- game.Other: a script component that does nothing.
+return {}
