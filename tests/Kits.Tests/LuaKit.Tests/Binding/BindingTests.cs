@@ -102,6 +102,14 @@ public sealed class BindingTests : IDisposable
     public void Errors_name_the_member_and_the_argument_at_the_callers_line(string lua, string expected) =>
         Assert.Equal(expected, Fails(lua));
 
+    // A tail call or a call from C leaves no Lua frame right above the binding: the nearest Lua line is named.
+    [Theory]
+    [InlineData("local function make() return C.Pick({}) end\nmake()", "test:3: LuaKit.TestTypes.Calculator.Pick: no overload takes (table)")]
+    [InlineData("local ok, e = pcall(C.Pick, {})\nerror(e, 0)", "test:2: LuaKit.TestTypes.Calculator.Pick: no overload takes (table)")]
+    [InlineData("local t = {C(), C()}\ntable.sort(t, function(a, b) return a.Nope end)", "test:3: LuaKit.TestTypes.Calculator has no member 'Nope'")]
+    public void Errors_name_the_nearest_lua_line_when_no_lua_frame_calls_directly(string lua, string expected) =>
+        Assert.Equal(expected, Fails(lua));
+
     [Fact]
     public void A_csharp_exception_is_catchable_in_lua_and_reaches_csharp_with_the_original()
     {
