@@ -18,7 +18,7 @@ public sealed class LayerTests
     private static int LayerOf(string name) => name switch
     {
         "EngineCore" => 0,
-        _ when name.EndsWith("Kit", StringComparison.Ordinal) => 1,
+        _ when name.EndsWith("Kit", StringComparison.Ordinal) || name.EndsWith("Kit.Modules", StringComparison.Ordinal) => 1,
         "Sdks" or _ when name.StartsWith("Sdks.", StringComparison.Ordinal) => 2,
         "Orvex" => 3,
         _ when name.StartsWith("Orvex.", StringComparison.Ordinal) => 4,

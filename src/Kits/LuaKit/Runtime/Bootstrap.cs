@@ -12,24 +12,25 @@ local M, store = ...
 local error, type, tostring, traceback, rawget, select = error, type, tostring, debug.traceback, rawget, select
 local getinfo = debug.getinfo
 
--- Raises e at the nearest Lua caller outside this chunk: "error(e, 2)" names no place when the binding was
--- tail-called ("return V(...)") or called from C (pcall, table.sort), so look further up for a line.
+-- Raises e at the caller of the binding that called fail, as a C function's error would be. A binding that was
+-- tail-called ("return V(...)") has lost its caller's frame: name the nearest Lua line above instead.
 local function fail(e)
-  if type(e) ~= "string" then error(e, 0) end
-  local level = 2
-  while true do
-    local info = getinfo(level, "Sl")
-    if not info then error(e, 0) end
-    if info.currentline > 0 and info.source ~= "=LuaKit" then
-      error(info.short_src .. ":" .. info.currentline .. ": " .. e, 0)
+  if type(e) == "string" and getinfo(2, "t").istailcall then
+    local level = 3
+    while true do
+      local info = getinfo(level, "Sl")
+      if not info then break end
+      if info.currentline > 0 then error(info.short_src .. ":" .. info.currentline .. ": " .. e, 0) end
+      level = level + 1
     end
-    level = level + 1
+    error(e, 0)
   end
+  error(e, 3)
 end
 
 -- Passes on exactly the values the C# function returned: none stays none.
 local function check(...)
-  if ... == M then fail((select(2, ...))) end
+  if ... == M then error((select(2, ...)), 2) end
   return ...
 end
 
