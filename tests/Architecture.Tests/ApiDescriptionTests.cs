@@ -9,7 +9,7 @@ public sealed class ApiDescriptionTests
 {
     private const string Committed = "src/Orvex.Desktop/lua-api.json";
 
-    private static string CommittedText() => File.ReadAllText(Path.Combine(RepositoryRoot(), Committed)).ReplaceLineEndings("\n");
+    private static string CommittedText() => File.ReadAllText(Path.Combine(Repository.Root, Committed)).ReplaceLineEndings("\n");
 
     /// <summary>The description the generator compiled into the game: the constant of its binding registration.</summary>
     private static string GeneratedText()
@@ -48,12 +48,5 @@ public sealed class ApiDescriptionTests
         var webRequest = doc.RootElement.GetProperty("types").EnumerateArray().Single(t => t.GetProperty("name").GetString() == "EngineCore.WebRequest");
         Assert.Contains("WebRequest(string url, string method = \"GET\", EngineCore.DownloadHandler? downloadHandler = null, EngineCore.UploadHandler? uploadHandler = null)",
             webRequest.GetProperty("constructors").EnumerateArray().Select(c => c.GetString()));
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Orvex.sln"))) return dir.FullName;
-        throw new DirectoryNotFoundException("No folder above the test binaries holds Orvex.sln.");
     }
 }

@@ -45,6 +45,16 @@ public static class LuaNativeModules
         foreach (var (name, opener) in All) env.RegisterNativeModule(name, opener);
     }
 
+    /// <summary>Registers the catalogued module <paramref name="name"/> in <paramref name="env"/>; false when the catalogue
+    /// has no module of that name. Lets a host name modules without handling their openers.</summary>
+    public static bool TryRegisterNativeModule(this LuaEnv env, string name)
+    {
+        ArgumentNullException.ThrowIfNull(env);
+        if (Find(name) is not { } opener) return false;
+        env.RegisterNativeModule(name, opener);
+        return true;
+    }
+
     /// <summary>The opener of the module <paramref name="name"/>, or null when none is catalogued.</summary>
     public static KeraLua.LuaFunction? Find(string name)
     {
