@@ -29,7 +29,7 @@ internal sealed class BuildFile
         }
         catch (JsonException ex)
         {
-            throw new PackException($"{path}: not a valid build file (line {ex.LineNumber + 1}: {ex.Message})", ex);
+            throw new PackException($"{path}: not a valid build file: {JsonErrors.Describe(ex)}", ex);
         }
         if (file is null) throw new PackException($"{path}: the build file is empty (null).");
         var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);

@@ -24,6 +24,7 @@ internal sealed class BundlePacker(TextWriter progress)
         var inputs = buildFile.Bundles.Select(b => (Bundle: b, Listing: ListFiles(b, baseFolder, buildFilePath))).ToList();
         var total = inputs.Sum(i => i.Listing.Files.Sum(f => f.Length));
         Directory.CreateDirectory(outputFolder);
+        var previous = PreviousFiles(outputFolder);
         long done = 0;
         var records = new List<BundleInfo>();
         for (var i = 0; i < inputs.Count; i++)
@@ -44,6 +45,7 @@ internal sealed class BundlePacker(TextWriter progress)
             ActiveVariants = buildFile.ActiveVariants ?? [],
         };
         new ManifestLoader().Save(manifest, Path.Combine(outputFolder, BundleFolders.ManifestFilename));
+        RemoveStale(outputFolder, previous, manifest);
         progress.WriteLine($"Wrote {records.Count} bundles and {BundleFolders.ManifestFilename} (version {contentVersion}) to {Path.GetFullPath(outputFolder)}.");
         return manifest;
     }
@@ -64,10 +66,12 @@ internal sealed class BundlePacker(TextWriter progress)
                 lastReport = DateTime.UtcNow;
             }
         }
+        var assetBytes = assets.Sum(a => (long)a.Item2.Length);
         using var archive = new MemoryStream();
         try
         {
-            AssetBundleWriter.Write(archive, bundle.Name, assets);
+            using var counted = new ProgressStream(archive, n => progress.WriteLine($"  archive: {Size(n)} of about {Size(assetBytes)} written"));
+            AssetBundleWriter.Write(counted, bundle.Name, assets);
         }
         catch (ArgumentException ex)
         {
@@ -76,11 +80,12 @@ internal sealed class BundlePacker(TextWriter progress)
         var stored = archive.ToArray();
         if (bundle.Encrypt)
         {
+            progress.WriteLine($"  enciphering {Size(stored.LongLength)}");
             using var cipher = new AesCtrCipher(key, iv);
             cipher.Apply(stored, 0);
         }
         var hash = Convert.ToHexStringLower(SHA256.HashData(stored).AsSpan(0, 16));
-        File.WriteAllBytes(Path.Combine(outputFolder, hash), stored);
+        WriteFile(Path.Combine(outputFolder, hash), stored);
         return new BundleInfo
         {
             Name = bundle.Name,
@@ -99,6 +104,54 @@ internal sealed class BundlePacker(TextWriter progress)
             Md5 = Convert.ToHexStringLower(MD5.HashData(stored)),
             Status = bundle.Status,
         };
+    }
+
+    private void WriteFile(string path, byte[] bytes)
+    {
+        progress.WriteLine($"  writing {Path.GetFileName(path)} ({Size(bytes.LongLength)})");
+        using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        using var counted = new ProgressStream(file, n => progress.WriteLine($"  {Size(n)} of {Size(bytes.LongLength)} written"));
+        const int chunk = 4 << 20;
+        for (var at = 0; at < bytes.Length; at += chunk) counted.Write(bytes.AsSpan(at, Math.Min(chunk, bytes.Length - at)));
+    }
+
+    /// <summary>Deletes the bundle files of the folder that the new manifest no longer lists: those the previous manifest
+    /// listed and those named as this tool names bundles (32 hexadecimal digits). Nothing outside the folder.</summary>
+    private void RemoveStale(string outputFolder, IReadOnlyCollection<string> previous, BundleManifest manifest)
+    {
+        var kept = new HashSet<string>(manifest.BundleInfos.Select(b => b.Filename), StringComparer.Ordinal);
+        var candidates = previous
+            .Where(name => name.Length > 0 && Path.GetFileName(name) == name && name is not "." and not "..")
+            .Concat(Directory.EnumerateFiles(outputFolder).Select(Path.GetFileName).OfType<string>().Where(IsBundleFileName))
+            .Where(name => !kept.Contains(name) && name != BundleFolders.ManifestFilename)
+            .Distinct(StringComparer.Ordinal)
+            .ToList();
+        var removed = 0;
+        foreach (var name in candidates)
+        {
+            var path = Path.Combine(outputFolder, name);
+            if (!File.Exists(path)) continue;
+            File.Delete(path);
+            removed++;
+        }
+        if (removed > 0) progress.WriteLine($"Removed {removed} bundle file{(removed == 1 ? "" : "s")} the manifest no longer lists.");
+    }
+
+    private static bool IsBundleFileName(string name) => name.Length == 32 && name.All(char.IsAsciiHexDigitLower);
+
+    /// <summary>The files the folder's current manifest lists; none when it has no readable manifest.</summary>
+    private static List<string> PreviousFiles(string outputFolder)
+    {
+        var path = Path.Combine(outputFolder, BundleFolders.ManifestFilename);
+        if (!File.Exists(path)) return [];
+        try
+        {
+            return new ManifestLoader().Load(path).BundleInfos.Select(b => b.Filename ?? string.Empty).ToList();
+        }
+        catch (Exception ex) when (ex is BundleException or IOException or System.Text.Json.JsonException)
+        {
+            return [];
+        }
     }
 
     private static (string Root, List<FileInfo> Files) ListFiles(BuildBundle bundle, string baseFolder, string buildFilePath)

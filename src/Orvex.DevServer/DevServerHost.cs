@@ -51,6 +51,7 @@ public sealed partial class DevServerHost : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(options);
         Check(options);
         var content = new ContentFolder(options.ContentDirectory);
+        if (File.Exists(content.Root)) throw new DevServerContentException($"{content.Root}: is a file, not a folder: give the versions folder, the one that holds versions.json.");
         if (!Directory.Exists(content.Root)) throw new DevServerContentException($"{content.Root}: the content folder does not exist.");
         content.ReadCurrent();
 
@@ -61,7 +62,14 @@ public sealed partial class DevServerHost : IAsyncDisposable
         try
         {
             app = DevServerApp.Build(options, content, events, faults, journal);
-            await app.StartAsync(cancellationToken);
+            try
+            {
+                await app.StartAsync(cancellationToken);
+            }
+            catch (Exception ex) when (ex is IOException or System.Net.Sockets.SocketException)
+            {
+                throw new IOException($"DevServer option Urls: cannot listen on {string.Join(", ", options.Urls)} ({ex.Message.TrimEnd('.')}).", ex);
+            }
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses
                 .Select(a => new Uri(a.TrimEnd('/') + "/"))
                 .ToArray();
@@ -98,13 +106,22 @@ public sealed partial class DevServerHost : IAsyncDisposable
         {
             if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp)
                 throw new ArgumentException($"DevServer option Urls: '{url}' is not an http address such as http://127.0.0.1:0.", nameof(options));
+            // A development server with admin routes listens on this machine only; a host name would make the web
+            // server listen on every interface.
+            if (!IsLoopback(uri))
+                throw new ArgumentException($"DevServer option Urls: '{url}' is not a local address: use 127.0.0.1, [::1] or localhost.", nameof(options));
         }
+        if (options.DatabasePath is { Length: > 0 } db && Path.GetDirectoryName(Path.GetFullPath(db)) is { } dbFolder && !Directory.Exists(dbFolder))
+            throw new ArgumentException($"DevServer option DatabasePath: the folder {dbFolder} does not exist.", nameof(options));
         if (options.ClientSecret is null || !LowerHex32().IsMatch(options.ClientSecret))
             throw new ArgumentException($"DevServer option ClientSecret: must be 32 lower-case hexadecimal characters (the value given has {options.ClientSecret?.Length ?? 0}).", nameof(options));
         if (options.EventSignKey is null || !Alphanumeric32().IsMatch(options.EventSignKey))
             throw new ArgumentException($"DevServer option EventSignKey: must be 32 letters and digits (the value given has {options.EventSignKey?.Length ?? 0}).", nameof(options));
         if (options.JournalBytes < 1) throw new ArgumentException($"DevServer option JournalBytes: must be at least 1 (the value given is {options.JournalBytes}).", nameof(options));
     }
+
+    private static bool IsLoopback(Uri uri) =>
+        uri.IsLoopback || (System.Net.IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && System.Net.IPAddress.IsLoopback(ip));
 
     [GeneratedRegex("^[0-9a-f]{32}$", RegexOptions.CultureInvariant)]
     private static partial Regex LowerHex32();

@@ -24,7 +24,9 @@ public static class Program
         var root = new RootCommand("Orvex development game server: version check, event upload, bundle mirror and tester code.") { urls, content, db };
         root.SetAction(async (parsed, cancellation) =>
         {
-            using var loggers = LoggerFactory.Create(b => b.AddSimpleConsole(c => c.SingleLine = true).SetMinimumLevel(LogLevel.Information));
+            // The host's own start failure is reported below in one line, not as a logged stack.
+            using var loggers = LoggerFactory.Create(b => b.AddSimpleConsole(c => c.SingleLine = true).SetMinimumLevel(LogLevel.Information)
+                .AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None));
             var options = new DevServerOptions
             {
                 ContentDirectory = parsed.GetValue(content)!.FullName,
@@ -41,7 +43,9 @@ public static class Program
             }
             catch (Exception ex) when (ex is ArgumentException or DevServerContentException or InvalidOperationException or IOException)
             {
-                await error.WriteLineAsync($"error: {ex.Message}");
+                // One line: an argument error's message without the parameter's name that .NET appends.
+                var message = ex is ArgumentException { ParamName: { } name } ? ex.Message.Replace($" (Parameter '{name}')", "") : ex.Message;
+                await error.WriteLineAsync($"error: {message}");
                 return 1;
             }
             await using (host)

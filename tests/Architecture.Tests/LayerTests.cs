@@ -18,7 +18,7 @@ public sealed class LayerTests
     private static int LayerOf(string name) => name switch
     {
         "EngineCore" => 0,
-        _ when name.EndsWith("Kit", StringComparison.Ordinal) => 1,
+        _ when name.EndsWith("Kit", StringComparison.Ordinal) || name.EndsWith("Kit.Modules", StringComparison.Ordinal) => 1,
         "Sdks" or _ when name.StartsWith("Sdks.", StringComparison.Ordinal) => 2,
         "Orvex" => 3,
         _ when name.StartsWith("Orvex.", StringComparison.Ordinal) => 4,
@@ -58,16 +58,28 @@ public sealed class LayerTests
     public void Raylib_stays_inside_the_engine_backend(string name)
     {
         var asm = Assembly.Load(name);
-        if (name == "EngineCore")
-        {
-            foreach (var type in asm.GetTypes().Where(t => !(t.Namespace ?? "").StartsWith("EngineCore.Backends.Raylib", StringComparison.Ordinal)))
-            {
-                Assert.DoesNotContain(type.GetFields(BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic),
-                    f => (f.FieldType.Namespace ?? "").StartsWith("Raylib_cs", StringComparison.Ordinal));
-            }
-            return;
-        }
-        Assert.DoesNotContain(asm.GetReferencedAssemblies(), r => r.Name == "Raylib-cs");
+        if (name != "EngineCore") Assert.DoesNotContain(asm.GetReferencedAssemblies(), r => r.Name == "Raylib-cs");
+        // Fields, signatures and method bodies alike: only the Raylib backend names a Raylib type or calls Raylib.
+        Types().That().ResideInAssembly(asm).And().DoNotResideInNamespaceMatching(@"^EngineCore\.Backends\.Raylib(\..+)?$").Should()
+            .NotDependOnAnyTypesThat().ResideInNamespaceMatching(@"^Raylib_cs(\..+)?$")
+            .Check(s_architecture);
+    }
+
+    /// <summary>The assemblies that may use KeraLua, the Lua C API: the runtime and the native modules. The framework
+    /// reaches Lua through LuaKit's own types, never the stack API.</summary>
+    private static readonly string[] s_keraLuaUsers = ["LuaKit", "LuaKit.Modules"];
+
+    [Theory]
+    [MemberData(nameof(Assemblies))]
+    public void KeraLua_and_the_stack_api_stay_inside_LuaKit(string name)
+    {
+        if (s_keraLuaUsers.Contains(name)) return;
+        var asm = Assembly.Load(name);
+        // The generated bindings are LuaKit's wrapper, compiled into each binding host.
+        Types().That().ResideInAssembly(asm).And().DoNotResideInNamespace("LuaKit.Generated").Should()
+            .NotDependOnAnyTypesThat().ResideInNamespaceMatching(@"^KeraLua(\..+)?$")
+            .AndShould().NotDependOnAnyTypesThat().ResideInNamespaceMatching(@"^LuaKit\.Interop(\..+)?$")
+            .Check(s_architecture);
     }
 
     [Fact]

@@ -126,6 +126,9 @@ public sealed class PackTests : IDisposable
     [InlineData("""{"version":"1","bundles":[{"name":"a","folder":"data","dependencies":["b"]},{"name":"b","folder":"lua","dependencies":["a"]}]}""", "cycle: a -> b -> a")]
     [InlineData("""{"bundles":[{"name":"a","folder":"data"}]}""", "no content version")]
     [InlineData("""{"bundles": [""", "not a valid build file")]
+    [InlineData("{\n  \"version\": \"1\",\n  \"bundles\": [\n    { \"name\": \"a\", \"folder\": \"data\",\n      \"prefx\": \"x\" }\n  ]\n}", "line 5 ($.bundles[0].prefx): unknown member \"prefx\"")]
+    [InlineData("{\"version\": \"1\", \"baseRess\": true, \"bundles\": []}", "line 1 ($.baseRess): unknown member \"baseRess\"")]
+    [InlineData("{\n  \"version\": \"1\",\n  \"bundles\": [\n    { \"name\": \"a\" \"folder\": \"x\" }\n  ]\n}", "line 4 ($.bundles[0]): '\"' is invalid after a value")]
     public void Bad_build_files_fail_naming_the_file_and_the_problem(string json, string message)
     {
         Write("build.json", json);
@@ -134,6 +137,37 @@ public sealed class PackTests : IDisposable
 
         Assert.Contains(Path.Combine(_work, "build.json"), _err.ToString());
         Assert.Contains(message, _err.ToString());
+    }
+
+    [Fact]
+    public void A_new_pack_removes_the_bundle_files_its_manifest_no_longer_lists_and_nothing_else()
+    {
+        Assert.Equal(0, Pack("--key", Key, "--iv", Iv));
+        var before = new ManifestLoader().Load(Path.Combine(Output, "manifest.json")).BundleInfos.ToDictionary(b => b.Name, b => b.Filename);
+        File.WriteAllText(Path.Combine(Output, "notes.txt"), "mine");
+        File.WriteAllText(Path.Combine(Output, "0123456789abcdef0123456789abcdef"), "an orphan of an older pack");
+        Write("data/blob.bytes", "changed");
+        _out.GetStringBuilder().Clear();
+
+        Assert.Equal(0, Pack("--key", Key, "--iv", Iv));
+
+        var after = new ManifestLoader().Load(Path.Combine(Output, "manifest.json")).BundleInfos.ToDictionary(b => b.Name, b => b.Filename);
+        Assert.NotEqual(before["data"], after["data"]);
+        Assert.False(File.Exists(Path.Combine(Output, before["data"])));
+        Assert.False(File.Exists(Path.Combine(Output, "0123456789abcdef0123456789abcdef")));
+        Assert.All(after.Values, f => Assert.True(File.Exists(Path.Combine(Output, f))));
+        Assert.True(File.Exists(Path.Combine(Output, "notes.txt")));
+        Assert.Contains("Removed 2 bundle files the manifest no longer lists.", _out.ToString());
+    }
+
+    [Fact]
+    public void The_progress_covers_writing_each_bundle_file()
+    {
+        Assert.Equal(0, Pack("--key", Key, "--iv", Iv));
+
+        var manifest = new ManifestLoader().Load(Path.Combine(Output, "manifest.json"));
+        foreach (var bundle in manifest.BundleInfos) Assert.Contains($"  writing {bundle.Filename} (", _out.ToString());
+        Assert.Contains("  enciphering ", _out.ToString());
     }
 
     [Fact]

@@ -15,6 +15,9 @@ public sealed class HostTests
         { o => o with { Urls = ["ftp://127.0.0.1:0"] }, "Urls" },
         { o => o with { ContentDirectory = "" }, "ContentDirectory" },
         { o => o with { JournalBytes = 0 }, "JournalBytes" },
+        { o => o with { Urls = ["http://192.0.2.1:8080"] }, "Urls: 'http://192.0.2.1:8080' is not a local address" },
+        { o => o with { Urls = ["http://127.0.0.1:0", "http://example.com:0"] }, "Urls: 'http://example.com:0' is not a local address" },
+        { o => o with { DatabasePath = Path.Combine(Path.GetTempPath(), "orvex-missing-" + Guid.NewGuid().ToString("N"), "events.db") }, "DatabasePath: the folder" },
     };
 
     [Theory]
@@ -93,6 +96,46 @@ public sealed class HostTests
             process.Kill(entireProcessTree: true);
             await process.WaitForExitAsync();
         }
+    }
+
+    public static TheoryData<string[], string> BadCommandLines()
+    {
+        var sample = Path.Combine(AppContext.BaseDirectory, "sample");
+        var missing = Path.Combine(Path.GetTempPath(), "orvex-missing-" + Guid.NewGuid().ToString("N"));
+        return new()
+        {
+            { ["--content", Path.Combine(sample, "versions.json")], "versions.json: is a file, not a folder: give the versions folder" },
+            { ["--content", sample, "--urls", "http://0.0.0.0:0"], "error: DevServer option Urls: 'http://0.0.0.0:0' is not a local address: use 127.0.0.1, [::1] or localhost." },
+            { ["--content", sample, "--db", Path.Combine(missing, "events.db")], $"error: DevServer option DatabasePath: the folder {missing} does not exist." },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BadCommandLines))]
+    public async Task A_bad_command_line_fails_with_one_line_naming_the_problem(string[] args, string message)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        Assert.Equal(1, await Program.RunAsync(args, output, error));
+
+        var lines = error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains(message, Assert.Single(lines));
+        var db = Array.IndexOf(args, "--db");
+        if (db >= 0) Assert.False(Directory.Exists(Path.GetDirectoryName(args[db + 1])));
+    }
+
+    [Fact]
+    public async Task An_address_in_use_fails_with_one_line_naming_it()
+    {
+        using var taken = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        var url = $"http://127.0.0.1:{((IPEndPoint)taken.LocalEndpoint).Port}";
+        var error = new StringWriter();
+
+        Assert.Equal(1, await Program.RunAsync(["--content", Path.Combine(AppContext.BaseDirectory, "sample"), "--urls", url], new StringWriter(), error));
+
+        Assert.StartsWith($"error: DevServer option Urls: cannot listen on {url} (", Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
     }
 
     [Fact]

@@ -51,9 +51,7 @@ public static class AndroidRuntime
         {
             s_classes.Clear();
             s_installedPackages = null;
-            DeviceUtilitiesBridge.ResetBrightness();
             foreach (var definition in SystemClasses.Definitions()) Register(definition);
-            Register(DeviceUtilitiesBridge.Definition());
             s_currentActivity = new EngineActivity();
         }
     }

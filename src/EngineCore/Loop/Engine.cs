@@ -104,6 +104,7 @@ public sealed partial class Engine : IDisposable
 
     /// <summary>Registers work that runs each frame after the late per-frame step (HTTP completions, executors, tweens, UI input).</summary>
     /// <param name="order">Lower orders run first.</param>
+    /// <param name="pump">The work, on the main thread.</param>
     /// <returns>Disposing the handle removes the pump.</returns>
     public IDisposable AddPump(int order, Action pump) => AddHook(_pumps, order, pump);
 

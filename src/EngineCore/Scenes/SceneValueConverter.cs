@@ -9,6 +9,9 @@ namespace EngineCore;
 /// "component": "Full.Type" for one of its components).</summary>
 internal static class SceneValueConverter
 {
+    /// <param name="value">The JSON value as the scene file holds it.</param>
+    /// <param name="type">The type the value is read as.</param>
+    /// <param name="context">Where the value is, for error messages.</param>
     /// <param name="resolve">Finds an object by path while objects are made, or, while the file is only checked,
     /// the component types of the object a path names (null when there is none); references then read as null.</param>
     public static object? Convert(JsonElement value, Type type, string context, SceneReferences resolve)

@@ -14,7 +14,7 @@ internal static class ApiDescription
     {
         var w = new JsonText();
         w.Begin('{');
-        w.Key("format"); w.Number(1);
+        w.Key("format"); w.Number(2);
         w.Key("types");
         w.Begin('[');
         foreach (var (type, m) in api.OrderBy(a => BindingModel.LuaName(a.Type), System.StringComparer.Ordinal))
@@ -33,10 +33,9 @@ internal static class ApiDescription
             {
                 w.Key("values");
                 w.Begin('[');
+                // One value a line, in declaration order: "Name = value".
                 foreach (var f in type.GetMembers().OfType<IFieldSymbol>().Where(f => f.IsConst))
-                {
-                    w.Begin('{'); w.Key("name"); w.String(f.Name); w.Key("value"); w.Raw(System.Convert.ToString(f.ConstantValue, System.Globalization.CultureInfo.InvariantCulture) ?? "0"); w.End('}');
-                }
+                    w.String(f.Name + " = " + (System.Convert.ToString(f.ConstantValue, System.Globalization.CultureInfo.InvariantCulture) ?? "0"));
                 w.End(']');
             }
             if (m.Constructors.Count > 0)
@@ -162,7 +161,6 @@ internal static class ApiDescription
         public void Key(string k) { Separate(); _sb.Append(Quote(k)).Append(": "); _afterKey = true; }
         public void String(string s) { Separate(); _sb.Append(Quote(s)); }
         public void Number(int n) { Separate(); _sb.Append(n); }
-        public void Raw(string s) { Separate(); _sb.Append(s); }
         public override string ToString() => _sb.ToString();
 
         private void Separate()
@@ -186,6 +184,8 @@ internal static class ApiDescription
                     case '\n': sb.Append("\\n"); break;
                     case '\r': sb.Append("\\r"); break;
                     case '\t': sb.Append("\\t"); break;
+                    // The description also travels inside a C# comment, which "*/" would end.
+                    case '/': sb.Append(sb[sb.Length - 1] == '*' ? "\\/" : "/"); break;
                     default:
                         if (c < ' ') sb.Append("\\u").Append(((int)c).ToString("x4"));
                         else sb.Append(c);

@@ -168,12 +168,6 @@ public sealed unsafe partial class LuaEnv : IDisposable
         lua_settop(L, lua_gettop(L) - 3);
     }
 
-    /// <summary>Registers every module of <see cref="LuaNativeModules"/> under its name.</summary>
-    public void RegisterNativeModules()
-    {
-        foreach (var (name, opener) in LuaNativeModules.All) RegisterNativeModule(name, opener);
-    }
-
     /// <summary>The per-frame step: releases references dropped by finalizers, resumes Lua coroutines whose awaited task
     /// has finished, and runs one incremental garbage-collection step.</summary>
     public void Tick()

@@ -29,7 +29,8 @@ public sealed class EventStore : IDisposable
     private readonly Lock _lock = new();
     private readonly SqliteConnection _connection;
 
-    /// <summary>Opens the database file (created when missing), or a private in-memory database when the path is null.</summary>
+    /// <summary>Opens the database file (created when missing, in a folder that must exist), or a private in-memory database
+    /// when the path is null.</summary>
     /// <exception cref="InvalidOperationException">The file cannot be opened as a database; the message names it.</exception>
     public EventStore(string? path)
     {
@@ -38,7 +39,6 @@ public sealed class EventStore : IDisposable
         _connection = new SqliteConnection(builder.ConnectionString);
         try
         {
-            if (path is not null) Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
             _connection.Open();
             if (path is not null) Execute("PRAGMA journal_mode=WAL;");
             Execute(Schema);

@@ -48,13 +48,8 @@ public partial class FrameworkEnvironment
             foreach (var (name, banner) in NativeModules)
             {
                 logger.Debug(Dashes + " " + banner + " " + Dashes);
-                var opener = LuaNativeModules.Find(name);
-                if (opener is null)
-                {
+                if (!luaEnv.TryRegisterNativeModule(name))
                     logger.Error($"InitLuaEnvironment: the native Lua module \"{name}\" is not in LuaKit's catalogue; require(\"{name}\") will fail.");
-                    continue;
-                }
-                luaEnv.RegisterNativeModule(name, opener);
             }
 
             logger.Debug("Load Lua From AssetBundle");

@@ -4,7 +4,7 @@ using System.Globalization;
 namespace Sdks;
 
 /// <summary>What every stand-in does: the outcome, delay and callback thread of each operation, and the plausible data they answer with.</summary>
-/// <remarks>Immutable; <see cref="With"/> and <see cref="WithValue"/> make changed copies. The default profile lets everything
+/// <remarks>Immutable; <see cref="With(string, OperationProfile)"/> and <see cref="WithValue(string, string)"/> make changed copies. The default profile lets everything
 /// succeed at once on the thread the real SDK calls back on. File format: see the README of this project.</remarks>
 public sealed class SdkProfile
 {

@@ -2,6 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using EngineCore;
 using EngineCore.AndroidBridge;
 using Sdks.AmazonLogin;
+using Sdks.DeviceUtilities;
 
 namespace Sdks;
 
@@ -37,7 +38,7 @@ public static class StandIns
     public static void Install(SdkProfile? profile = null)
     {
         Profile = profile ?? SdkProfile.Default;
-        AmazonRuntimeClasses.Register();
+        RegisterRuntimeClasses();
         MainThreadCallbacks.EnsurePump();
         if (!Application.IsHeadless) s_window.Value.Attach();
     }
@@ -67,7 +68,15 @@ public static class StandIns
     {
         StandInRegistry.ResetAll();
         AndroidRuntime.Reset();
+        RegisterRuntimeClasses();
+    }
+
+    /// <summary>Registers the Android runtime classes the stand-ins play (the Amazon sign-in plug-in and SDK, the
+    /// device-utilities plug-in); <see cref="AndroidRuntime.Reset"/> forgets them. <see cref="Install"/> does this.</summary>
+    public static void RegisterRuntimeClasses()
+    {
         AmazonRuntimeClasses.Register();
+        DeviceUtilitiesBridge.Register();
     }
 
     /// <summary>Waits until the stand-ins' worker thread has nothing queued or running; false when the timeout ran out.</summary>

@@ -3,11 +3,15 @@ using EngineCore;
 using EngineCore.AndroidBridge;
 using LuaKit;
 using Orvex.Framework.Commmon;
+using Sdks;
 
 namespace Orvex.Tests.Common;
 
 public sealed class DeviceUtilsTests : IDisposable
 {
+    // The game installs the stand-ins, whose device-utilities plug-in answers these queries.
+    public DeviceUtilsTests() => StandIns.RegisterRuntimeClasses();
+
     public void Dispose() => AndroidRuntime.Reset();
 
     public static TheoryData<long, long, long> HalfSecondCases => new()
@@ -121,6 +125,7 @@ public sealed class DeviceUtilsTests : IDisposable
         Assert.Equal("java.lang.ClassNotFoundException", Assert.Throws<AndroidRuntimeException>(() => DeviceUtils.GetSystemName()).JavaClassName);
 
         AndroidRuntime.Reset();
+        StandIns.RegisterRuntimeClasses();
         AndroidRuntime.CurrentActivity = null;
         var noActivity = Assert.Throws<InvalidOperationException>(() => DeviceUtils.GetAndroidId());
         Assert.Contains("no current activity", noActivity.Message);

@@ -3,12 +3,16 @@ using EngineCore;
 using EngineCore.AndroidBridge;
 using Orvex.Framework.Commmon;
 using Orvex.Tests.Common.Support;
+using Sdks;
 
 namespace Orvex.Tests.Common;
 
 public sealed class UtilsTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "orvex-utils-" + Guid.NewGuid().ToString("N"));
+
+    // The game installs the stand-ins, whose device-utilities plug-in gives the Android id.
+    public UtilsTests() => StandIns.RegisterRuntimeClasses();
 
     public void Dispose()
     {

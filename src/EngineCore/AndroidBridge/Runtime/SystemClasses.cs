@@ -61,7 +61,7 @@ internal static class SystemClasses
                 var resolver = AndroidArguments.Get<ContentResolverObject>(args, 0, name, "getString")
                     ?? throw new AndroidRuntimeException("java.lang.NullPointerException", $"{name}.getString: the content resolver is null");
                 var key = AndroidArguments.Get<string>(args, 1, name, "getString");
-                return key == androidId ? DeviceUtilitiesBridge.Facts.AndroidId : null;
+                return key == androidId ? DesktopFacts.Machine.AndroidId : null;
             });
     }
 

@@ -44,6 +44,7 @@ public sealed class BundleManager : IDisposable
     }
 
     /// <summary>Loads a bundle and its dependencies (dependencies first); the result holds a handle on it.</summary>
+    /// <param name="bundleName">The bundle's name in the manifest.</param>
     /// <param name="priority">Accepted for callers that rank loads; every load starts at once, so it orders nothing.</param>
     public IProgressResult<float, IBundle> LoadBundle(string bundleName, int priority = 0)
     {

@@ -10,6 +10,23 @@ internal static class Bootstrap
     public const string Source = """
 local M, store = ...
 local error, type, tostring, traceback, rawget, select = error, type, tostring, debug.traceback, rawget, select
+local getinfo = debug.getinfo
+
+-- Raises e at the caller of the binding that called fail, as a C function's error would be. A binding that was
+-- tail-called ("return V(...)") has lost its caller's frame: name the nearest Lua line above instead.
+local function fail(e)
+  if type(e) == "string" and getinfo(2, "t").istailcall then
+    local level = 3
+    while true do
+      local info = getinfo(level, "Sl")
+      if not info then break end
+      if info.currentline > 0 then error(info.short_src .. ":" .. info.currentline .. ": " .. e, 0) end
+      level = level + 1
+    end
+    error(e, 0)
+  end
+  error(e, 3)
+end
 
 -- Passes on exactly the values the C# function returned: none stays none.
 local function check(...)
@@ -23,10 +40,10 @@ local h = {}
 -- besides the C# function; the error is raised at the caller's level either way. A failing function returns the
 -- marker and the message, so with none or one value on success the message's slot alone tells (a cheap test).
 local wraps = {
-  [0] = function(f) return function(...) local _, e = f(...) if e then error(e, 2) end end end,
-  [1] = function(f) return function(...) local r, e = f(...) if e then error(e, 2) end return r end end,
-  [2] = function(f) return function(...) local r, s = f(...) if r == M then error(s, 2) end return r, s end end,
-  [3] = function(f) return function(...) local r, s, t = f(...) if r == M then error(s, 2) end return r, s, t end end,
+  [0] = function(f) return function(...) local _, e = f(...) if e then fail(e) end end end,
+  [1] = function(f) return function(...) local r, e = f(...) if e then fail(e) end return r end end,
+  [2] = function(f) return function(...) local r, s = f(...) if r == M then fail(s) end return r, s end end,
+  [3] = function(f) return function(...) local r, s, t = f(...) if r == M then fail(s) end return r, s, t end end,
 }
 
 function h.wrap(f, n)
@@ -50,17 +67,17 @@ function h.index(methods, getters, indexer, typename)
     local g = getters[k]
     if g then
       local v, e = g(o)
-      if e then error(e, 2) end
+      if e then fail(e) end
       return v
     end
     local m = methods[k]
     if m then return m end
     if indexer then
       local v, e = indexer(o, k)
-      if e then error(e, 2) end
+      if e then fail(e) end
       return v
     end
-    error(typename .. " has no member '" .. tostring(k) .. "'", 2)
+    fail(typename .. " has no member '" .. tostring(k) .. "'")
   end
 end
 
@@ -71,13 +88,13 @@ function h.newindex(setters, indexset, typename)
     if s then
       _, e = s(o, v)
     elseif s == false then
-      error(typename .. "." .. tostring(k) .. " is read-only", 2)
+      fail(typename .. "." .. tostring(k) .. " is read-only")
     elseif indexset then
       _, e = indexset(o, k, v)
     else
-      error(typename .. " has no member '" .. tostring(k) .. "' to set", 2)
+      fail(typename .. " has no member '" .. tostring(k) .. "' to set")
     end
-    if e then error(e, 2) end
+    if e then fail(e) end
   end
 end
 
@@ -85,17 +102,17 @@ function h.installTasks(watch, start)
   local running, yield = coroutine.running, coroutine.yield
   function await(x)
     local co, main = running()
-    if main then error("await: call it inside a coroutine, such as async(function() ... end)", 2) end
+    if main then fail("await: call it inside a coroutine, such as async(function() ... end)") end
     local r, e = watch(x, co)
-    if r == M then error(e, 2) end
+    if r == M then fail(e) end
     local ok, v = yield()
-    if not ok then error(v, 2) end
+    if not ok then fail(v) end
     return v
   end
   function async(fn, ...)
-    if type(fn) ~= "function" then error("async: a function expected, got " .. type(fn), 2) end
+    if type(fn) ~= "function" then fail("async: a function expected, got " .. type(fn)) end
     local r, e = start(coroutine.create(fn), ...)
-    if r == M then error(e, 2) end
+    if r == M then fail(e) end
     return r
   end
 end

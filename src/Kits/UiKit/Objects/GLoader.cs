@@ -4,7 +4,7 @@ namespace UiKit;
 
 /// <summary>Shows an image by address: a package item ("ui://Package/Image") or an external address, fitted into
 /// its box. External addresses go through <see cref="LoadExternal"/>, which a loader extension overrides
-/// (<see cref="UIObjectFactory.SetLoaderExtension"/>); it ends by calling <see cref="OnExternalLoadSuccess"/> or
+/// (<see cref="UIObjectFactory.SetLoaderExtension(System.Type)"/>); it ends by calling <see cref="OnExternalLoadSuccess"/> or
 /// <see cref="OnExternalLoadFailed"/>, at once or frames later.</summary>
 /// <remarks>Main thread only. The toolkit's own external load reads a texture resource of that path. A loader never
 /// destroys an external texture: <see cref="FreeExternal"/> only lets go of it, and its owner (a cache, the

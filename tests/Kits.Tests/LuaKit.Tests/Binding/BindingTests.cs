@@ -99,6 +99,11 @@ public sealed class BindingTests : IDisposable
     [InlineData("C().Fixed = 1", "test:2: LuaKit.TestTypes.Calculator.Fixed is read-only")]
     [InlineData("C().Nope = 1", "test:2: LuaKit.TestTypes.Calculator has no member 'Nope' to set")]
     [InlineData("C().Total = 'x'", "test:2: LuaKit.TestTypes.Calculator.Total: bad argument #1 'value' (an integer expected, got string)")]
+    // A tail call leaves no frame of the caller: the nearest Lua line above is named. Called from C, as a C function.
+    [InlineData("local function make() return C.Pick({}) end\nmake()", "test:3: LuaKit.TestTypes.Calculator.Pick: no overload takes (table)")]
+    [InlineData("local ok, e = pcall(C.Pick, {})\nerror(e, 0)", "LuaKit.TestTypes.Calculator.Pick: no overload takes (table)")]
+    [InlineData("local function make() return C({}) end\nmake()", "test:3: LuaKit.TestTypes.Calculator: no overload takes (table)")]
+    [InlineData("local t = {C(), C()}\ntable.sort(t, function(a, b) return a.Nope end)", "test:3: LuaKit.TestTypes.Calculator has no member 'Nope'")]
     public void Errors_name_the_member_and_the_argument_at_the_callers_line(string lua, string expected) =>
         Assert.Equal(expected, Fails(lua));
 

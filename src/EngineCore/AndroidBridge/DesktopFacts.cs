@@ -1,13 +1,17 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using EngineCore.Scripting;
 
 namespace EngineCore.AndroidBridge;
 
-/// <summary>Reads the facts a phone's device plug-in reports from this desktop's system files, with plausible values
-/// where a file is missing or unreadable.</summary>
-/// <remarks>Any thread; every read goes to the files again, nothing is cached. Never throws for a missing or odd file.</remarks>
-internal sealed class DesktopFacts(string root)
+/// <summary>Reads the facts of the desktop the bridge plays a phone on (what the system classes and the device plug-in
+/// stand-in report) from its system files, with plausible values where a file is missing or unreadable.</summary>
+/// <remarks>Any thread; every read goes to the files again, nothing is cached. Never throws for a missing or odd file.
+/// Plumbing for the bridge and the SDK stand-ins, so scripts cannot reach it. <paramref name="root"/> is the folder the
+/// system files are read below ("/" for this machine; tests lay out a folder like it).</remarks>
+[LuaNoBinding]
+public sealed class DesktopFacts(string root)
 {
     /// <summary>Fallbacks for machines without firmware tables (virtual machines, containers).</summary>
     public const string FallbackModel = "Desktop";
@@ -82,7 +86,7 @@ internal sealed class DesktopFacts(string root)
     }
 
     /// <summary>Available and total memory from the kernel's memory report, or the runtime's view without one.</summary>
-    public MemoryFacts Memory()
+    internal MemoryFacts Memory()
     {
         var text = ReadText("proc/meminfo");
         long? available = null, total = null, free = null, cached = null;

@@ -10,6 +10,8 @@ internal static class SprotoWire
     public readonly record struct Field(int Tag, long Value, int Offset, int Length);
 
     /// <summary>Reads the struct at the start of <paramref name="message"/>; false when it is malformed.</summary>
+    /// <param name="message">The bytes that start with the struct.</param>
+    /// <param name="fields">Receives the struct's fields.</param>
     /// <param name="consumed">The bytes the struct takes (header, field part and data part).</param>
     public static bool TryRead(ReadOnlySpan<byte> message, List<Field> fields, out int consumed)
     {

@@ -1,21 +1,35 @@
 using System.Globalization;
+using EngineCore;
 using EngineCore.AndroidBridge;
-using EngineCore.Tests.Support;
+using Sdks.DeviceUtilities;
+using Sdks.Tests.Support;
 
-namespace EngineCore.Tests.AndroidBridge;
+namespace Sdks.Tests.DeviceUtilities;
 
+/// <summary>The device-utilities plug-in as the framework reaches it: through the Android bridge, once the stand-ins
+/// are installed.</summary>
 public sealed class DeviceUtilitiesBridgeTests : IDisposable
 {
     private const string Bridge = "com.brightvane.sdk.device.DeviceUtilsBridge";
-    private readonly TestEngine _engine = new();
-    private readonly ScratchFolder _root = new();
+    private readonly StandInEngine _engine = new();
+    private readonly string _root;
+
+    public DeviceUtilitiesBridgeTests() => _root = Path.Combine(_engine.DataDir, "machine");
 
     public void Dispose()
     {
         DeviceUtilitiesBridge.Facts = DesktopFacts.Machine;
-        AndroidRuntime.Reset();
-        _root.Dispose();
         _engine.Dispose();
+    }
+
+    [Fact]
+    public void The_plugin_is_there_once_the_stand_ins_are_installed_and_after_a_new_process()
+    {
+        Assert.True(AndroidRuntime.IsRegistered(Bridge));
+        AndroidRuntime.Reset();
+        Assert.False(AndroidRuntime.IsRegistered(Bridge));
+        StandIns.SimulateNewProcess();
+        Assert.True(AndroidRuntime.IsRegistered(Bridge));
     }
 
     private static AndroidObject App()
@@ -68,9 +82,8 @@ public sealed class DeviceUtilitiesBridgeTests : IDisposable
         Write("proc/sys/kernel/osrelease", "6.11.4-301.fc41.x86_64\n");
         Write("sys/class/backlight/intel_backlight/brightness", "600\n");
         Write("sys/class/backlight/intel_backlight/max_brightness", "1000\n");
-        Write("proc/meminfo", "MemTotal:       16000000 kB\nMemFree:         1000000 kB\nMemAvailable:    8000000 kB\n");
         Write("etc/machine-id", "0123456789abcdef0123456789abcdef\n");
-        var facts = new DesktopFacts(_root.Path);
+        var facts = new DesktopFacts(_root);
         DeviceUtilitiesBridge.Facts = facts;
 
         Assert.Equal("ThinkPad X1 Carbon", Ask<string>("getModelName", false));
@@ -79,7 +92,6 @@ public sealed class DeviceUtilitiesBridgeTests : IDisposable
         Assert.Equal("41", Ask<string>("getSystemVersion", false));
         Assert.Equal("6", Ask<string>("getApiLevel", false));
         Assert.Equal(153, Ask<int>("getScreenBrightness", true));
-        Assert.Equal(new MemoryFacts(8_000_000L * 1024, 16_000_000L * 1024), facts.Memory());
     }
 
     [Fact]
@@ -88,8 +100,7 @@ public sealed class DeviceUtilitiesBridgeTests : IDisposable
         Write("sys/class/dmi/id/product_name", "\n");
         Write("sys/class/backlight/broken/brightness", "bright\n");
         Write("sys/class/backlight/broken/max_brightness", "0\n");
-        Write("proc/meminfo", "MemTotal: lots\nMemFree: 1000 kB\nCached: 3000 kB\n");
-        var facts = new DesktopFacts(_root.Path);
+        var facts = new DesktopFacts(_root);
         DeviceUtilitiesBridge.Facts = facts;
 
         Assert.Equal(DesktopFacts.FallbackModel, Ask<string>("getModelName", false));
@@ -98,9 +109,6 @@ public sealed class DeviceUtilitiesBridgeTests : IDisposable
         Assert.False(string.IsNullOrEmpty(Ask<string>("getSystemVersion", false)));
         Assert.Matches("^[0-9]+$", Ask<string>("getApiLevel", false));
         Assert.Equal(DesktopFacts.FallbackBrightness, Ask<int>("getScreenBrightness", true));
-        var memory = facts.Memory();
-        Assert.Equal(4000L * 1024, memory.AvailableBytes);
-        Assert.True(memory.TotalBytes > 0);
         Assert.Matches("^[0-9a-f]{16}$", Ask<string>("getAndroidId", true));
     }
 
@@ -132,7 +140,7 @@ public sealed class DeviceUtilitiesBridgeTests : IDisposable
 
     private void Write(string relative, string text)
     {
-        var path = Path.Combine(_root.Path, relative);
+        var path = Path.Combine(_root, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, text);
     }

@@ -1,8 +1,11 @@
+using EngineCore;
+using EngineCore.AndroidBridge;
 using Microsoft.Extensions.Logging;
 
-namespace EngineCore.AndroidBridge;
+namespace Sdks.DeviceUtilities;
 
-/// <summary>The device-utilities plug-in's bridge class, played from this desktop's real facts.</summary>
+/// <summary>The device-utilities plug-in's bridge class, played from this desktop's real facts and registered in the
+/// Android runtime as the other plug-in stand-ins are.</summary>
 /// <remarks>Static methods by name, as the plug-in offers them; those taking an application context check that one is passed.
 /// Any thread. Setting the brightness changes only what this app reads back, never the machine's backlight.</remarks>
 internal static class DeviceUtilitiesBridge
@@ -22,9 +25,14 @@ internal static class DeviceUtilitiesBridge
         set => s_facts = value ?? DesktopFacts.Machine;
     }
 
-    public static void ResetBrightness() => Interlocked.Exchange(ref s_brightnessOverride, NoOverride);
+    /// <summary>Registers the class in the Android runtime, with the brightness as the machine reports it.</summary>
+    public static void Register()
+    {
+        Interlocked.Exchange(ref s_brightnessOverride, NoOverride);
+        AndroidRuntime.Register(Definition());
+    }
 
-    public static AndroidClassDefinition Definition() => new AndroidClassDefinition(ClassName)
+    private static AndroidClassDefinition Definition() => new AndroidClassDefinition(ClassName)
         .StaticMethod("getAndroidId", args => Answer("getAndroidId", args, withContext: true, () => Facts.AndroidId))
         .StaticMethod("getPlayAdId", args => Answer("getPlayAdId", args, withContext: true, () => Facts.AdvertisingId))
         .StaticMethod("getModelName", args => Answer("getModelName", args, withContext: false, () => Facts.Model))

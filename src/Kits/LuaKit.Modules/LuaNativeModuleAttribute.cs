@@ -1,6 +1,6 @@
 namespace LuaKit;
 
-/// <summary>Marks a LuaKit method <c>static int Open(IntPtr L)</c> as the opener of the native module of that name.</summary>
+/// <summary>Marks a LuaKit.Modules method <c>static int Open(IntPtr L)</c> as the opener of the native module of that name.</summary>
 [AttributeUsage(AttributeTargets.Method, AllowMultiple = false)]
 public sealed class LuaNativeModuleAttribute : Attribute
 {

@@ -3,7 +3,7 @@ using System.Reflection;
 namespace LuaKit;
 
 /// <summary>The catalogue of native Lua modules by name: those that <see cref="Add"/> registered and every static method
-/// of LuaKit marked <see cref="LuaNativeModuleAttribute"/>.</summary>
+/// of this assembly marked <see cref="LuaNativeModuleAttribute"/>.</summary>
 public static class LuaNativeModules
 {
     private static readonly object s_lock = new();
@@ -36,6 +36,23 @@ public static class LuaNativeModules
                 return byName.Select(kv => (kv.Key, kv.Value)).ToList();
             }
         }
+    }
+
+    /// <summary>Registers every catalogued module in <paramref name="env"/> under its name, for <c>require</c>.</summary>
+    public static void RegisterNativeModules(this LuaEnv env)
+    {
+        ArgumentNullException.ThrowIfNull(env);
+        foreach (var (name, opener) in All) env.RegisterNativeModule(name, opener);
+    }
+
+    /// <summary>Registers the catalogued module <paramref name="name"/> in <paramref name="env"/>; false when the catalogue
+    /// has no module of that name. Lets a host name modules without handling their openers.</summary>
+    public static bool TryRegisterNativeModule(this LuaEnv env, string name)
+    {
+        ArgumentNullException.ThrowIfNull(env);
+        if (Find(name) is not { } opener) return false;
+        env.RegisterNativeModule(name, opener);
+        return true;
     }
 
     /// <summary>The opener of the module <paramref name="name"/>, or null when none is catalogued.</summary>
