@@ -83,8 +83,8 @@ public partial class FrameworkLauncher
         void ShowTexts(string? language)
         {
             string Text(string key) => language is null
-                ? FrameworkEnvironment.GetLocalizationText(key)
-                : FrameworkEnvironment.GetLocalizationText(language, key);
+                ? FrameworkEnvironment.GetLocalizationText(key: key)
+                : FrameworkEnvironment.GetLocalizationText(language: language, key: key);
             if (languageTitle is not null) languageTitle.Text = Text("language_title");
             if (languageTip is not null) languageTip.Text = Text("language_tip");
             if (languageBtn is not null) languageBtn.Title = Text("message_box_ok");

@@ -118,7 +118,7 @@ public partial class FrameworkLauncher
                 logger.ErrorFormat("DownloadBundle: the version answer lists no bundle mirror; {0} cannot be downloaded", info);
                 downloadBundleInfos.Insert(0, info);
                 ShowErrorUI(null);
-                SetText(messageText, FrameworkEnvironment.GetLocalizationText("download_error", info.Name));
+                SetText(messageText, FrameworkEnvironment.GetLocalizationText(key: "download_error", args: [info.Name]));
                 yield break;
             }
 
