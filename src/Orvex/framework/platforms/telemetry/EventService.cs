@@ -333,7 +333,20 @@ public class EventService : SSingle<EventService>
     {
         if (aCode != 1) requeue();
         send_cache = null;
-        delete();
+        // The save file follows the queue, so events put back (or tracked meanwhile) survive a crash.
+        if (event_cache is not { events.Count: > 0 })
+        {
+            delete();
+            return;
+        }
+        try
+        {
+            SaveEvents();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            logger.ErrorFormat("SIO saveFile[{0}] Error: {1}", EVENT_SAVE_NAME, e.Message);
+        }
     }
 
     // Behind the events tracked meanwhile, to go out in a later upload with a new signature.
