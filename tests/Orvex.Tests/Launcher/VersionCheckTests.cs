@@ -2,7 +2,9 @@ using System.Text.Json;
 using HttpKit;
 using Orvex.DevServer;
 using Orvex.Framework;
+using Orvex.Framework.LuaBridge;
 using Orvex.Tests.Launcher.Support;
+using Orvex.Tests.Support;
 
 namespace Orvex.Tests.Launcher;
 
@@ -92,6 +94,15 @@ public class VersionCheckTests
         Assert.Null(answer.manifest);
         Assert.Equal(["http://a", "http://b"], answer.updates!);
         Assert.Null(answer.getEnv());
+
+        // Strings and lists the answer leaves out or gives as null read as empty, in C# and in the scripts.
+        var bare = RemoteVersionReader.TryRead("""{ "code": 1, "force_url": null, "updates": null }""")!;
+        Assert.Equal(("", "", "", "", ""), (bare.version, bare.platform, bare.force_url, bare.env, bare.forceUrl()));
+        Assert.Empty(bare.getUpdates());
+        using var t = new TestEngine();
+        var lua = LuaEnvironment.LuaEnv;
+        lua.Global.Set("answer", bare);
+        Assert.Equal(new object?[] { "", 0L, "" }, lua.DoString("return answer:forceUrl(), answer:getUpdates().Count, answer.version", "answer"));
     }
 
     [Fact]
