@@ -138,7 +138,7 @@ public partial class FrameworkLauncher
             while (downloader is { IsDone: false }) yield return WaitForEndOfFrame.Instance;
             if (downloader is { IsSuccess: true }) continue;
 
-            var error = downloader?.Error ?? "the mirror's address is not an http or https address";
+            var error = downloader?.Error ?? "the mirror's address does not parse";
             updateIndex += 1;
             if (updates.Count >= updateIndex)
             {

@@ -78,6 +78,14 @@ public class VersionCheckTests
         if (fault == "refusal") Assert.Equal(0, outcome.Answer!.code);
     }
 
+    [Fact]
+    public void The_request_asks_for_gzip_only_and_names_the_client()
+    {
+        using var t = new TestEngine();
+        var request = VersionCheckRequest.Create("http://127.0.0.1:9/Root/Update/check", "{}");
+        Assert.Equal([new("Accept-Encoding", "gzip"), new("Secret", FrameworkSettings.DefaultClientSecret)], request.Headers);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("[1, 2]")]

@@ -121,7 +121,7 @@ public sealed class DownloaderTests : IClassFixture<DownloadRoutes>, IDisposable
     }
 
     [Fact]
-    public void The_MD5_of_the_written_bytes_is_ready_when_the_download_succeeds()
+    public void The_MD5_of_the_written_bytes_is_ready_when_the_download_succeeds_and_the_bytes_are_asked_for_unencoded()
     {
         string? seen = null;
         _mgr.OnFinish = (d, _) => seen = d.Md5;
@@ -131,6 +131,8 @@ public sealed class DownloaderTests : IClassFixture<DownloadRoutes>, IDisposable
         NetFrames.RunUntil(_t.Engine, () => downloader.IsDone);
 
         Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(DownloadRoutes.Payload)), seen);
+        // Lengths and ranges count the bytes on disk, so nothing may arrive encoded.
+        Assert.Equal("identity", _routes.Server.Received.Last(r => r.PathAndQuery == "/files/hashed.bundle").Headers["Accept-Encoding"]);
     }
 
     public static TheoryData<string, int, string> Failures => new()

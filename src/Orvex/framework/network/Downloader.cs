@@ -139,6 +139,8 @@ public class Downloader
         {
             StreamFragmentSize = FragmentSize,
         };
+        // Lengths and ranges must count the bytes as they land on disk.
+        request.SetHeader("Accept-Encoding", "identity");
         startTime = DateTime.Now;
         request.Tag = startTime;
         request.OnHeadersReceived -= OnHeadersReceived;
