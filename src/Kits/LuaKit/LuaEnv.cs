@@ -69,6 +69,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         _global = new LuaTable(this, RefTop(L));
 
         InstallSearchers(L);
+        InstallTextLoading(L);
         InstallTypeRoot(L);
         InstallTasks(L);
     }
