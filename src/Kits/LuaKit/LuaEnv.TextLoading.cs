@@ -52,13 +52,7 @@ public sealed unsafe partial class LuaEnv
         bool hasEnv = lua_toboolean(L, envArg) != 0;
         var terminated = new byte[name.Length + 1];
         name.CopyTo(terminated);
-        byte* mode = stackalloc byte[2] { (byte)'t', 0 };
-        byte zero = 0;
-        int status;
-        fixed (byte* c = chunk)
-        fixed (byte* n = terminated)
-            status = luaL_loadbufferx(L, c == null ? &zero : c, (nuint)chunk.Length, n, mode);
-        if (status != Ok) return NoFunction(L, LuaApi.ToString(L, -1) ?? "load failed");
+        if (LoadTextNamed(L, chunk, terminated) != Ok) return NoFunction(L, LuaApi.ToString(L, -1) ?? "load failed");
         if (hasEnv)
         {
             lua_pushvalue(L, envArg + 1);
