@@ -25,8 +25,8 @@ public static class EmbeddedServer
             LoggerFactory = EngineLog.Factory,
         };
         // The server must share the game's secrets; unset, both sides use the same defaults.
-        if (FrameworkEnvironment.Config.GetString("orvex.client.secret") is { Length: > 0 } secret) options = options with { ClientSecret = secret };
-        if (FrameworkEnvironment.Config.GetString("orvex.event.sign_key") is { Length: > 0 } key) options = options with { EventSignKey = key };
+        if (FrameworkSettings.GetSecret(FrameworkSettings.ClientSecretSetting) is { Length: > 0 } secret) options = options with { ClientSecret = secret };
+        if (FrameworkSettings.GetSecret(FrameworkSettings.EventSignKeySetting) is { Length: > 0 } key) options = options with { EventSignKey = key };
         Directory.CreateDirectory(Path.GetDirectoryName(options.DatabasePath)!);
         var host = DevServerHost.StartAsync(options).GetAwaiter().GetResult();
         FrameworkEnvironment.Config.SetProperty("application." + Environment + ".root", host.Root);

@@ -7,18 +7,19 @@ namespace EngineCore;
 /// that brings a certificate handler (so its check runs on every connection it uses).</summary>
 internal static class WebHttp
 {
-    private static readonly Lazy<HttpMessageInvoker> s_shared = new(() => new HttpMessageInvoker(NewHandler(null), disposeHandler: true));
+    private static readonly Lazy<HttpMessageInvoker> s_shared = new(() => new HttpMessageInvoker(new ContentDecodingHandler(NewHandler(null)), disposeHandler: true));
 
     public static HttpMessageInvoker Shared => s_shared.Value;
 
     /// <summary>An unpooled invoker whose certificate check is the platform's, then the handler's.</summary>
-    public static HttpMessageInvoker WithCertificateHandler(CertificateHandler handler) => new(NewHandler(handler), disposeHandler: true);
+    public static HttpMessageInvoker WithCertificateHandler(CertificateHandler handler) => new(new ContentDecodingHandler(NewHandler(handler)), disposeHandler: true);
 
     private static SocketsHttpHandler NewHandler(CertificateHandler? certificates)
     {
         var handler = new SocketsHttpHandler
         {
-            AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
+            // Decoding is the outer handler's, so a request asks for no encoding its sender did not set.
+            AutomaticDecompression = DecompressionMethods.None,
             PooledConnectionIdleTimeout = TimeSpan.FromSeconds(90),
             PooledConnectionLifetime = TimeSpan.FromMinutes(10),
             ConnectTimeout = TimeSpan.FromSeconds(30),

@@ -44,7 +44,7 @@ public static class HttpManager
             if (invoker is not null) return invoker;
             lock (s_lock)
             {
-                s_invoker ??= new HttpMessageInvoker(CreateHandler(), disposeHandler: true);
+                s_invoker ??= new HttpMessageInvoker(new ContentDecodingHandler(CreateHandler()), disposeHandler: true);
                 return s_invoker;
             }
         }
@@ -52,7 +52,8 @@ public static class HttpManager
 
     private static SocketsHttpHandler CreateHandler() => new()
     {
-        AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
+        // Decoding is the outer handler's, so a request asks for no encoding its sender did not set.
+        AutomaticDecompression = DecompressionMethods.None,
         PooledConnectionIdleTimeout = TimeSpan.FromSeconds(90),
         PooledConnectionLifetime = TimeSpan.FromMinutes(10),
         MaxConnectionsPerServer = 8,

@@ -33,13 +33,14 @@ public sealed class HttpRequest : IYieldCondition
     }
 
     /// <summary>Makes a request with the given method and completion callback.</summary>
-    /// <exception cref="ArgumentException">The address is not an absolute http or https address.</exception>
+    /// <remarks>An absolute address of another scheme (ftp:, file:) is a request that fails when sent (state Error).</remarks>
+    /// <exception cref="ArgumentException">The address is not absolute.</exception>
     public HttpRequest(Uri uri, HttpMethods method, OnRequestFinishedDelegate? callback)
     {
         ArgumentNullException.ThrowIfNull(uri);
-        if (!uri.IsAbsoluteUri || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!uri.IsAbsoluteUri)
         {
-            throw new ArgumentException($"HttpKit: '{uri.OriginalString}' is not an absolute http or https address.", nameof(uri));
+            throw new ArgumentException($"HttpKit: '{uri.OriginalString}' is not an absolute address.", nameof(uri));
         }
         if (!Enum.IsDefined(method)) throw new ArgumentOutOfRangeException(nameof(method), method, "HttpKit: unknown method number.");
         Uri = uri;
@@ -48,7 +49,8 @@ public sealed class HttpRequest : IYieldCondition
     }
 
     /// <summary>Parses the address text and makes the request.</summary>
-    /// <exception cref="UriFormatException">The text does not parse as an absolute http or https address.</exception>
+    /// <remarks>An absolute address of another scheme (ftp:, file:) is a request that fails when sent (state Error).</remarks>
+    /// <exception cref="UriFormatException">The text does not parse as an absolute address.</exception>
     public HttpRequest(string url, HttpMethods method = HttpMethods.Get, OnRequestFinishedDelegate? callback = null)
         : this(Parse(url), method, callback)
     {
@@ -221,10 +223,12 @@ public sealed class HttpRequest : IYieldCondition
     private static Uri Parse(string url)
     {
         ArgumentNullException.ThrowIfNull(url);
-        if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+        // On Unix a rooted path parses as a file address; as a request's address it is still relative.
+        if (Uri.TryCreate(url, UriKind.Absolute, out var uri)
+            && (!uri.IsFile || url.TrimStart().StartsWith("file:", StringComparison.OrdinalIgnoreCase)))
         {
             return uri;
         }
-        throw new UriFormatException($"HttpKit: '{url}' is not an absolute http or https address.");
+        throw new UriFormatException($"HttpKit: '{url}' is not an absolute address.");
     }
 }

@@ -79,6 +79,10 @@ internal sealed class HttpTransfer
         ResumeRequestTimer();
         try
         {
+            if (_request.Uri.Scheme != Uri.UriSchemeHttp && _request.Uri.Scheme != Uri.UriSchemeHttps)
+            {
+                throw new NotSupportedException($"HttpKit: {_request.Uri} is not an http or https address.");
+            }
             using var message = BuildMessage();
             using var answer = await HttpManager.Invoker.SendAsync(message, linked.Token).ConfigureAwait(false);
             var response = new HttpResponse((int)answer.StatusCode, answer.ReasonPhrase ?? string.Empty, HeadersOf(answer), _streamHandler is not null);

@@ -230,9 +230,13 @@ internal sealed class Emitter
         if (needsEnv) body.AppendLine("            var env = LuaEnv.FromState(L);");
         if (recv != Receiver.None) Self(body, recv, type, member);
         body.AppendLine($"            int n = LuaApi.lua_gettop(L) - {first - 1};");
-        // As C# does: an applicable method of a more derived class first, then the most specific parameter types.
+        // As C# does: an applicable method of a more derived class first, then the most specific parameter types; a
+        // method without a params array before one with, and among those the one with more fixed parameters (a string
+        // parameter fits a string better than the params array's object does).
         var ordered = overloads.OrderBy(m => depth is not null && depth.TryGetValue(m, out var d) ? d : 0)
-            .ThenBy(m => m.Parameters.Sum(p => _conv.Rank(p.Type))).ThenBy(m => m.Parameters.Length).ToList();
+            .ThenBy(m => m.Parameters.Sum(p => _conv.Rank(p.Type)))
+            .ThenBy(m => m.Parameters.Any(p => p.IsParams) ? 1000 - m.Parameters.Length : 0)
+            .ThenBy(m => m.Parameters.Length).ToList();
         bool single = ordered.Count == 1;
         foreach (var m in ordered)
         {

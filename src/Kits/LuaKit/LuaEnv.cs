@@ -69,6 +69,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         _global = new LuaTable(this, RefTop(L));
 
         InstallSearchers(L);
+        InstallTextLoading(L);
         InstallTypeRoot(L);
         InstallTasks(L);
     }
@@ -289,13 +290,16 @@ public sealed unsafe partial class LuaEnv : IDisposable
     }
 
     /// <summary>Loads Lua source only: precompiled chunks could crash the virtual machine.</summary>
-    internal static int LoadText(IntPtr L, ReadOnlySpan<byte> chunk, string chunkName)
+    internal static int LoadText(IntPtr L, ReadOnlySpan<byte> chunk, string chunkName) =>
+        LoadTextNamed(L, chunk, Encoding.UTF8.GetBytes("@" + chunkName + "\0"));
+
+    /// <summary>Compiles source text only (mode "t") under a chunk name given as zero-terminated bytes, taken as is.</summary>
+    internal static int LoadTextNamed(IntPtr L, ReadOnlySpan<byte> chunk, ReadOnlySpan<byte> terminatedName)
     {
-        var name = Encoding.UTF8.GetBytes("@" + chunkName + "\0");
         byte* mode = stackalloc byte[2] { (byte)'t', 0 };
         byte zero = 0;
         fixed (byte* c = chunk)
-        fixed (byte* n = name)
+        fixed (byte* n = terminatedName)
             return luaL_loadbufferx(L, c == null ? &zero : c, (nuint)chunk.Length, n, mode);
     }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using AppKit;
 using EngineCore;
 
 namespace Orvex.Framework;
@@ -9,10 +10,13 @@ namespace Orvex.Framework;
 /// until they are on time again. On a clock that advances only by frames (tests, tools) it never waits.</remarks>
 public class ForceRenderRate : ScriptComponent
 {
-    /// <summary>Frames per second; the scripts set a positive rate.</summary>
+    /// <summary>Frames per second; 0 or below (or not a number) means no pacing, with one warning.</summary>
     public float Rate = 60f;
 
+    private static readonly ILog logger = LogManager.GetLogger("ForceRenderRate");
+
     private float currentFrameTime;
+    private bool warnedRate;
 
     /// <summary>Takes the pacing from the engine and starts the schedule.</summary>
     public override void Start()
@@ -29,8 +33,16 @@ public class ForceRenderRate : ScriptComponent
         while (true)
         {
             yield return WaitForEndOfFrame.Instance;
-            currentFrameTime += 1f / Rate;
             var t = Time.RealtimeSinceStartup;
+            if (!(Rate > 0))
+            {
+                // A frame due never (rate 0) would spin the main thread for good; the schedule restarts with a rate.
+                if (!warnedRate) logger.WarnFormat("ForceRenderRate on {0}: the rate {1} is not positive; frames are not paced.", GameObject.Name, Rate);
+                warnedRate = true;
+                currentFrameTime = t;
+                continue;
+            }
+            currentFrameTime += 1f / Rate;
             // Spinning on a clock that only frames advance would never end.
             if (Engine.Current.Clock.IsFixed) continue;
             var sleepTime = currentFrameTime - t - 0.01f;

@@ -34,6 +34,7 @@ public partial class FrameworkEnvironment : ScriptComponent
     private List<string?> _roots = new();
 
     private static CompositeConfiguration? _config;
+    private static CompositeConfiguration? _secrets;
     private static string? _env;
 
     /// <summary>The host object "#Framework" that carries the environment and every service; made on first use.</summary>
@@ -81,7 +82,7 @@ public partial class FrameworkEnvironment : ScriptComponent
     }
 
     /// <summary>The layered configuration: run-time values, then "application.android.properties", then
-    /// "application.properties"; built on first use.</summary>
+    /// "application.properties"; built on first use. The framework's secret settings are not in it.</summary>
     /// <remarks>A resource that is missing or malformed fails the access that reads it; the composite is kept with the
     /// layers added before the failure.</remarks>
     public static CompositeConfiguration Config
@@ -90,11 +91,30 @@ public partial class FrameworkEnvironment : ScriptComponent
         {
             if (_config is not null) return _config;
             var config = new CompositeConfiguration();
+            var secrets = new CompositeConfiguration();
             _config = config;
-            config.AddConfiguration(PropertiesConfiguration.LoadResource("application.properties"));
-            config.AddConfiguration(PropertiesConfiguration.LoadResource("application.android.properties"));
+            _secrets = secrets;
+            AddLayer(config, secrets, PropertiesConfiguration.LoadResource("application.properties"));
+            AddLayer(config, secrets, PropertiesConfiguration.LoadResource("application.android.properties"));
             return config;
         }
+    }
+
+    /// <summary>The same layers with the secret settings in them, and a run-time layer of their own: read only by
+    /// <see cref="FrameworkSettings"/>, never reachable from a script.</summary>
+    internal static CompositeConfiguration SecretConfig
+    {
+        get
+        {
+            _ = Config;
+            return _secrets!;
+        }
+    }
+
+    private static void AddLayer(CompositeConfiguration config, CompositeConfiguration secrets, IConfiguration layer)
+    {
+        secrets.AddConfiguration(layer);
+        config.AddConfiguration(new SecretHidingConfiguration(layer));
     }
 
     /// <summary>The environment name, which selects the game-server roots; read from "application.env" unless set.</summary>
@@ -190,6 +210,7 @@ public partial class FrameworkEnvironment : ScriptComponent
         _framework = null;
         _instance = null;
         _config = null;
+        _secrets = null;
         _env = null;
         _tester = false;
         _new = false;

@@ -16,7 +16,7 @@ public partial class FrameworkLauncher
         if (FrameworkEnvironment.Environment.Manifest is { } manifest)
         {
             // Saved with the next save of the store; a later start's version line shows it from then on.
-            AppPreferences.Global.SetString("curr_version", manifest.Version);
+            AppPreferences.Global.SetString("curr_version", manifest.Version ?? "");
         }
         EventService.Instance.Init();
         FrameworkEnvironment.InitBundleEnvironment();

@@ -78,13 +78,14 @@ public partial class FrameworkLauncher
         var languageTip = page.GetChild<GTextField>("text_tip");
         var languageBtn = page.GetChild<GButton>("btn_ok");
         textTester = page.GetChild<GTextField>("text_tester");
-        var selectLanguage = FrameworkEnvironment.LANGUAGES[FrameworkEnvironment.Language];
+        // A script may have set a language the page does not list: then no entry is pointed at.
+        var selectLanguage = FrameworkEnvironment.LANGUAGES.GetValueOrDefault(FrameworkEnvironment.Language, -1);
 
         void ShowTexts(string? language)
         {
             string Text(string key) => language is null
-                ? FrameworkEnvironment.GetLocalizationText(key)
-                : FrameworkEnvironment.GetLocalizationText(language, key);
+                ? FrameworkEnvironment.GetLocalizationText(key: key)
+                : FrameworkEnvironment.GetLocalizationText(language: language, key: key);
             if (languageTitle is not null) languageTitle.Text = Text("language_title");
             if (languageTip is not null) languageTip.Text = Text("language_tip");
             if (languageBtn is not null) languageBtn.Title = Text("message_box_ok");
@@ -98,7 +99,7 @@ public partial class FrameworkLauncher
         }
         if (languageList is not null)
         {
-            if (selectLanguage < languageList.NumItems) languageList.SelectedIndex = selectLanguage;
+            languageList.SelectedIndex = selectLanguage < languageList.NumItems ? selectLanguage : -1;
             languageList.OnClickItem.Set(() =>
             {
                 var index = languageList.SelectedIndex;

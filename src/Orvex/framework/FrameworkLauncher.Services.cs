@@ -15,7 +15,7 @@ public partial class FrameworkLauncher
     partial void StartOnlineServices()
     {
         InitCloudServices(OnCloudServiceSuccess, OnCloudServiceError);
-        // Every launcher subscribes; the subscription stays, as the platform's does.
+        // Every launcher subscribes; its destruction step unsubscribes.
         Application.DeepLinkActivated += onDeepLinkActivated;
         if (!string.IsNullOrEmpty(Application.AbsoluteURL)) onDeepLinkActivated(Application.AbsoluteURL);
         else FrameworkEnvironment.Environment.DeeplinkURL = "";

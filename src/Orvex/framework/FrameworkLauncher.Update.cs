@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Security.Cryptography;
 using BundleKit;
 using EngineCore;
 using Orvex.Framework.Network;
@@ -118,7 +117,7 @@ public partial class FrameworkLauncher
                 logger.ErrorFormat("DownloadBundle: the version answer lists no bundle mirror; {0} cannot be downloaded", info);
                 downloadBundleInfos.Insert(0, info);
                 ShowErrorUI(null);
-                SetText(messageText, FrameworkEnvironment.GetLocalizationText("download_error", info.Name));
+                SetText(messageText, FrameworkEnvironment.GetLocalizationText(key: "download_error", args: [info.Name]));
                 yield break;
             }
 
@@ -139,7 +138,7 @@ public partial class FrameworkLauncher
             while (downloader is { IsDone: false }) yield return WaitForEndOfFrame.Instance;
             if (downloader is { IsSuccess: true }) continue;
 
-            var error = downloader?.Error ?? "the mirror's address is not an http or https address";
+            var error = downloader?.Error ?? "the mirror's address does not parse";
             updateIndex += 1;
             if (updates.Count >= updateIndex)
             {
@@ -181,18 +180,12 @@ public partial class FrameworkLauncher
         downloader.Finish();
         // Bundles carry the game's code: a file that is not the one the manifest lists is never kept.
         var expected = downloader.tag is { } name ? FrameworkEnvironment.Environment.Manifest?.GetBundleInfo(name)?.Md5 : null;
-        if (string.IsNullOrEmpty(expected) || string.Equals(Md5Of(downloader.filePath), expected, StringComparison.OrdinalIgnoreCase)) return;
+        if (string.IsNullOrEmpty(expected) || string.Equals(downloader.Md5, expected, StringComparison.OrdinalIgnoreCase)) return;
         File.Delete(downloader.filePath);
         downloader.IsSuccess = false;
         downloader.Error = string.Format(CultureInfo.InvariantCulture,
             "The file from {0} does not have the MD5 {1} that the manifest gives for bundle {2}; it was discarded.", downloader.url, expected, downloader.tag);
         OnUpdaterError(downloader, (int)HttpKit.HttpRequestStates.Finished, downloader.Error);
-    }
-
-    private static string Md5Of(string path)
-    {
-        using var file = File.OpenRead(path);
-        return Convert.ToHexStringLower(MD5.HashData(file));
     }
 
     internal void OnUpdaterError(Downloader downloader, int status, string err)

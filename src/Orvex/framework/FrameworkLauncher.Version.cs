@@ -52,7 +52,7 @@ public partial class FrameworkLauncher
             // A root that is missing or no address can never answer; it is reported like any failed attempt, and the
             // rotation moves on to the next root.
             outcome = new VersionCheckOutcome(null, "4", VersionCheckOutcome.ErrorText(ex), nameof(HttpRequestStates.Error));
-            logger.ErrorFormat("CheckVersion: the game-server root '{0}' of environment '{1}' (configuration key application.{1}.root and root1 to root3) is not an http or https address", root, FrameworkEnvironment.Env);
+            logger.ErrorFormat("CheckVersion: the game-server root '{0}' of environment '{1}' (configuration key application.{1}.root and root1 to root3) is not an address", root, FrameworkEnvironment.Env);
         }
         if (request is not null)
         {
@@ -144,7 +144,7 @@ public partial class FrameworkLauncher
         }
         catch (UriFormatException ex)
         {
-            logger.ErrorFormat("GetTesterCode: {0} is not an http or https address ({1})", url, ex.Message);
+            logger.ErrorFormat("GetTesterCode: {0} is not an address ({1})", url, ex.Message);
         }
         if (request is not null)
         {

@@ -118,9 +118,8 @@ public partial class FrameworkLauncher : ScriptComponent
 
     public override void OnEnable() => FrameworkEnvironment.InitEnvironment();
 
-    public override void OnDestroy()
-    {
-    }
+    // Each load of the first scene makes a launcher: one that is gone must neither report links nor stay reachable.
+    public override void OnDestroy() => Application.DeepLinkActivated -= onDeepLinkActivated;
 
     private void Init()
     {

@@ -3,8 +3,9 @@ using System.Text.RegularExpressions;
 namespace Orvex.Framework;
 
 /// <summary>The secret settings of the framework: their names in the layered configuration and their defaults.</summary>
-/// <remarks>Internal, so the scripts' bindings never reach the values; error messages name the setting, never its
-/// value, and nothing here logs.</remarks>
+/// <remarks>Internal, so the scripts' bindings never reach the values: the configuration the scripts see
+/// (<see cref="FrameworkEnvironment.Config"/>) leaves them out, and they are read and set at run time only here. Error
+/// messages name the setting, never its value, and nothing here logs.</remarks>
 internal static partial class FrameworkSettings
 {
     /// <summary>The "Secret" request header that tells the game server a request comes from the game's own client.</summary>
@@ -36,11 +37,25 @@ internal static partial class FrameworkSettings
     /// <summary>The bundle initialisation vector: 16 letters and digits, used as their ASCII bytes.</summary>
     internal static string BundleIv => Read(BundleIvSetting, DefaultBundleIv, Alphanumeric(16), "16 letters and digits");
 
+    /// <summary>Whether a configuration key names one of the framework's secrets.</summary>
+    internal static bool IsSecret(string key) =>
+        key is ClientSecretSetting or EventSignKeySetting or BundleKeySetting or BundleIvSetting or LuaBridge.LuaChunkSettings.ChunkKeySetting;
+
+    /// <summary>The configured text of a secret setting; null when unset.</summary>
+    internal static string? GetSecret(string setting) => FrameworkEnvironment.SecretConfig.GetString(setting);
+
+    /// <summary>Sets a secret for the rest of the process, above the configuration files; scripts cannot.</summary>
+    internal static void SetSecret(string setting, string value)
+    {
+        if (!IsSecret(setting)) throw new ArgumentException($"\"{setting}\" is not a secret setting of the framework.", nameof(setting));
+        FrameworkEnvironment.SecretConfig.SetProperty(setting, value);
+    }
+
     /// <summary>The configured value, or the default when the setting is unset or empty.</summary>
     /// <exception cref="InvalidOperationException">The configured value has the wrong form; the message names the setting only.</exception>
     private static string Read(string setting, string fallback, Regex form, string formText)
     {
-        var value = FrameworkEnvironment.Config.GetString(setting);
+        var value = GetSecret(setting);
         if (string.IsNullOrEmpty(value)) return fallback;
         if (!form.IsMatch(value))
             throw new InvalidOperationException($"The setting \"{setting}\" must be {formText} (the configured value has {value.Length} characters).");

@@ -4,7 +4,8 @@ namespace Orvex.Framework;
 
 /// <summary>The game server's answer to the version check: the content version to run, the update and tester marks,
 /// the content manifest and the bundle mirrors.</summary>
-/// <remarks>The JSON keys are the field names.</remarks>
+/// <remarks>The JSON keys are the field names. A member the answer leaves out (or gives as null) reads as 0, false,
+/// "" or an empty list.</remarks>
 [Serializable]
 public class RemoteVersion
 {
@@ -12,16 +13,16 @@ public class RemoteVersion
     public int code;
 
     /// <summary>The content version the install should run.</summary>
-    public string? version;
+    public string? version = "";
 
     /// <summary>The platform text; not read by the framework.</summary>
-    public string? platform;
+    public string? platform = "";
 
     /// <summary>1 when the app itself must be updated from the store.</summary>
     public int force_update;
 
     /// <summary>The store address for the forced update; used only when not empty.</summary>
-    public string? force_url;
+    public string? force_url = "";
 
     /// <summary>1 when <see cref="manifest"/> carries the content manifest.</summary>
     public int have_manifest;
@@ -30,7 +31,7 @@ public class RemoteVersion
     public BundleManifest? manifest;
 
     /// <summary>The environment name to switch to; used only when not empty.</summary>
-    public string? env;
+    public string? env = "";
 
     /// <summary>Whether the install belongs to a tester.</summary>
     public bool tester;
@@ -39,13 +40,13 @@ public class RemoteVersion
     public bool increment;
 
     /// <summary>Base addresses of the bundle mirrors, in the order of use.</summary>
-    public List<string>? updates;
+    public List<string>? updates = new();
 
     /// <summary>Whether the app itself must be updated.</summary>
     public bool forceUpdate() => force_update == 1;
 
     /// <summary>The store address for the forced update.</summary>
-    public string? forceUrl() => force_url;
+    public string forceUrl() => force_url ?? "";
 
     /// <summary>Whether the answer carries a content manifest.</summary>
     public bool haveManifest() => have_manifest == 1;
@@ -60,5 +61,5 @@ public class RemoteVersion
     public bool isIncrement() => increment;
 
     /// <summary>The bundle mirrors' base addresses.</summary>
-    public List<string>? getUpdates() => updates;
+    public List<string> getUpdates() => updates ??= new();
 }

@@ -1,3 +1,5 @@
+using System.Reflection;
+using AppKit;
 using EngineCore;
 
 namespace Orvex.Framework;
@@ -8,14 +10,20 @@ namespace Orvex.Framework;
 /// <remarks><see cref="Instance"/> is main thread only; <see cref="addAction"/> may be called from any thread. The
 /// drain holds the action lock for the whole pass, handlers included; the lock is re-entrant, so a record that a
 /// handler appends on the main thread is handled in the same drain, while one from another thread waits for the next.
+/// Every record is handed over exactly once: a handler that throws is logged and the drain goes on with the next.
 /// Lock order: the class lock may be held while the host object is made under the environment's lock.</remarks>
 public abstract class ServiceBehaviour<T> : ScriptComponent where T : ServiceBehaviour<T>
 {
     private static T? _instance;
     private static readonly object _syncLock = new();
 
+    private static readonly ILog logger = LogManager.GetLogger(typeof(T).Name);
+
     private readonly object _actionLocker;
     private readonly List<object> _actions;
+
+    // How many records of the list the running drain has handed over; a nested drain goes on from here.
+    private int _delivered;
 
     /// <summary>Makes the component with its empty action list.</summary>
     protected ServiceBehaviour()
@@ -59,24 +67,49 @@ public abstract class ServiceBehaviour<T> : ScriptComponent where T : ServiceBeh
         lock (_actionLocker)
         {
             _actions.Clear();
+            _delivered = 0;
         }
     }
 
-    /// <summary>Per-frame step: hands every waiting record to <see cref="OnActionCallback"/>.</summary>
-    /// <remarks>A failing handler leaves the list as it was, so the next frame handles every record again.</remarks>
+    /// <summary>Per-frame step: hands every waiting record to <see cref="OnActionCallback"/>, each exactly once.</summary>
+    /// <remarks>A handler that throws is logged with the record's type; the rest of the list is still handled.</remarks>
     public override void Update()
     {
         // Without the lock: the count is one int read, and a record appended meanwhile waits for the next frame.
         if (_actions.Count == 0) return;
         lock (_actionLocker)
         {
-            // The count is read again before each call, so records appended by a handler join this drain.
-            for (var i = 0; i < _actions.Count; i++)
+            // The count is read again before each call, so records appended by a handler join this drain. The cursor
+            // moves before the call, so a handler that drains again (or clears the list) never sees a record twice.
+            while (_delivered < _actions.Count)
             {
-                OnActionCallback(_actions[i]);
+                var action = _actions[_delivered++];
+                Deliver(action);
             }
             _actions.Clear();
+            _delivered = 0;
         }
+    }
+
+    private void Deliver(object action)
+    {
+        try
+        {
+            OnActionCallback(action);
+        }
+        catch (Exception e)
+        {
+            logger.Error($"{typeof(T).Name}: the handler of a {DescribeRecord(action)} record failed; it is not delivered again.", e);
+        }
+    }
+
+    // A service's CallbackAction names its kind in its "type" member; other records are named by their class.
+    private static string DescribeRecord(object action)
+    {
+        const BindingFlags member = BindingFlags.Public | BindingFlags.Instance | BindingFlags.IgnoreCase;
+        var type = action.GetType();
+        var kind = type.GetField("type", member)?.GetValue(action) ?? type.GetProperty("type", member)?.GetValue(action);
+        return kind is null ? type.Name : $"{type.Name} {kind}";
     }
 
     /// <summary>Destruction step: drops waiting records and lets the next use of <see cref="Instance"/> make a new component.</summary>
@@ -85,6 +118,7 @@ public abstract class ServiceBehaviour<T> : ScriptComponent where T : ServiceBeh
         lock (_actionLocker)
         {
             _actions.Clear();
+            _delivered = 0;
         }
         Interlocked.CompareExchange(ref _instance, null, (T)this);
     }

@@ -47,7 +47,7 @@ internal static class VersionCheckRequest
 
     /// <summary>The unsent POST of <paramref name="body"/> to <paramref name="url"/>: no keep-alive, the client's
     /// fixed headers and 15 s time-outs.</summary>
-    /// <exception cref="UriFormatException">The address is not an absolute http or https address.</exception>
+    /// <exception cref="UriFormatException">The address does not parse as an absolute address.</exception>
     public static HttpRequest Create(string url, string body)
     {
         var request = new HttpRequest(url, HttpMethods.Post);

@@ -22,6 +22,15 @@ public sealed class WebRequestTests : IAsyncLifetime
             using var reader = new StreamReader(context.Request.Body);
             return Results.Text($"{context.Request.ContentType}|{context.Request.Headers["X-Tag"]}|{await reader.ReadToEndAsync()}");
         });
+        app.MapGet("/accept", (HttpContext context) =>
+        {
+            // Compressed whatever was asked for, so decoding shows even without an "Accept-Encoding".
+            var text = "asked " + (context.Request.Headers.TryGetValue("Accept-Encoding", out var asked) ? asked.ToString() : "(none)");
+            using var packed = new MemoryStream();
+            using (var z = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Fastest, true)) z.Write(Encoding.UTF8.GetBytes(text));
+            context.Response.Headers.ContentEncoding = "gzip";
+            return Results.Bytes(packed.ToArray(), "text/plain; charset=utf-8");
+        });
         app.MapGet("/stall", async (HttpContext context) =>
         {
             _stallReached.TrySetResult();
@@ -106,6 +115,22 @@ public sealed class WebRequestTests : IAsyncLifetime
         Assert.Equal(expected, request.Result);
         Assert.DoesNotContain("complete", handler.Calls);
         Assert.Equal(1, handler.Calls.Count(c => c == "data"));
+    }
+
+    [Theory]
+    [InlineData(null, "asked (none)")]
+    [InlineData("gzip", "asked gzip")]
+    [InlineData("identity", "asked identity")]
+    public void A_request_asks_for_exactly_the_encoding_its_sender_set_and_a_gzip_answer_arrives_decoded(string? accept, string seen)
+    {
+        using var request = WebRequest.Get(_server.At("accept").ToString());
+        if (accept is not null) request.SetRequestHeader("Accept-Encoding", accept);
+        var operation = request.SendWebRequest();
+
+        Engine.WaitFor(() => operation.IsDone, 10);
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(seen, request.DownloadHandler!.Text);
     }
 
     [Fact]

@@ -120,10 +120,29 @@ public sealed class HttpRequestStateTests : IAsyncLifetime
     [Theory]
     [InlineData("not an address")]
     [InlineData("/relative/path")]
-    [InlineData("ftp://127.0.0.1/file")]
     public void An_address_that_does_not_parse_is_raised_at_once(string url)
     {
         var error = Assert.Throws<UriFormatException>(() => new HttpRequest(url));
         Assert.Contains(url, error.Message);
+    }
+
+    [Theory]
+    [InlineData("ftp://127.0.0.1/file")]
+    [InlineData("file:///tmp/file")]
+    public void An_address_of_another_scheme_is_a_failed_request(string url)
+    {
+        var fromText = new HttpRequest(url);
+        var fromUri = new HttpRequest(new Uri(url));
+        var called = 0;
+        fromText.Callback = (_, response) => { if (response is null) called++; };
+        fromText.Send();
+        fromUri.Send();
+
+        _engine.RunUntil(() => fromText.IsCompleted && fromUri.IsCompleted);
+
+        Assert.Equal((HttpRequestStates.Error, HttpRequestStates.Error), (fromText.State, fromUri.State));
+        Assert.Equal(1, called);
+        Assert.IsType<NotSupportedException>(fromText.Exception);
+        Assert.Contains("is not an http or https address", fromText.Exception!.Message);
     }
 }

@@ -35,6 +35,8 @@ public sealed class HttpTransferTests : IAsyncLifetime
             context.Response.Headers.ContentEncoding = kind;
             return Results.Bytes(packed.ToArray(), "text/plain; charset=utf-8");
         });
+        app.MapGet("/accept", (HttpContext context) =>
+            Results.Text("asked " + (context.Request.Headers.TryGetValue("Accept-Encoding", out var asked) ? asked.ToString() : "(none)")));
         app.MapGet("/file", () => Results.Bytes(s_file, "application/octet-stream", enableRangeProcessing: true));
     });
 
@@ -77,6 +79,21 @@ public sealed class HttpTransferTests : IAsyncLifetime
 
         Assert.Equal(HttpRequestStates.Finished, request.State);
         Assert.Equal(string.Concat(Enumerable.Repeat("squeezed text ", 500)), request.Response!.DataAsText);
+    }
+
+    [Theory]
+    [InlineData(null, "asked (none)")]
+    [InlineData("gzip", "asked gzip")]
+    [InlineData("identity", "asked identity")]
+    public void A_request_asks_for_exactly_the_encoding_its_sender_set(string? accept, string seen)
+    {
+        var request = new HttpRequest(_server.At("accept"));
+        if (accept is not null) request.SetHeader("Accept-Encoding", accept);
+        request.Send();
+
+        _engine.RunUntil(() => request.IsCompleted);
+
+        Assert.Equal(seen, request.Response!.DataAsText);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using AppKit;
 using Orvex.Framework;
+using Orvex.Framework.LuaBridge;
 using Orvex.Tests.Support;
 
 namespace Orvex.Tests.Framework;
@@ -119,6 +120,26 @@ public sealed class LanguageTests
         Assert.Equal("Frage 1 von 3", FrameworkEnvironment.GetLocalizationText("remote_version", 1, 3));
         Assert.Equal("Asking 1 of 3", FrameworkEnvironment.MainLoadingLocalizations!.getText("en", "remote_version", 1, 3));
         Assert.Throws<FormatException>(() => FrameworkEnvironment.GetLocalizationText("remote_version", 1));
+    }
+
+    [Fact]
+    public void Scripts_and_csharp_read_two_strings_as_language_and_key()
+    {
+        using var t = EngineOnDevice("en-US");
+        t.WriteResource("main_loading.json", Table);
+        var lua = LuaEnvironment.LuaEnv.DoString("""
+            local FE = CS.Orvex.Framework.FrameworkEnvironment
+            return FE.GetLocalizationText("pt", "check_update"), FE.GetLocalizationText("de", "remote_version", 1, 3),
+                FE.GetLocalizationText("remote_version", 1, 3), FE.MainLoadingLocalizations:getText("pt", "check_update")
+            """, "two strings");
+        Assert.Equal(new object?[]
+        {
+            FrameworkEnvironment.GetLocalizationText("pt", "check_update"),
+            FrameworkEnvironment.GetLocalizationText("de", "remote_version", 1, 3),
+            FrameworkEnvironment.GetLocalizationText("remote_version", 1, 3),
+            FrameworkEnvironment.MainLoadingLocalizations!.getText("pt", "check_update"),
+        }, lua);
+        Assert.Equal(["Verificando", "Frage 1 von 3", "Asking 1 of 3", "Verificando"], lua);
     }
 
     [Fact]

@@ -85,4 +85,18 @@ public sealed class OverlayAndPacingTests
         t.Engine.RunFrames(5);
         Assert.True(watch.Elapsed.TotalSeconds < 4, "the pacing waited on a fixed clock");
     }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-5f)]
+    [InlineData(float.NaN)]
+    public void ForceRenderRate_with_a_rate_that_is_not_positive_does_not_pace_and_warns_once(float rate)
+    {
+        using var t = new TestEngine(frameSeconds: null);
+        new GameObject("paced").AddComponent<ForceRenderRate>().Rate = rate;
+        var watch = Stopwatch.StartNew();
+        t.Engine.RunFrames(5);
+        Assert.True(watch.Elapsed.TotalSeconds < 30, "the pacing held the frames");
+        Assert.Single(t.LogLines(), l => l.Contains("ForceRenderRate on paced: the rate") && l.Contains("is not positive"));
+    }
 }

@@ -111,25 +111,45 @@ public sealed class ServiceBehaviourTests
     }
 
     [Fact]
-    public void A_failing_handler_keeps_the_list_so_the_next_frame_handles_every_record_again()
+    public void A_failing_handler_is_logged_with_the_record_and_every_record_is_handled_exactly_once()
     {
         using var t = new TestEngine();
         var service = RecordingService.Instance;
-        var failures = 1;
-        service.FailOn = action => Equals(action, "b") && failures-- > 0;
+        service.FailOn = action => Equals(action, "b");
         service.addAction("a");
         service.addAction("b");
         service.addAction("c");
 
         t.Engine.RunFrames(1);
-        Assert.Equal(["a", "b"], service.Handled);
-        // The lock was released: another thread can still append.
+        Assert.Equal(["a", "b", "c"], service.Handled);
+        Assert.Empty(service.Actions);
+        var log = string.Join("\n", t.LogLines());
+        Assert.Contains("RecordingService: the handler of a String record failed", log);
+        Assert.Contains("handler failed on b", log);
+        // The lock was released: another thread can still append, and nothing handled before comes again.
         var appender = new Thread(() => service.addAction("d"));
         appender.Start();
         Assert.True(appender.Join(TimeSpan.FromSeconds(10)));
 
-        t.Engine.RunFrames(1);
-        Assert.Equal(["a", "b", "a", "b", "c", "d"], service.Handled);
+        t.Engine.RunFrames(3);
+        Assert.Equal(["a", "b", "c", "d"], service.Handled);
+    }
+
+    [Fact]
+    public void A_handler_that_runs_the_drain_again_sees_no_record_twice()
+    {
+        using var t = new TestEngine();
+        var service = RecordingService.Instance;
+        service.OnHandle = (s, action) =>
+        {
+            // Engine callbacks are public, so a script may call the per-frame step from inside a handler.
+            if (Equals(action, "a")) s.Update();
+        };
+        service.addAction("a");
+        service.addAction("b");
+
+        t.Engine.RunFrames(2);
+        Assert.Equal(["a", "b"], service.Handled);
         Assert.Empty(service.Actions);
     }
 

@@ -34,6 +34,24 @@ public class LuaStartTests
     }
 
     [Fact]
+    public async Task A_manifest_whose_version_is_null_records_an_empty_version_and_starts_the_scripts()
+    {
+        await using var game = await ServedLauncher.StartAsync(new VersionsFolder());
+        using var work = new TempFolder();
+        CodeBundle.Ship(work.Path, new Dictionary<string, string> { ["LuaMain"] = EntryModule });
+        var shipped = System.IO.Path.Combine(BundleKit.BundleFolders.ReadOnlyDirectory, BundleKit.BundleFolders.ManifestFilename);
+        var text = File.ReadAllText(shipped);
+        var withNull = System.Text.RegularExpressions.Regex.Replace(text, "\"version\"\\s*:\\s*\"1\"", "\"version\": null");
+        Assert.NotEqual(text, withNull);
+        File.WriteAllText(shipped, withNull);
+
+        game.StartAndRunUntil(() => game.Test.LogLines().Any(l => l.Contains("Finish Lua", StringComparison.Ordinal)));
+
+        Assert.Equal("", AppPreferences.Global.GetString("curr_version"));
+        Assert.Equal(1L, LuaEnvironment.LuaEnv.Global.Get<long>("launched"));
+    }
+
+    [Fact]
     public async Task An_error_of_the_entry_module_ends_the_start_before_the_closing_banner()
     {
         await using var game = await ServedLauncher.StartAsync(new VersionsFolder());

@@ -113,4 +113,21 @@ public class PagesLanguageTests
         Assert.Equal("it", FrameworkEnvironment.Language);
         Assert.Equal("dev", scene.Page);
     }
+
+    [Fact]
+    public void A_language_the_page_does_not_list_shows_the_page_with_no_entry_pointed_at_and_is_kept_on_confirming()
+    {
+        using var scene = new LauncherTestScene(NoEnvironment, NetworkReachability.NotReachable);
+        scene.Start();
+        FrameworkEnvironment.Language = "fr";
+
+        scene.Launcher.showLanaguageUI();
+
+        Assert.Equal("language", scene.Page);
+        Assert.Equal(-1, scene.Part<GList>("select_langauge.list_languages").SelectedIndex);
+        Assert.Equal(TextsIn("fr"), Texts(scene));
+        scene.Part<GButton>("select_langauge.btn_ok").FireClick();
+        scene.Frames(3);
+        Assert.Equal("fr", FrameworkEnvironment.Language);
+    }
 }

@@ -63,6 +63,30 @@ public sealed class ServicesStartTests
     }
 
     [Fact]
+    public void A_destroyed_launcher_reports_no_more_links()
+    {
+        using var scene = new LauncherTestScene(network: NetworkReachability.NotReachable);
+        try
+        {
+            AppKit.Executors.Install();
+            StandIns.Install();
+            scene.Start();
+            EngineCore.Object.Destroy(scene.Launcher.GameObject);
+            scene.Frames(1);
+
+            Application.OpenDeepLink("orvex://open?gift=late");
+
+            Assert.Empty(Tracked("deeplink"));
+            Settle(scene, () => Tracked("fbdeferredapplink").Length > 0 && Tracked("fbapplink").Length > 0);
+        }
+        finally
+        {
+            StandIns.WaitForCallbacks(TimeSpan.FromSeconds(10));
+            StandIns.SimulateNewProcess();
+        }
+    }
+
+    [Fact]
     public void Without_a_token_the_error_is_logged_and_the_start_goes_on_to_the_crash_keys_and_app_links()
     {
         using var scene = new LauncherTestScene(network: NetworkReachability.NotReachable);

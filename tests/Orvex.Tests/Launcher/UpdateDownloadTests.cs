@@ -92,7 +92,7 @@ public class UpdateDownloadTests
         game.StartAndRunUntil(() => game.PromptPage == "soft");
         game.Prompt.__clickConfirm(null!);
         game.RunUntil(() => game.Page == "error");
-        Assert.Equal(FrameworkEnvironment.GetLocalizationText("download_error", "a"), game.Launcher.messageText!.Text);
+        Assert.Equal("Could not download a. Trying again...", game.Launcher.messageText!.Text);
 
         versions.WriteVersionJson("{}");
         game.Launcher.checkNetwork();

@@ -2,7 +2,9 @@ using System.Text.Json;
 using HttpKit;
 using Orvex.DevServer;
 using Orvex.Framework;
+using Orvex.Framework.LuaBridge;
 using Orvex.Tests.Launcher.Support;
+using Orvex.Tests.Support;
 
 namespace Orvex.Tests.Launcher;
 
@@ -76,6 +78,14 @@ public class VersionCheckTests
         if (fault == "refusal") Assert.Equal(0, outcome.Answer!.code);
     }
 
+    [Fact]
+    public void The_request_asks_for_gzip_only_and_names_the_client()
+    {
+        using var t = new TestEngine();
+        var request = VersionCheckRequest.Create("http://127.0.0.1:9/Root/Update/check", "{}");
+        Assert.Equal([new("Accept-Encoding", "gzip"), new("Secret", FrameworkSettings.DefaultClientSecret)], request.Headers);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("[1, 2]")]
@@ -92,6 +102,15 @@ public class VersionCheckTests
         Assert.Null(answer.manifest);
         Assert.Equal(["http://a", "http://b"], answer.updates!);
         Assert.Null(answer.getEnv());
+
+        // Strings and lists the answer leaves out or gives as null read as empty, in C# and in the scripts.
+        var bare = RemoteVersionReader.TryRead("""{ "code": 1, "force_url": null, "updates": null }""")!;
+        Assert.Equal(("", "", "", "", ""), (bare.version, bare.platform, bare.force_url, bare.env, bare.forceUrl()));
+        Assert.Empty(bare.getUpdates());
+        using var t = new TestEngine();
+        var lua = LuaEnvironment.LuaEnv;
+        lua.Global.Set("answer", bare);
+        Assert.Equal(new object?[] { "", 0L, "" }, lua.DoString("return answer:forceUrl(), answer:getUpdates().Count, answer.version", "answer"));
     }
 
     [Fact]

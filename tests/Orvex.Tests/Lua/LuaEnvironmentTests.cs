@@ -89,13 +89,13 @@ public sealed class LuaEnvironmentTests : IDisposable
         LoadCode(new Dictionary<string, string> { ["LuaMain"] = "return 'own key'" }, true, "--chunk-key", chunkKey);
         // The tool ran in this process; the game starts from the decoder's default key.
         LuaChunkSettings.Reset();
-        FrameworkEnvironment.Config.SetProperty(LuaChunkSettings.ChunkKeySetting, chunkKey);
+        FrameworkSettings.SetSecret(LuaChunkSettings.ChunkKeySetting, chunkKey);
 
         FrameworkEnvironment.InitLuaEnvironment();
 
         Assert.Equal("own key", Run("return require('LuaMain')"));
 
-        FrameworkEnvironment.Config.SetProperty(LuaChunkSettings.ChunkKeySetting, "not-hex");
+        FrameworkSettings.SetSecret(LuaChunkSettings.ChunkKeySetting, "not-hex");
         var error = Assert.Throws<InvalidOperationException>(LuaChunkSettings.Apply);
         Assert.Contains("\"orvex.lua.chunk_key\" must be 64 hexadecimal digits", error.Message);
         Assert.DoesNotContain("not-hex", error.Message);

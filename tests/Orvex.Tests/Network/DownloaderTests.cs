@@ -97,6 +97,44 @@ public sealed class DownloaderTests : IClassFixture<DownloadRoutes>, IDisposable
         Assert.False(File.Exists(path + ".tmp"));
     }
 
+    [Fact]
+    public void A_Finish_that_cannot_move_the_file_into_place_ends_the_download_as_failed_with_no_temporary_file()
+    {
+        _mgr.OnFinish = (d, _) => d.Finish();
+        var target = Target("blocked.bundle");
+        // A folder where the file should go makes the move throw inside the completion.
+        Directory.CreateDirectory(target);
+        var downloader = _mgr.createDownloader(_routes.Url("files/blocked.bundle"), target);
+        downloader.tag = "blocked";
+        var resumed = 0;
+        downloader.GetAwaiter().OnCompleted(() => resumed++);
+
+        downloader.Start();
+        NetFrames.RunUntil(_t.Engine, () => downloader.IsDone);
+
+        var report = Assert.Single(_reports);
+        Assert.StartsWith($"error blocked 4 The download of {downloader.url} could not be finished into {target}", report);
+        Assert.False(downloader.IsSuccess);
+        Assert.Equal(1, resumed);
+        Assert.False(File.Exists(downloader.tempPath));
+        Assert.True(Directory.Exists(target));
+    }
+
+    [Fact]
+    public void The_MD5_of_the_written_bytes_is_ready_when_the_download_succeeds_and_the_bytes_are_asked_for_unencoded()
+    {
+        string? seen = null;
+        _mgr.OnFinish = (d, _) => seen = d.Md5;
+        var downloader = _mgr.createDownloader(_routes.Url("files/hashed.bundle"), Target("hashed.bundle"));
+
+        downloader.Start();
+        NetFrames.RunUntil(_t.Engine, () => downloader.IsDone);
+
+        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(DownloadRoutes.Payload)), seen);
+        // Lengths and ranges count the bytes on disk, so nothing may arrive encoded.
+        Assert.Equal("identity", _routes.Server.Received.Last(r => r.PathAndQuery == "/files/hashed.bundle").Headers["Accept-Encoding"]);
+    }
+
     public static TheoryData<string, int, string> Failures => new()
     {
         { "missing", 3, "Request finished Successfully, but the server sent an error. Status Code: 404-Gone Fishing Message: no such bundle" },

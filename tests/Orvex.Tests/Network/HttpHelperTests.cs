@@ -144,8 +144,8 @@ public sealed class HttpHelperTests : IClassFixture<SenderRoutes>, IDisposable
         Assert.Equal("grüße", Calls().Single(c => c.Arg == "lua").Body);
         var fromCs = received.Single(r => r != fromLua);
         Assert.False(fromCs.Headers.ContainsKey("X-Skipped"));
-        Assert.StartsWith("gzip", fromCs.Headers["Accept-Encoding"]);
-        Assert.DoesNotContain("br", fromCs.Headers["Accept-Encoding"]);
+        Assert.Equal("gzip", fromCs.Headers["Accept-Encoding"]);
+        Assert.Equal("gzip", fromLua.Headers["Accept-Encoding"]);
         Assert.Empty(fromCs.Body);
     }
 

@@ -116,7 +116,7 @@ public sealed class SendersTests : IClassFixture<SenderRoutes>, IDisposable
         var received = _routes.Server.Received.Where(r => r.PathAndQuery == "/echo").TakeLast(2).ToArray();
         var mgr = received[0].Headers;
         Assert.Equal(FrameworkSettings.DefaultClientSecret, mgr["Secret"]);
-        Assert.Contains("gzip", mgr["Accept-Encoding"]);
+        Assert.Equal("gzip", mgr["Accept-Encoding"]);
         Assert.Equal("1", mgr["X-Kept"]);
         Assert.False(mgr.ContainsKey("X-Skipped"));
         Assert.Equal("POST", received[0].Method);
@@ -124,6 +124,8 @@ public sealed class SendersTests : IClassFixture<SenderRoutes>, IDisposable
         var plain = received[1].Headers;
         Assert.Equal("mine", plain["Secret"]);
         Assert.False(plain.ContainsKey("X-Skipped"));
+        // The plain sender (and the event upload through it) asks for no encoding.
+        Assert.False(plain.ContainsKey("Accept-Encoding"));
     }
 
     [Fact]
@@ -145,12 +147,24 @@ public sealed class SendersTests : IClassFixture<SenderRoutes>, IDisposable
     }
 
     [Fact]
+    public void An_address_of_another_scheme_is_a_failed_request_for_both_senders()
+    {
+        var results = new List<int>();
+
+        HttpMgr.Instance.Post("ftp://127.0.0.1/", null, (code, _) => results.Add(code), 5, null);
+        SHttp.Instance.Post("file:///tmp/x", null, (code, _) => results.Add(code), 5, null);
+        NetFrames.RunUntil(_t.Engine, () => results.Count == 2);
+
+        Assert.Equal([(int)HttpRequestStates.Error, (int)HttpRequestStates.Error], results);
+    }
+
+    [Fact]
     public void An_address_that_does_not_parse_is_raised_and_nothing_is_called()
     {
         var called = false;
 
         Assert.Throws<UriFormatException>(() => SHttp.Instance.Send("not a url", "x", null, _ => called = true));
-        Assert.Throws<UriFormatException>(() => HttpMgr.Instance.Post("ftp://127.0.0.1/", null, (_, _) => called = true, 5, null));
+        Assert.Throws<UriFormatException>(() => HttpMgr.Instance.Post("/no/host", null, (_, _) => called = true, 5, null));
         _t.Engine.RunFrames(3);
 
         Assert.False(called);

@@ -1,5 +1,6 @@
 using EngineCore;
 using EngineCore.AndroidBridge;
+using LuaKit;
 using Orvex.Framework.Platforms;
 using Orvex.Tests.Platforms.Support;
 using Sdks;
@@ -113,6 +114,27 @@ public sealed class FacebookServiceTests
             case -1: Assert.Null(answer.Value.Text); break;
             default: Assert.False(string.IsNullOrEmpty(answer.Value.Text)); break;
         }
+    }
+
+    [Fact]
+    public void Scripts_get_the_app_link_and_permission_login_callbacks_on_the_main_thread_once_each()
+    {
+        using var game = new PlatformGame();
+        Start(game);
+        using var lua = new LuaEnv();
+        lua.DoString("""
+            local service = CS.Orvex.Framework.Platforms.FacebookService.Instance
+            got = {}
+            service:GetAppLink(function(link) got[#got + 1] = "link " .. link.TargetUrl end)
+            service:GetDeferredAppLink(function(link) got[#got + 1] = "deferred " .. link.Ref end)
+            service:LogInWithReadPermissions("email", function(result) got[#got + 1] = "read " .. tostring(result ~= nil) end)
+            service:LogInWithPublishPermissions("publish_actions", function(result) got[#got + 1] = "publish " .. tostring(result ~= nil) end)
+            """, "social_callbacks");
+        game.Settle(() => lua.DoString("return #got", "count")[0] is long n && n == 4);
+        game.Engine.RunFrames(3);
+
+        var got = ((string)lua.DoString("return table.concat(got, '|')", "got")[0]!).Split('|');
+        Assert.Equal(["deferred invite", "link https://example.com/game/open", "publish true", "read true"], got.Order(StringComparer.Ordinal));
     }
 
     [Fact]

@@ -123,6 +123,27 @@ public sealed class FirebaseHelperTests
     }
 
     [Fact]
+    public void Scripts_call_the_destruction_step_and_hear_no_more_messages()
+    {
+        using var game = new PlatformGame();
+        using var lua = new LuaEnv();
+        lua.DoString("""
+            local helper = CS.Orvex.Framework.Platforms.FirebaseHelper.Instance
+            heard = 0
+            helper.onMessageReceived = function() heard = heard + 1 end
+            helper:Init()
+            """, "firebase_init");
+        game.Settle();
+        lua.DoString("CS.Orvex.Framework.Platforms.FirebaseHelper.Instance:OnDestroy()", "firebase_destroy");
+
+        PushMessaging.Deliver(Message("after"));
+        Assert.True(StandIns.WaitForCallbacks(TimeSpan.FromSeconds(10)));
+        game.Engine.RunFrames(2);
+
+        Assert.Equal(0L, lua.DoString("return heard", "heard")[0]);
+    }
+
+    [Fact]
     public void Scripts_set_the_callbacks_and_log_ad_impressions()
     {
         using var game = new PlatformGame();

@@ -58,8 +58,9 @@ public sealed class EventAnswerTests : IAsyncLifetime
         var sent = _server.Uploads.Single().Uids;
         Assert.Equal(delivered ? new[] { "1734523200.2" } : new[] { "1734523200.2", sent[0], sent[1] }, _game.Queued);
         Assert.Equal(routeOn, Events.enableSS);
-        // Any answer removes the save file.
-        Assert.False(File.Exists(_game.SaveFile));
+        // The save file is rewritten to hold the queue, batches put back included.
+        using var saved = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(_game.SaveFile));
+        Assert.Equal(_game.Queued, saved.RootElement.GetProperty("events").EnumerateArray().Select(e => e.GetProperty("uid").GetString()));
     }
 
     [Fact]

@@ -5,7 +5,8 @@ using Orvex.Tests.Telemetry.Support;
 
 namespace Orvex.Tests.Telemetry;
 
-/// <summary>The event save file: written at a pause, read back at the next start, gone after an upload answer, and never
+/// <summary>The event save file: written at a pause, read back at the next start, rewritten after an upload answer while
+/// events are queued and gone once none is, and never
 /// left broken by a process killed during the save.</summary>
 public sealed class EventSaveTests : IDisposable
 {
@@ -51,6 +52,11 @@ public sealed class EventSaveTests : IDisposable
         game.Events.SaveEvents();
         gate.SetResult();
         game.RunUntil(() => game.InFlight is null, "the answer");
+        // The delivered batch leaves the file; the events still queued stay in it.
+        Assert.Equal(new[] { "A", "B" }, SavedNames(game.SaveFile));
+
+        game.Events.UpdataEvents(true);
+        game.RunUntil(() => game.InFlight is null && game.Queued.Length == 0, "the last answer");
         Assert.False(File.Exists(game.SaveFile));
     }
 

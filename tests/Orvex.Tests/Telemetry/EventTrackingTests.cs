@@ -29,6 +29,24 @@ public sealed class EventTrackingTests
     }
 
     [Fact]
+    public void An_Init_within_the_second_of_earlier_or_saved_uids_goes_on_counting_after_them()
+    {
+        using var game = new TelemetryGame(clockSeconds: 3000);
+        game.Events.trackEvent("init_framework", aFlag: EventService.TRACK_SS);
+        game.Events.Init();
+        game.Events.trackEvent("load_lua_code", aFlag: EventService.TRACK_SS);
+        Assert.Equal(new[] { "3000.0", "3000.1" }, game.Queued);
+
+        // A new process started within the same second does not meet the saved uids again either.
+        game.Events.trackEvent("paused", aFlag: EventService.TRACK_SS);
+        game.Events.SaveEvents();
+        (game.Events.event_cache, game.Events.uid_counter, game.Events.initTimestamp) = (null, 0, -1);
+        game.Events.Init();
+        game.Events.trackEvent("resumed", aFlag: EventService.TRACK_SS);
+        Assert.Equal(new[] { "3000.0", "3000.1", "3000.2", "3000.3" }, game.Queued);
+    }
+
+    [Fact]
     public void Arguments_drop_empty_values_and_a_callers_type_replaces_default_while_forwarding_sends_only_the_callers_entries()
     {
         using var game = new TelemetryGame(clockSeconds: 2000);

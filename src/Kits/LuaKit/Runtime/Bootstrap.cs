@@ -117,6 +117,38 @@ function h.installTasks(watch, start)
   end
 end
 
+-- Text-only loading: the raw C loaders are never upvalues here, so even the debug library cannot reach them.
+function h.installLoading(loadtext, loadfiletext)
+  local concat, pcall = table.concat, pcall
+  local function finish(r, ...)
+    if r == M then error((...), 3) end
+    return r, ...
+  end
+  function load(chunk, chunkname, mode, ...)
+    if type(chunk) == "function" then
+      local parts = {}
+      while true do
+        local ok, piece = pcall(chunk)
+        if not ok then return nil, piece end
+        if piece == nil or piece == "" then break end
+        if type(piece) ~= "string" then return nil, "reader function must return a string" end
+        parts[#parts + 1] = piece
+      end
+      chunk, chunkname = concat(parts), chunkname or "=(load)"
+    end
+    return finish(loadtext(chunk, chunkname, select("#", ...) > 0, (...)))
+  end
+  function loadfile(filename, mode, ...)
+    return finish(loadfiletext(filename, select("#", ...) > 0, (...)))
+  end
+  function dofile(filename)
+    local f, e = loadfile(filename)
+    if not f then error(e, 0) end
+    return f()
+  end
+  package.loadlib = nil
+end
+
 function h.get(t, k) return t[k] end
 function h.set(t, k, v) t[k] = v end
 function h.len(t) return #t end

@@ -15,7 +15,7 @@ internal static class LuaChunkSettings
     /// <exception cref="InvalidOperationException">The value is not 64 hexadecimal digits; the message names the setting only.</exception>
     internal static void Apply()
     {
-        var text = FrameworkEnvironment.Config.GetString(ChunkKeySetting);
+        var text = FrameworkSettings.GetSecret(ChunkKeySetting);
         if (string.IsNullOrEmpty(text)) return;
         byte[] key;
         try

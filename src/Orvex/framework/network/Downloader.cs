@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text;
 using HttpKit;
 
@@ -9,7 +10,8 @@ namespace Orvex.Framework.Network;
 /// completion there. Used once: every <see cref="Start"/> writes the temporary file from its first byte. The body is
 /// never held in memory; each fragment goes to the open temporary file as it arrives. Failures are reported through
 /// the manager's error callback and <see cref="Error"/>; only an address that does not parse and file-system failures
-/// are raised.</remarks>
+/// are raised. The MD5 of the written bytes is taken as they arrive, so a finished download costs no frame time to
+/// check; a failing finish callback (a move into place that throws) is reported as a failed download.</remarks>
 public class Downloader
 {
     private const int FragmentSize = HttpRequest.MinStreamFragmentSize;
@@ -34,6 +36,7 @@ public class Downloader
 
     protected FileStream? fileStream;
     private MemoryStream? errorBody;
+    private IncrementalHash? md5;
     private DateTime startTime;
 
     /// <summary>Runs with no arguments when the download ends, either way.</summary>
@@ -69,6 +72,9 @@ public class Downloader
     /// <summary>What went wrong; null while nothing did.</summary>
     public string? Error { get; set; }
 
+    /// <summary>The lower-case hexadecimal MD5 of the bytes written, once the download has succeeded; null before.</summary>
+    internal string? Md5 { get; private set; }
+
     /// <summary><see cref="ProcessedBytes"/> over <see cref="DownloadLength"/>; 1 while no length is known; not clamped.</summary>
     public float Progress => DownloadLength <= 0 ? 1f : (float)ProcessedBytes / DownloadLength;
 
@@ -81,6 +87,9 @@ public class Downloader
         if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder)) Directory.CreateDirectory(folder);
         if (File.Exists(tempPath)) File.Delete(tempPath);
         fileStream = new FileStream(tempPath, FileMode.Append, FileAccess.Write, FileShare.Read);
+        md5?.Dispose();
+        md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        Md5 = null;
         try
         {
             SetupRequest();
@@ -100,7 +109,7 @@ public class Downloader
     /// <remarks>Only a successful download is moved, so a partial or failed file never replaces the target; the old
     /// target stays whole until the new file takes its place.</remarks>
     /// <exception cref="InvalidOperationException">The download has not succeeded; the target is left as it was.</exception>
-    /// <exception cref="IOException">The folder cannot be made or the file cannot be moved.</exception>
+    /// <exception cref="IOException">The folder cannot be made or the file cannot be moved; the temporary file is removed.</exception>
     public void Finish()
     {
         if (!IsSuccess)
@@ -109,10 +118,18 @@ public class Downloader
                 $"Downloader.Finish: the download of {url} has not succeeded ({Error ?? "still running"}); {filePath} is left as it was.");
         }
         Destory();
-        var folder = Path.GetDirectoryName(Path.GetFullPath(filePath));
-        if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder)) Directory.CreateDirectory(folder);
-        // One rename replaces the target, so a crash leaves the old file or the new one, never neither.
-        File.Move(tempPath, filePath, overwrite: true);
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(filePath));
+            if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder)) Directory.CreateDirectory(folder);
+            // One rename replaces the target, so a crash leaves the old file or the new one, never neither.
+            File.Move(tempPath, filePath, overwrite: true);
+        }
+        catch
+        {
+            DeleteTempFile();
+            throw;
+        }
     }
 
     /// <summary>Makes the GET request with the downloader's handlers; <see cref="Start"/> sends it.</summary>
@@ -122,6 +139,8 @@ public class Downloader
         {
             StreamFragmentSize = FragmentSize,
         };
+        // Lengths and ranges must count the bytes as they land on disk.
+        request.SetHeader("Accept-Encoding", "identity");
         startTime = DateTime.Now;
         request.Tag = startTime;
         request.OnHeadersReceived -= OnHeadersReceived;
@@ -140,7 +159,21 @@ public class Downloader
         if (state == HttpRequestStates.Finished && response is not null && IsSuccessStatus(response.StatusCode))
         {
             IsSuccess = true;
-            mgr.OnFinish?.Invoke(this, (DateTime.Now - startTime).TotalMilliseconds);
+            Md5 = md5 is { } hash ? Convert.ToHexStringLower(hash.GetHashAndReset()) : null;
+            try
+            {
+                mgr.OnFinish?.Invoke(this, (DateTime.Now - startTime).TotalMilliseconds);
+            }
+            catch (Exception e)
+            {
+                // The caller's finish (as a rule the move into place) failed: a failed download, never a hang.
+                Destory();
+                DeleteTempFile();
+                IsSuccess = false;
+                Error = $"The download of {url} could not be finished into {filePath}: {e.Message}";
+                ProcessedBytes = 0;
+                mgr.OnError?.Invoke(this, (int)HttpRequestStates.Error, Error);
+            }
         }
         else
         {
@@ -179,6 +212,7 @@ public class Downloader
         }
         // A write failure fails the request, whose completion then reports it as an error.
         (fileStream ?? throw new InvalidOperationException($"Downloader: the temporary file {tempPath} is closed.")).Write(dataFragment, 0, dataFragmentLength);
+        md5?.AppendData(dataFragment, 0, dataFragmentLength);
         return true;
     }
 
@@ -205,6 +239,23 @@ public class Downloader
         {
             fileStream = null;
             stream.Dispose();
+        }
+        if (md5 is { } hash)
+        {
+            md5 = null;
+            hash.Dispose();
+        }
+    }
+
+    private void DeleteTempFile()
+    {
+        try
+        {
+            if (File.Exists(tempPath)) File.Delete(tempPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The next start of this download deletes it again.
         }
     }
 

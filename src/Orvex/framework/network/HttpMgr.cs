@@ -20,7 +20,7 @@ public class HttpMgr : SSingle<HttpMgr>
     public delegate void OnCallback(int code, string data);
 
     /// <summary>Sends a POST with the raw body; the handler gets (status, body text) or (state, failure text).</summary>
-    /// <exception cref="UriFormatException">The address is not an absolute http or https address; nothing is sent.</exception>
+    /// <exception cref="UriFormatException">The address does not parse as an absolute address; nothing is sent.</exception>
     public void Post(string url, byte[]? data, OnCallback? handler, int timeout, Dictionary<string, string?>? headers) =>
         Build(url, data, timeout, headers, (request, response) => Complete(request, response, handler)).Send();
 

@@ -25,7 +25,7 @@ public class SHttp : SSingle<SHttp>
     public delegate void OnCodeCallback(int code);
 
     /// <summary>Sends a POST with the raw body and the caller's headers; the handler gets (status, body) or (state, null).</summary>
-    /// <exception cref="UriFormatException">The address is not an absolute http or https address; nothing is sent.</exception>
+    /// <exception cref="UriFormatException">The address does not parse as an absolute address; nothing is sent.</exception>
     public void Post(string url, byte[]? data, OnCallback? handler, int timeout, Dictionary<string, string?>? headers)
     {
         var request = new HttpRequest(url, HttpMethods.Post, (req, response) => Complete(req, response, handler));

@@ -22,6 +22,20 @@ public sealed class BindingTests : IDisposable
     public void Overloads_are_chosen_by_the_lua_arguments(string lua, string expected) => Assert.Equal(expected, Run(lua)[0]);
 
     [Fact]
+    public void A_params_overload_with_more_leading_strings_wins_as_in_csharp()
+    {
+        var r = Run("return C.Text('k'), C.Text('de', 'k'), C.Text('de', 'k', 'x'), C.Text('k', 1)");
+        Assert.Equal(new object?[]
+        {
+            LuaKit.TestTypes.Calculator.Text("k"),
+            LuaKit.TestTypes.Calculator.Text("de", "k"),
+            LuaKit.TestTypes.Calculator.Text("de", "k", "x"),
+            LuaKit.TestTypes.Calculator.Text("k", 1L),
+        }, r);
+        Assert.Equal("language de key k []", r[1]);
+    }
+
+    [Fact]
     public void Statics_constructors_properties_and_fields_read_and_write_as_fields()
     {
         var r = Run("""

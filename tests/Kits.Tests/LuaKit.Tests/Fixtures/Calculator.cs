@@ -14,6 +14,10 @@ public class Calculator
     public static string Pick(string? s) => "string";
     public static string Pick(Calculator c) => "Calculator";
 
+    // Two strings choose the overload with two string parameters, as in C#.
+    public static string Text(string key, params object?[]? args) => $"key {key} [{string.Join(",", args ?? [])}]";
+    public static string Text(string language, string key, params object?[]? args) => $"language {language} key {key} [{string.Join(",", args ?? [])}]";
+
     public static int Instances { get; set; }
 
     public const int Limit = 99;

@@ -46,6 +46,66 @@ public sealed class LuaEnvTests : IDisposable
         Assert.Contains("binary", e.Message);
     }
 
+    [Theory]
+    [InlineData("load(code)")]
+    [InlineData("load(code, 'dumped', 'b')")]
+    [InlineData("load(code, 'dumped', 'bt', {})")]
+    [InlineData("load(function() local c = code; code = nil; return c end, 'reader', 'b')")]
+    [InlineData("loadfile(path, 'b')")]
+    [InlineData("loadfile(path)")]
+    public void Scripts_load_source_text_only_whatever_mode_they_ask(string call)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "luakit-dumped-" + Guid.NewGuid().ToString("N") + ".luac");
+        try
+        {
+            _env.Global["path"] = path;
+            var r = _env.DoString($"""
+                code = string.dump(function() return 1 end)
+                local out = io.open(path, "wb"); out:write(code); out:close()
+                local f, e = {call}
+                return f == nil, e, pcall(dofile, path)
+                """, "binary");
+            Assert.Equal(true, r[0]);
+            Assert.Contains("attempt to load a binary chunk", (string)r[1]!);
+            Assert.Equal(false, r[2]);
+            Assert.Contains("attempt to load a binary chunk", (string)r[3]!);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void Text_loading_keeps_its_forms_and_native_libraries_cannot_be_opened()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "luakit-text-" + Guid.NewGuid().ToString("N") + ".lua");
+        File.WriteAllText(path, "#!/usr/bin/env lua\nreturn (x or 0) + 1");
+        try
+        {
+            _env.Global["path"] = path;
+            var r = _env.DoString("""
+                local parts = { "return ", "...", " * 2" }
+                local i = 0
+                local read = load(function() i = i + 1; return parts[i] end)
+                local fenv = load("return x", "scoped", "t", { x = 7 })
+                local nilenv = load("return x", "noenv", "t", nil)
+                local file = loadfile(path, "t", { x = 4 })
+                local bad, msg = load("return +", "=broken")
+                return read(21), fenv(), (pcall(nilenv)), file(), debug.getinfo(file, "S").source, dofile(path),
+                    msg, package.loadlib, select("#", load("return 1"))
+                """, "text");
+            Assert.Equal(new object?[] { 42L, 7L, false, 5L, "@" + path, 1L }, r[..6]);
+            Assert.StartsWith("broken:1:", (string)r[6]!);
+            Assert.Null(r[7]);
+            Assert.Equal(1L, r[8]);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     [Fact]
     public void An_environment_table_receives_the_chunks_globals()
     {

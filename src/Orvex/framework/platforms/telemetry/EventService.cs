@@ -84,16 +84,48 @@ public class EventService : SSingle<EventService>
         set => _pid = value;
     }
 
-    /// <summary>Starts a run: the uid counting starts again now, uploads may begin (the first ordinary one in
+    /// <summary>Starts a run: the uid counting starts again from now, uploads may begin (the first ordinary one in
     /// <see cref="DEAL_CD"/> seconds), and the events saved at the last pause join the queue.</summary>
+    /// <remarks>Uids stay unique for the install: a run that starts within the second of uids already made, or of the
+    /// saved events, goes on counting after them instead of from 0.</remarks>
     public void Init()
     {
-        uid_counter = 0;
         _initialize = true;
         _sid = null;
         _pid = null;
-        initTimestamp = deal_times = TelemetryClock.Now();
+        var now = deal_times = TelemetryClock.Now();
+        var madeBefore = uid_counter > 0 ? initTimestamp : -1;
         LoadEvents();
+        StartUidCount(now, madeBefore);
+    }
+
+    // Picks the uid stamp and counter of a new run: now, unless uids made or held already reach this second or later.
+    private void StartUidCount(long now, long madeBefore)
+    {
+        var stamp = Math.Max(now, madeBefore);
+        foreach (var e in HeldEvents())
+        {
+            if (ParseUid(e.uid) is { } uid && uid.Stamp > stamp) stamp = uid.Stamp;
+        }
+        var next = stamp == madeBefore ? uid_counter : 0;
+        foreach (var e in HeldEvents())
+        {
+            if (ParseUid(e.uid) is { } uid && uid.Stamp == stamp && uid.Count >= next) next = uid.Count + 1;
+        }
+        initTimestamp = stamp;
+        uid_counter = next;
+    }
+
+    private IEnumerable<Event> HeldEvents() =>
+        (event_cache?.events ?? []).Concat(send_cache?.events ?? []);
+
+    private static (long Stamp, int Count)? ParseUid(string? uid)
+    {
+        if (uid is null || uid.IndexOf('.') is var dot && dot < 0) return null;
+        return long.TryParse(uid.AsSpan(0, dot), NumberStyles.Integer, CultureInfo.InvariantCulture, out var stamp)
+            && int.TryParse(uid.AsSpan(dot + 1), NumberStyles.Integer, CultureInfo.InvariantCulture, out var count)
+            && count < int.MaxValue
+            ? (stamp, count) : null;
     }
 
     /// <summary>Sets the game's sid and player id.</summary>
@@ -301,7 +333,20 @@ public class EventService : SSingle<EventService>
     {
         if (aCode != 1) requeue();
         send_cache = null;
-        delete();
+        // The save file follows the queue, so events put back (or tracked meanwhile) survive a crash.
+        if (event_cache is not { events.Count: > 0 })
+        {
+            delete();
+            return;
+        }
+        try
+        {
+            SaveEvents();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            logger.ErrorFormat("SIO saveFile[{0}] Error: {1}", EVENT_SAVE_NAME, e.Message);
+        }
     }
 
     // Behind the events tracked meanwhile, to go out in a later upload with a new signature.

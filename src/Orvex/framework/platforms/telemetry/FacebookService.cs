@@ -6,10 +6,8 @@ namespace Orvex.Framework.Platforms;
 
 /// <summary>The framework's face of the social network's SDK: start-up and app activation, sign-in, friends, app events
 /// and purchases, app links, link shares and the installed-app check.</summary>
-/// <remarks>The SDK calls its handlers on any thread. The handlers of <see cref="Init"/>, <see cref="LogIn"/> and
-/// <see cref="GetFriends"/> only append a record to this component's action list; the callers' callbacks then run in the
-/// main thread's drain. The callbacks of the app-link requests and of the two permission logins go to the SDK as they
-/// are and run on its thread.</remarks>
+/// <remarks>The SDK calls its handlers on any thread. Every handler only appends a record to this component's action
+/// list; the callers' callbacks (which may be Lua functions) then run in the main thread's drain, once each.</remarks>
 public class FacebookService : ServiceBehaviour<FacebookService>
 {
     private static readonly ILog logger = LogManager.GetLogger("FacebookService");
@@ -28,6 +26,15 @@ public class FacebookService : ServiceBehaviour<FacebookService>
 
         /// <summary>A friends request finished.</summary>
         onFriendsCallback = 3,
+
+        /// <summary>An app-link request finished.</summary>
+        onAppLinkCallback = 4,
+
+        /// <summary>A deferred app-link request finished.</summary>
+        onDeferredAppLinkCallback = 5,
+
+        /// <summary>A sign-in with read or publish permissions finished.</summary>
+        onPermissionLoginCallback = 6,
     }
 
     /// <summary>The service component on the host object, found or added on first use.</summary>
@@ -82,21 +89,31 @@ public class FacebookService : ServiceBehaviour<FacebookService>
     public void LogAppEvent(string logEvent, float? valueToSum = null, Dictionary<string, string>? parameters = null) =>
         SocialNetworkSdk.LogAppEvent(logEvent, valueToSum, ToObjectMap(parameters));
 
-    /// <summary>Asks for the app link that opened the app; the SDK calls <paramref name="callback"/> on its thread.</summary>
-    public void GetAppLink(Action<SocialAppLinkResult?> callback) => SocialNetworkSdk.GetAppLink(callback);
+    /// <summary>Asks for the app link that opened the app; <paramref name="callback"/> gets the SDK's result on the
+    /// main thread in a later frame.</summary>
+    public void GetAppLink(Action<SocialAppLinkResult?> callback) =>
+        SocialNetworkSdk.GetAppLink(result =>
+            addAction(new CallbackAction(CallbackActionType.onAppLinkCallback) { appLinkResult = result, onAppLink = callback }));
 
-    /// <summary>Asks for the deferred app link of a new install; the SDK calls <paramref name="callback"/> on its thread.</summary>
-    public void GetDeferredAppLink(Action<SocialAppLinkResult?> callback) => SocialNetworkSdk.GetDeferredAppLink(callback);
+    /// <summary>Asks for the deferred app link of a new install; <paramref name="callback"/> gets the SDK's result on
+    /// the main thread in a later frame.</summary>
+    public void GetDeferredAppLink(Action<SocialAppLinkResult?> callback) =>
+        SocialNetworkSdk.GetDeferredAppLink(result =>
+            addAction(new CallbackAction(CallbackActionType.onDeferredAppLinkCallback) { appLinkResult = result, onAppLink = callback }));
 
     /// <summary>Signs in asking for the read permissions listed in <paramref name="permissions"/> (separated by commas
-    /// or spaces); the SDK calls <paramref name="callback"/> on its thread.</summary>
+    /// or spaces); <paramref name="callback"/> gets the SDK's result on the main thread in a later frame.</summary>
     public void LogInWithReadPermissions(string? permissions = null, Action<SocialLoginResult>? callback = null) =>
-        SocialNetworkSdk.LogInWithReadPermissions(PermissionList(permissions), callback);
+        SocialNetworkSdk.LogInWithReadPermissions(PermissionList(permissions), PermissionLoginHandler(callback));
 
-    /// <summary>Signs in asking for the publish permissions listed in <paramref name="permissions"/>; the SDK calls
-    /// <paramref name="callback"/> on its thread.</summary>
+    /// <summary>Signs in asking for the publish permissions listed in <paramref name="permissions"/>;
+    /// <paramref name="callback"/> gets the SDK's result on the main thread in a later frame.</summary>
     public void LogInWithPublishPermissions(string? permissions = null, Action<SocialLoginResult>? callback = null) =>
-        SocialNetworkSdk.LogInWithPublishPermissions(PermissionList(permissions), callback);
+        SocialNetworkSdk.LogInWithPublishPermissions(PermissionList(permissions), PermissionLoginHandler(callback));
+
+    private Action<SocialLoginResult>? PermissionLoginHandler(Action<SocialLoginResult>? callback) =>
+        callback is null ? null : result =>
+            addAction(new CallbackAction(CallbackActionType.onPermissionLoginCallback) { loginResult = result, onPermissionLogin = callback });
 
     /// <summary>Signs the player out.</summary>
     public void LogOut() => SocialNetworkSdk.LogOut();
@@ -105,7 +122,7 @@ public class FacebookService : ServiceBehaviour<FacebookService>
     /// token text on the main thread in a later frame, or (null, null) when the sign-in was cancelled or failed.</summary>
     public void LogIn(Action<string?, string?>? callback)
     {
-        LogInWithReadPermissions(LoginPermissions, result =>
+        SocialNetworkSdk.LogInWithReadPermissions(PermissionList(LoginPermissions), result =>
             addAction(new CallbackAction(CallbackActionType.onLoginCallback) { loginResult = result, onLogin = callback }));
     }
 
@@ -171,6 +188,13 @@ public class FacebookService : ServiceBehaviour<FacebookService>
                 else if (string.IsNullOrEmpty(friends.Error)) action.onFriends(1, friends.RawResult);
                 else action.onFriends(-2, friends.Error);
                 break;
+            case CallbackActionType.onAppLinkCallback:
+            case CallbackActionType.onDeferredAppLinkCallback:
+                action.onAppLink?.Invoke(action.appLinkResult);
+                break;
+            case CallbackActionType.onPermissionLoginCallback:
+                if (action.loginResult is not null) action.onPermissionLogin?.Invoke(action.loginResult);
+                break;
         }
     }
 
@@ -203,5 +227,14 @@ public class FacebookService : ServiceBehaviour<FacebookService>
 
         /// <summary>The caller's friends callback: result code and text.</summary>
         public Action<int, string?>? onFriends;
+
+        /// <summary>The SDK's app-link result, for an app-link or deferred app-link record.</summary>
+        public SocialAppLinkResult? appLinkResult;
+
+        /// <summary>The caller's app-link callback.</summary>
+        public Action<SocialAppLinkResult?>? onAppLink;
+
+        /// <summary>The caller's callback of a sign-in with permissions; it gets <see cref="loginResult"/>.</summary>
+        public Action<SocialLoginResult>? onPermissionLogin;
     }
 }
