@@ -14,8 +14,12 @@ internal sealed class BridgeGame : IDisposable
 {
     public const string ScenePath = "scenes/Bridge.scene.json";
 
+    /// <param name="modules">The test's Lua modules (module path → source).</param>
+    /// <param name="sceneJson">A scene file made build scene 0, if any.</param>
+    /// <param name="frameSeconds">The fixed clock's frame time.</param>
     /// <param name="contentFiles">Files of further bundles (path below the packer's work folder → text), with their build
     /// entries in <paramref name="moreBundlesJson"/>.</param>
+    /// <param name="moreBundlesJson">Build entries of those further bundles.</param>
     public BridgeGame(IReadOnlyDictionary<string, string>? modules = null, string? sceneJson = null, double frameSeconds = 0.1,
         IReadOnlyDictionary<string, string>? contentFiles = null, string moreBundlesJson = "")
     {
