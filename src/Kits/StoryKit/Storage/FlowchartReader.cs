@@ -134,9 +134,8 @@ internal static class FlowchartReader
 
     private static Func<object?> Holder(JsonElement e, Type holderType, string where, Dictionary<string, Variable> variables)
     {
-        Expect(e, JsonValueKind.Object, where);
         var probe = (IVariableData)Activator.CreateInstance(holderType)!;
-        var members = e.EnumerateObject().ToList();
+        var members = e.ValueKind == JsonValueKind.Object ? e.EnumerateObject().ToList() : [];
         if (members.Count != 1 || (members[0].Name != "ref" && members[0].Name != "val"))
             throw Fail(where, "a field of this kind is {\"ref\": variable key} or {\"val\": value}");
         if (members[0].Name == "ref")
