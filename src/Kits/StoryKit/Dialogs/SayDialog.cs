@@ -4,7 +4,7 @@ using UiKit;
 namespace StoryKit;
 
 /// <summary>The story's say dialog: a box at the bottom of the screen with the speaker's name and the story text,
-/// typed by a <see cref="TextWriter"/>. A click (or <see cref="Continue"/>) first completes the text, then ends the line.</summary>
+/// typed by a <see cref="StoryTextWriter"/>. A click (or <see cref="Continue"/>) first completes the text, then ends the line.</summary>
 /// <remarks>Main thread only. One dialog serves every flowchart (<see cref="GetSayDialog"/>); it lives on a scene object
 /// that survives scene loads.</remarks>
 public sealed class SayDialog : ScriptComponent
@@ -12,7 +12,7 @@ public sealed class SayDialog : ScriptComponent
     private GComponent? _view;
     private GTextField? _nameText;
     private GTextField? _storyText;
-    private TextWriter? _writer;
+    private StoryTextWriter? _writer;
     private AudioSource? _voice;
     private Action? _onComplete;
     private bool _waitForClick;
@@ -56,7 +56,7 @@ public sealed class SayDialog : ScriptComponent
     }
 
     /// <summary>The writer typing the story text.</summary>
-    public TextWriter Writer => _writer ??= GameObject.AddComponent<TextWriter>();
+    public StoryTextWriter Writer => _writer ??= GameObject.AddComponent<StoryTextWriter>();
 
     /// <summary>Whether the dialog is on the screen.</summary>
     public bool IsShowing { get; private set; }

@@ -8,10 +8,13 @@ namespace StoryKit;
 /// <summary>Reads and checks a whole flowchart file (format in the README) before anything is made.</summary>
 internal static class FlowchartReader
 {
+    [ThreadStatic] private static bool s_findObjects;
     private static readonly ConcurrentDictionary<string, Type> s_types = new(StringComparer.Ordinal);
 
-    public static FlowchartPlan Read(string json, string sourceName)
+    /// <param name="findSceneObjects">False checks scene-object and sound literals by kind only (content tools run without a scene).</param>
+    public static FlowchartPlan Read(string json, string sourceName, bool findSceneObjects = true)
     {
+        s_findObjects = findSceneObjects;
         ArgumentNullException.ThrowIfNull(json);
         JsonDocument doc;
         try
@@ -188,6 +191,7 @@ internal static class FlowchartReader
                 if (e.ValueKind == JsonValueKind.Null) return null;
                 if (e.ValueKind != JsonValueKind.String) throw Fail(where, "expected null or the path of a scene object");
                 var path = e.GetString()!;
+                if (!s_findObjects) return null;
                 var go = GameObject.Find(path) ?? throw Fail(where, $"no scene object \"{path}\" is loaded");
                 if (type == typeof(GameObject)) return go;
                 return go.GetComponent<Animator>() ?? throw Fail(where, $"scene object \"{path}\" has no animator");
@@ -197,6 +201,7 @@ internal static class FlowchartReader
                 if (e.ValueKind == JsonValueKind.Null) return null;
                 if (e.ValueKind != JsonValueKind.String) throw Fail(where, "expected null or the resource path of a sound");
                 var path = e.GetString()!;
+                if (!s_findObjects) return null;
                 return Resources.Load<AudioClip>(path) ?? throw Fail(where, $"no sound \"{path}\" is among the resources");
             }
         }

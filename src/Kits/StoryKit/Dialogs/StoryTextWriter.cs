@@ -6,7 +6,7 @@ namespace StoryKit;
 /// <summary>Types a text into a text field a few characters at a time, playing the writing sound while it writes.</summary>
 /// <remarks>Main thread only. The writing sound starts only when <see cref="FlowchartManager.GetSoundSwitchHandler"/>
 /// is unset or answers true at the start of the text; it loops until the text is written or the writer stops.</remarks>
-public sealed class TextWriter : ScriptComponent
+public sealed class StoryTextWriter : ScriptComponent
 {
     private string _full = string.Empty;
     private int _shown;
