@@ -104,6 +104,29 @@ public sealed class StoryExtendTests : IDisposable
     }
 
     [Fact]
+    public void Lua_makes_a_command_and_calls_its_entry_summary_and_colour()
+    {
+        using var t = new TestEngine();
+        using var lua = new LuaEnv();
+        var result = lua.DoString("""
+            local flowchart = CS.EngineCore.GameObject("lua_made"):AddComponent(CS.StoryKit.Flowchart)
+            local block = flowchart:AddBlock("Start")
+            local cmd = flowchart:AddCommand(block, "Quz305.StoryExtend.SokobanDir")
+            cmd.mapItemUid.Value = "box_1"
+            cmd.dir.Value = 3
+            local seen
+            CS.Quz305.StoryExtend.StoryExtend.SokobanDirHandler = function(c, uid, dir) seen = uid .. ":" .. dir end
+            block:Execute()
+            local colour = cmd:GetButtonColor()
+            return cmd:GetSummary(), seen, colour.R, block.IsExecuting
+            """, "make");
+        Assert.Equal("box_1,推箱子方向: 右下", result[0]);
+        Assert.Equal("box_1:3", result[1]);
+        Assert.Equal(150 / 255.0, (double)result[2]!, 4);
+        Assert.Equal(true, result[3]);
+    }
+
+    [Fact]
     public void MapItemData_reads_and_writes_through_its_reference_and_describes_itself()
     {
         using var t = new TestEngine();

@@ -71,6 +71,11 @@ public sealed class Flowchart : ScriptComponent
         return command;
     }
 
+    /// <summary>Adds a command by its type's full name ("Quz305.StoryExtend.FindGuide"): how scripts make commands.</summary>
+    /// <exception cref="ArgumentException">No command type has that name.</exception>
+    public Command AddCommand(Block block, string commandTypeName) =>
+        AddCommand(block, StoryTypes.Find(commandTypeName, typeof(Command), out var problem) ?? throw new ArgumentException(problem + ".", nameof(commandTypeName)));
+
     /// <summary>Adds a command of type <typeparamref name="T"/> to the end of the block.</summary>
     public T AddCommand<T>(Block block) where T : Command, new() => (T)AddCommand(block, typeof(T));
 

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text.Json;
 using EngineCore;
@@ -9,7 +8,6 @@ namespace StoryKit;
 internal static class FlowchartReader
 {
     [ThreadStatic] private static bool s_findObjects;
-    private static readonly ConcurrentDictionary<string, Type> s_types = new(StringComparer.Ordinal);
 
     /// <param name="findSceneObjects">False checks scene-object and sound literals by kind only (content tools run without a scene).</param>
     public static FlowchartPlan Read(string json, string sourceName, bool findSceneObjects = true)
@@ -212,19 +210,8 @@ internal static class FlowchartReader
         throw Fail(where, $"fields of type {type.Name} cannot be stored in a flowchart file");
     }
 
-    private static Type ResolveType(string name, Type baseType, string where)
-    {
-        // Misses are not remembered: the assembly of a type may load later.
-        if (!s_types.TryGetValue(name, out var type))
-        {
-            type = AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetType(name, false)).FirstOrDefault(t => t is not null);
-            if (type is not null) s_types[name] = type;
-        }
-        if (type is null) throw Fail(where, $"unknown type \"{name}\"");
-        if (type.IsAbstract || !baseType.IsAssignableFrom(type) || type.GetConstructor(Type.EmptyTypes) is null)
-            throw Fail(where, $"\"{name}\" is not a {baseType.Name.ToLowerInvariant()} type");
-        return type;
-    }
+    private static Type ResolveType(string name, Type baseType, string where) =>
+        StoryTypes.Find(name, baseType, out var problem) ?? throw Fail(where, problem!);
 
     private static JsonElement Required(JsonElement e, string name, string where) =>
         e.TryGetProperty(name, out var v) ? v : throw Fail(where, $"\"{name}\" is missing");
