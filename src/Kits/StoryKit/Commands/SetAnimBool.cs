@@ -5,32 +5,12 @@ namespace StoryKit;
 /// <summary>Sets a boolean parameter on an animator, then continues at once.</summary>
 [CommandInfo("Animation", "Set Anim Bool", "Sets a boolean parameter on an animator.")]
 [AddComponentMenu("")]
-public class SetAnimBool : Command
+public class SetAnimBool : SetAnimParameter
 {
-    [Tooltip("The animator whose parameter is set")]
-    public AnimatorData _animator = new();
-
-    [Tooltip("The parameter's name")]
-    public StringData _parameterName = new();
-
     [Tooltip("The value to set")]
     public BooleanData _value = new();
 
-    public override void OnEnter()
-    {
-        var animator = _animator.Value;
-        var name = _parameterName.Value;
-        if (IsAlive(animator) && !string.IsNullOrEmpty(name)) animator!.SetBool(name, _value.Value);
-        Continue();
-    }
+    protected override void Apply(Animator animator, string parameterName) => animator.SetBool(parameterName, _value.Value);
 
-    public override string GetSummary() =>
-        _animator.animatorRef is null && !IsAlive(_animator.Value)
-            ? "Error: No animator selected"
-            : _animator.GetDescription() + " (" + _parameterName.Value + ")";
-
-    public override Color GetButtonColor() => new Color32(170, 204, 169, 255);
-
-    public override bool HasReference(Variable variable) =>
-        _animator.animatorRef == variable || _parameterName.stringRef == variable || _value.booleanRef == variable;
+    public override bool HasReference(Variable variable) => base.HasReference(variable) || _value.booleanRef == variable;
 }

@@ -5,29 +5,7 @@ namespace StoryKit;
 /// <summary>Sets a trigger parameter on an animator, then continues at once.</summary>
 [CommandInfo("Animation", "Set Anim Trigger", "Sets a trigger parameter on an animator.")]
 [AddComponentMenu("")]
-public class SetAnimTrigger : Command
+public class SetAnimTrigger : SetAnimParameter
 {
-    [Tooltip("The animator whose parameter is set")]
-    public AnimatorData _animator = new();
-
-    [Tooltip("The parameter's name")]
-    public StringData _parameterName = new();
-
-    public override void OnEnter()
-    {
-        var animator = _animator.Value;
-        var name = _parameterName.Value;
-        if (IsAlive(animator) && !string.IsNullOrEmpty(name)) animator!.SetTrigger(name);
-        Continue();
-    }
-
-    public override string GetSummary() =>
-        _animator.animatorRef is null && !IsAlive(_animator.Value)
-            ? "Error: No animator selected"
-            : _animator.GetDescription() + " (" + _parameterName.Value + ")";
-
-    public override Color GetButtonColor() => new Color32(170, 204, 169, 255);
-
-    public override bool HasReference(Variable variable) =>
-        _animator.animatorRef == variable || _parameterName.stringRef == variable;
+    protected override void Apply(Animator animator, string parameterName) => animator.SetTrigger(parameterName);
 }
