@@ -104,6 +104,32 @@ public sealed class StoryExtendTests : IDisposable
     }
 
     [Fact]
+    public void A_raising_Lua_handler_stops_its_block_with_a_line_naming_flowchart_block_index_and_type()
+    {
+        using var t = new TestEngine();
+        using var lua = new LuaEnv();
+        var flowchart = Flowchart.Create("""
+            {"format": 1, "name": "broken_story", "blocks": [{"name": "Chapter", "commands": [
+              {"type": "Quz305.StoryExtend.CloseWindow"}, {"type": "Quz305.StoryExtend.TriggerStory", "storyId": {"val": "s2"}},
+              {"type": "Quz305.StoryExtend.StoryExit"}]}]}
+            """, "broken.flowchart.json");
+        lua.DoString("""
+            exits = 0
+            CS.Quz305.StoryExtend.StoryExtend.TriggerStoryHandler = function(cmd, id) error("no story " .. id) end
+            CS.Quz305.StoryExtend.StoryExtend.StoryExitHandler = function() exits = exits + 1 end
+            """, "assign");
+
+        Assert.True(flowchart.ExecuteBlock("Chapter"));
+
+        Assert.False(flowchart.FindBlock("Chapter")!.IsExecuting);
+        Assert.Equal(0L, lua.DoString("return exits", "read")[0]);
+        var line = Assert.Single(t.LogLines(), l => l.Contains("no story s2") && l.Contains("[ERROR]"));
+        Assert.Contains("\"broken_story\"", line);
+        Assert.Contains("block \"Chapter\"", line);
+        Assert.Contains("command 1 (Quz305.StoryExtend.TriggerStory)", line);
+    }
+
+    [Fact]
     public void Lua_makes_a_command_and_calls_its_entry_summary_and_colour()
     {
         using var t = new TestEngine();
