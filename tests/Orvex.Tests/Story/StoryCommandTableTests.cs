@@ -80,6 +80,10 @@ public sealed class StoryCommandTableTests : IDisposable
         var skeleton = new GameObject("spine");
         var rows = Rows(skeleton);
         Assert.Equal(33, rows.Select(r => r.Type).Distinct().Count());
+        var byCategory = CommandRegistry.ByCategory();
+        Assert.Equal(rows.Where(r => r.Category == "305").Select(r => r.Type).Distinct().OrderBy(t => t.Name),
+            byCategory["305"].Select(r => r.Type).OrderBy(t => t.Name));
+        Assert.Equal([typeof(SkeletonAlpha), typeof(SkeletonFlipX)], byCategory["Quz305"].Select(r => r.Type).OrderBy(t => t.Name));
         foreach (var row in rows)
         {
             var rig = new StoryRig();

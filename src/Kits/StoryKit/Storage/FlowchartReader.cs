@@ -5,14 +5,18 @@ using EngineCore;
 namespace StoryKit;
 
 /// <summary>Reads and checks a whole flowchart file (format in the README) before anything is made.</summary>
-internal static class FlowchartReader
+internal sealed class FlowchartReader
 {
-    [ThreadStatic] private static bool s_findObjects;
+    private readonly bool _findObjects;
+
+    private FlowchartReader(bool findSceneObjects) => _findObjects = findSceneObjects;
 
     /// <param name="findSceneObjects">False checks scene-object and sound literals by kind only (content tools run without a scene).</param>
-    public static FlowchartPlan Read(string json, string sourceName, bool findSceneObjects = true)
+    public static FlowchartPlan Read(string json, string sourceName, bool findSceneObjects = true) =>
+        new FlowchartReader(findSceneObjects).ReadFile(json, sourceName);
+
+    private FlowchartPlan ReadFile(string json, string sourceName)
     {
-        s_findObjects = findSceneObjects;
         ArgumentNullException.ThrowIfNull(json);
         JsonDocument doc;
         try
@@ -58,7 +62,7 @@ internal static class FlowchartReader
         }
     }
 
-    private static Variable ReadVariable(JsonElement v, string where, List<Variable> before)
+    private Variable ReadVariable(JsonElement v, string where, List<Variable> before)
     {
         Expect(v, JsonValueKind.Object, where);
         Members(v, where, "type", "key", "scope", "value");
@@ -74,7 +78,7 @@ internal static class FlowchartReader
         return variable;
     }
 
-    private static BlockPlan ReadBlock(JsonElement block, string file, int position, Dictionary<string, Variable> variables)
+    private BlockPlan ReadBlock(JsonElement block, string file, int position, Dictionary<string, Variable> variables)
     {
         var where = $"{file}: block {position}";
         Expect(block, JsonValueKind.Object, where);
@@ -95,7 +99,7 @@ internal static class FlowchartReader
         return new BlockPlan(name, trigger, commands);
     }
 
-    private static EventHandler ReadTrigger(JsonElement t, string where)
+    private EventHandler ReadTrigger(JsonElement t, string where)
     {
         Expect(t, JsonValueKind.Object, where);
         var type = ResolveType(Text(Required(t, "type", where), where + ": \"type\""), typeof(EventHandler), where);
@@ -111,7 +115,7 @@ internal static class FlowchartReader
         return trigger;
     }
 
-    private static CommandPlan ReadCommand(JsonElement c, string where, Dictionary<string, Variable> variables)
+    private CommandPlan ReadCommand(JsonElement c, string where, Dictionary<string, Variable> variables)
     {
         Expect(c, JsonValueKind.Object, where);
         var type = ResolveType(Text(Required(c, "type", where), where + ": \"type\""), typeof(Command), where);
@@ -133,7 +137,7 @@ internal static class FlowchartReader
 
     private static Func<object?> Constant(object? value) => () => value;
 
-    private static Func<object?> Holder(JsonElement e, Type holderType, string where, Dictionary<string, Variable> variables)
+    private Func<object?> Holder(JsonElement e, Type holderType, string where, Dictionary<string, Variable> variables)
     {
         var probe = (IVariableData)Activator.CreateInstance(holderType)!;
         var members = e.ValueKind == JsonValueKind.Object ? e.EnumerateObject().ToList() : [];
@@ -163,7 +167,7 @@ internal static class FlowchartReader
 
     /// <summary>A plain value of the type: texts, booleans, numbers, enums by name, vectors as [x, y, z], and scene
     /// objects (or their animator) by path, which must exist now.</summary>
-    private static object? Literal(JsonElement e, Type type, string where)
+    private object? Literal(JsonElement e, Type type, string where)
     {
         try
         {
@@ -189,7 +193,7 @@ internal static class FlowchartReader
                 if (e.ValueKind == JsonValueKind.Null) return null;
                 if (e.ValueKind != JsonValueKind.String) throw Fail(where, "expected null or the path of a scene object");
                 var path = e.GetString()!;
-                if (!s_findObjects) return null;
+                if (!_findObjects) return null;
                 var go = GameObject.Find(path) ?? throw Fail(where, $"no scene object \"{path}\" is loaded");
                 if (type == typeof(GameObject)) return go;
                 return go.GetComponent<Animator>() ?? throw Fail(where, $"scene object \"{path}\" has no animator");
@@ -199,7 +203,7 @@ internal static class FlowchartReader
                 if (e.ValueKind == JsonValueKind.Null) return null;
                 if (e.ValueKind != JsonValueKind.String) throw Fail(where, "expected null or the resource path of a sound");
                 var path = e.GetString()!;
-                if (!s_findObjects) return null;
+                if (!_findObjects) return null;
                 return Resources.Load<AudioClip>(path) ?? throw Fail(where, $"no sound \"{path}\" is among the resources");
             }
         }
