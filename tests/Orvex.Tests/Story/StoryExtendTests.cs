@@ -86,6 +86,9 @@ public sealed class StoryExtendTests : IDisposable
         Assert.True(flowchart.FindBlock("Start")!.IsExecuting);
         lua.DoString("pending:Continue()", "continue");
         Assert.False(flowchart.FindBlock("Start")!.IsExecuting);
+        // A stale continue after the block ended moves nothing.
+        lua.DoString("pending:Continue()", "stale");
+        Assert.False(flowchart.FindBlock("Start")!.IsExecuting);
         var calls = lua.DoString("return table.concat(calls, '|')", "read")[0];
         Assert.Equal("flip,1001,true,false|guide,Main/btn,x,true|exit,s1", calls);
 
