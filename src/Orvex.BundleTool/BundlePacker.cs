@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using BundleKit;
 using EngineCore;
 using LuaKit;
+using StoryKit;
 
 namespace Orvex.BundleTool;
 
@@ -58,6 +59,7 @@ internal sealed class BundlePacker(TextWriter progress)
         {
             var name = AssetName(bundle, root, file);
             var bytes = File.ReadAllBytes(file.FullName);
+            if (name.EndsWith(FlowchartFile.Extension, StringComparison.OrdinalIgnoreCase)) CheckFlowchart(bundle, file, bytes);
             assets.Add((name, bundle.EncodeLua && IsLuaScript(name) ? LuaChunkCodec.Encode(bytes) : bytes));
             var line = advance(file.Length);
             if (DateTime.UtcNow - lastReport > TimeSpan.FromSeconds(1) || file == files[^1])
@@ -151,6 +153,22 @@ internal sealed class BundlePacker(TextWriter progress)
         catch (Exception ex) when (ex is BundleException or IOException or System.Text.Json.JsonException)
         {
             return [];
+        }
+    }
+
+    // The story commands' assembly must be loaded for their type names to resolve.
+    private static readonly Type s_storyCommands = typeof(global::Quz305.StoryExtend.StoryExtend);
+
+    private static void CheckFlowchart(BuildBundle bundle, FileInfo file, byte[] bytes)
+    {
+        _ = s_storyCommands;
+        try
+        {
+            FlowchartFile.Check(System.Text.Encoding.UTF8.GetString(bytes).TrimStart('\uFEFF'), file.FullName);
+        }
+        catch (FlowchartFileException ex)
+        {
+            throw new PackException($"bundle '{bundle.Name}': {ex.Message}", ex);
         }
     }
 

@@ -68,6 +68,9 @@ public sealed partial class Engine : IDisposable
     /// <summary>Scaled seconds since start, kept in double so long runs do not drift.</summary>
     internal double ScaledTime { get; private set; }
 
+    /// <summary>Unscaled seconds of the clock at the start of the current frame.</summary>
+    internal double UnscaledTimeNow => _lastNow;
+
     internal RoutineScheduler Routines { get; }
 
     internal DelayedCalls DelayedCalls { get; }

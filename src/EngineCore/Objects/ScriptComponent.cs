@@ -140,14 +140,17 @@ public abstract class ScriptComponent : Component
         foreach (var r in Routines.ToArray()) r.Stop();
     }
 
-    /// <summary>Calls a method of this component by name after a delay in scaled seconds.</summary>
-    public void Invoke(string methodName, float delaySeconds) => InvokeRepeating(methodName, delaySeconds, 0f);
+    /// <summary>Calls a method of this component by name after a delay in scaled seconds, or in unscaled seconds when
+    /// <paramref name="unscaledTime"/> is set (so a time scale of 0 does not hold it back).</summary>
+    public void Invoke(string methodName, float delaySeconds, bool unscaledTime = false) =>
+        InvokeRepeating(methodName, delaySeconds, 0f, unscaledTime);
 
-    /// <summary>Calls a method by name after a delay, then every <paramref name="repeatSeconds"/> (0: once).</summary>
-    public void InvokeRepeating(string methodName, float delaySeconds, float repeatSeconds)
+    /// <summary>Calls a method by name after a delay, then every <paramref name="repeatSeconds"/> (0: once), in scaled
+    /// seconds or, when <paramref name="unscaledTime"/> is set, unscaled ones.</summary>
+    public void InvokeRepeating(string methodName, float delaySeconds, float repeatSeconds, bool unscaledTime = false)
     {
         MethodCalls.FindParameterless(GetType(), methodName);
-        Engine.Current.DelayedCalls.Add(this, methodName, delaySeconds, repeatSeconds);
+        Engine.Current.DelayedCalls.Add(this, methodName, delaySeconds, repeatSeconds, unscaledTime);
     }
 
     /// <summary>Cancels every delayed call of this component.</summary>

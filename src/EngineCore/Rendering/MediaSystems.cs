@@ -1,7 +1,7 @@
 namespace EngineCore;
 
 /// <summary>Wires the media layer into a new engine: image decoders, the camera and GUI draw hooks, the physics
-/// fixed-step hook; and clears its process-wide state between engines.</summary>
+/// fixed-step hook, the audio device; and clears its process-wide state between engines.</summary>
 internal static class MediaSystems
 {
     public static void Attach(Engine engine)
@@ -12,9 +12,14 @@ internal static class MediaSystems
         engine.AddDrawHook(DrawOrder.Cameras, Camera.RenderAll);
         engine.AddDrawHook(DrawOrder.Gui, Gui.RunPass);
         engine.AddFixedStepHook(0, PhysicsWorld.Step);
+        Audio.Attach(engine);
     }
 
-    public static void Detach() => Reset();
+    public static void Detach()
+    {
+        Audio.Detach();
+        Reset();
+    }
 
     private static void Reset()
     {

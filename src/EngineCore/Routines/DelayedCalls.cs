@@ -1,21 +1,25 @@
 namespace EngineCore;
 
-/// <summary>Method calls by name that wait for a time in scaled seconds, optionally repeating.</summary>
+/// <summary>Method calls by name that wait for a time in scaled seconds (or, when asked, unscaled seconds, which a
+/// time scale of 0 does not stop), optionally repeating.</summary>
 internal sealed class DelayedCalls(Engine engine)
 {
-    private sealed class Entry(ScriptComponent owner, string method, double due, float repeat)
+    private sealed class Entry(ScriptComponent owner, string method, double due, float repeat, bool unscaled)
     {
         public readonly ScriptComponent Owner = owner;
         public readonly string Method = method;
         public double Due = due;
         public readonly float Repeat = repeat;
+        public readonly bool Unscaled = unscaled;
         public bool Cancelled;
     }
 
     private readonly List<Entry> _entries = [];
 
-    public void Add(ScriptComponent owner, string method, float delay, float repeat) =>
-        _entries.Add(new Entry(owner, method, engine.ScaledTime + Math.Max(0f, delay), repeat));
+    public void Add(ScriptComponent owner, string method, float delay, float repeat, bool unscaled) =>
+        _entries.Add(new Entry(owner, method, Now(unscaled) + Math.Max(0f, delay), repeat, unscaled));
+
+    private double Now(bool unscaled) => unscaled ? engine.UnscaledTimeNow : engine.ScaledTime;
 
     public void Cancel(ScriptComponent owner, string? method)
     {
@@ -41,7 +45,7 @@ internal sealed class DelayedCalls(Engine engine)
         for (var i = 0; i < n; i++)
         {
             var e = _entries[i];
-            if (e.Cancelled || engine.ScaledTime < e.Due) continue;
+            if (e.Cancelled || Now(e.Unscaled) < e.Due) continue;
             if (e.Owner.IsDestroyed)
             {
                 e.Cancelled = true;

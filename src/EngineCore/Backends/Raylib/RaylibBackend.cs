@@ -8,7 +8,7 @@ namespace EngineCore.Backends.Raylib;
 /// the engine sets it, minimise and focus as pause and focus events, keyboard, mouse and wheel, and the close button.</summary>
 /// <remarks>Main thread only; one window per process at a time. The constructor refuses with <see cref="InvalidOperationException"/>
 /// when no display is reachable, because raylib would kill the process.</remarks>
-public sealed unsafe class RaylibBackend : IPlatformBackend
+public sealed unsafe class RaylibBackend : IPlatformBackend, IAudioBackend
 {
     // Quads per vertex buffer and buffers in rotation: big batches, and a buffer is never refilled while the GPU still reads it.
     private const int BatchQuads = 32768;
@@ -77,6 +77,8 @@ public sealed unsafe class RaylibBackend : IPlatformBackend
     }
 
     public string Name => "Raylib";
+
+    public IAudioDevice CreateAudioDevice() => new RaylibAudioDevice();
 
     public IRenderDevice Device => _device;
 
