@@ -1,4 +1,4 @@
-namespace Orvex.Benchmarks.Path;
+namespace Orvex.Benchmarks.Pathfinding;
 
 /// <summary>The plain baseline: Dijkstra over .NET's <see cref="PriorityQueue{TElement, TPriority}"/> with lazy
 /// deletion, on the same walkability grid and neighbour rules (eight neighbours, no corner cutting).</summary>

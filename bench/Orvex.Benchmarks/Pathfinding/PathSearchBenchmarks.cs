@@ -2,7 +2,7 @@ using BenchmarkDotNet.Attributes;
 using EngineCore;
 using PathKit;
 
-namespace Orvex.Benchmarks.Path;
+namespace Orvex.Benchmarks.Pathfinding;
 
 /// <summary>One corner-to-corner path on a grid graph as the game's path finder computes it, against the plain
 /// Dijkstra baseline in the same run. Targets: at most 1.9 / 16.5 / 75 ms × 1.5 on 200², 512², 1024² at 20 %

@@ -1,6 +1,6 @@
 using PathKit;
 
-namespace Orvex.Benchmarks.Path;
+namespace Orvex.Benchmarks.Pathfinding;
 
 /// <summary>Random obstacle grids with open corners, and loading one into a grid graph as the map's work item does.</summary>
 public static class ObstacleGrid

@@ -3,7 +3,7 @@ using EngineCore;
 using Orvex.Framework.Services;
 using PathKit;
 
-namespace Orvex.Benchmarks.Path;
+namespace Orvex.Benchmarks.Pathfinding;
 
 /// <summary>Loading a 1024² cell grid into the path finder as the map does: <c>PathFinderService.InitNodes</c> (resize,
 /// place, scan) and its work item (walkability from the wall masks, then every node's connections).</summary>
