@@ -193,7 +193,9 @@ public class PathFinderService
     private static int MaxCells()
     {
         var value = FrameworkEnvironment.Config.GetInt(MaxCellsSetting, DefaultMaxCells);
-        return value is > 0 and <= GridGraph.MaxNodes ? value : DefaultMaxCells;
+        if (value is > 0 and <= GridGraph.MaxNodes) return value;
+        logger.Warn($"The setting \"{MaxCellsSetting}\" must be 1 to {GridGraph.MaxNodes}; {DefaultMaxCells} applies.");
+        return DefaultMaxCells;
     }
 
     private static void Guard(string operation, Action action) => Guard<object?>(operation, () =>
