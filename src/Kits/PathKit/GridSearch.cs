@@ -4,8 +4,9 @@ using System.Runtime.CompilerServices;
 namespace PathKit;
 
 /// <summary>A* over one grid graph's connection bits, with an indexed binary heap keyed on f = g + h (ties: larger g
-/// first) and decrease-key. Its arrays belong to the graph and are reused, so a search allocates nothing once they
-/// have grown to the graph's size.</summary>
+/// first) and decrease-key; with eight neighbours its successors are jump points (bounded jump point search), which
+/// finds paths of the same length with far fewer heap operations. Its arrays belong to the graph and are reused, so a
+/// search allocates nothing once they have grown to the graph's size.</summary>
 /// <remarks>The octile heuristic (eight neighbours) and the Manhattan one (four) never overestimate and are
 /// consistent, so a closed node is final and the path found is a shortest one. Main thread only.</remarks>
 internal sealed class GridSearch
@@ -13,12 +14,12 @@ internal sealed class GridSearch
     private const double Sqrt2 = 1.4142135623730951;
     private const int Closed = -1;
 
+    // Eight bytes a node, so the search touches as few cache lines as it can; g lives in the heap entry while the
+    // node is open and is not needed once it is closed.
     private struct NodeState
     {
-        public double G;
-        public int Parent;
-        public int HeapIndex;
         public int Stamp;
+        public int HeapIndex;
     }
 
     private struct HeapEntry
@@ -31,6 +32,8 @@ internal sealed class GridSearch
     private readonly GridGraph _graph;
     private readonly int[] _offsets = new int[8];
     private NodeState[] _state = [];
+    private byte[] _parentDirection = [];
+    private int[] _parent = [];
     private HeapEntry[] _heap = new HeapEntry[256];
     private int _count;
     private int _stamp;
@@ -46,6 +49,9 @@ internal sealed class GridSearch
     /// reachable node nearest the end (by the heuristic), and without it the list stays empty.</summary>
     public bool Run(int start, int end, bool partial, List<GridNode> result)
     {
+        // Jumps give the same shortest lengths with far fewer heap operations; a partial path needs every node's
+        // distance to the end, so it takes the plain search.
+        if (!partial && _graph.Neighbours == NeighbourRule.Eight) return RunJumps(start, end, result);
         Prepare();
         result.Clear();
         var width = _width;
@@ -55,11 +61,10 @@ internal sealed class GridSearch
         var eight = _graph.Neighbours == NeighbourRule.Eight;
         int ex = end % width, ez = end / width;
 
+        var parents = _parentDirection;
+        var offsets = _offsets;
         _count = 0;
-        ref var s0 = ref state[start];
-        s0.Stamp = stamp;
-        s0.G = 0;
-        s0.Parent = -1;
+        state[start].Stamp = stamp;
         var h0 = Heuristic(start % width - ex, start / width - ez, eight);
         Push(start, h0, 0);
         var best = start;
@@ -76,9 +81,8 @@ internal sealed class GridSearch
                 found = true;
                 break;
             }
-            ref var cs = ref state[current];
-            cs.HeapIndex = Closed;
-            var g = cs.G;
+            var g = _lastPoppedG;
+            state[current].HeapIndex = Closed;
             int cx = current % width, cz = current / width;
             if (partial)
             {
@@ -90,24 +94,23 @@ internal sealed class GridSearch
             {
                 var d = BitOperations.TrailingZeroCount(bits);
                 bits &= bits - 1;
-                var n = current + _offsets[d];
+                var n = current + offsets[d];
                 var ng = g + (d < 4 ? 1.0 : Sqrt2);
                 ref var ns = ref state[n];
                 if (ns.Stamp == stamp)
                 {
-                    if (ns.HeapIndex == Closed || ng >= ns.G) continue;
-                    ns.G = ng;
-                    ns.Parent = current;
+                    if (ns.HeapIndex == Closed) continue;
                     ref var entry = ref _heap[ns.HeapIndex];
-                    entry.F = ng + (entry.F - entry.G);
+                    if (ng >= entry.G) continue;
+                    entry.F = ng + Heuristic(cx + GridGraph.DirectionX[d] - ex, cz + GridGraph.DirectionZ[d] - ez, eight);
                     entry.G = ng;
+                    parents[n] = (byte)d;
                     SiftUp(ns.HeapIndex);
                 }
                 else
                 {
                     ns.Stamp = stamp;
-                    ns.G = ng;
-                    ns.Parent = current;
+                    parents[n] = (byte)d;
                     Push(n, ng + Heuristic(cx + GridGraph.DirectionX[d] - ex, cz + GridGraph.DirectionZ[d] - ez, eight), ng);
                 }
             }
@@ -115,10 +118,151 @@ internal sealed class GridSearch
         LastExpanded = expanded;
         if (!found && !partial) return false;
         var nodes = _graph.NodeArray;
-        for (var i = found ? end : best; i >= 0; i = state[i].Parent) result.Add(nodes[i]);
+        var i = found ? end : best;
+        for (; i != start; i -= offsets[parents[i]]) result.Add(nodes[i]);
+        result.Add(nodes[start]);
         result.Reverse();
         return found;
     }
+
+    // Jump point search for eight neighbours without corner cutting: from each expanded point the search scans
+    // straight and diagonal lines over the connection bits and queues only the points where a shortest path may turn
+    // (the end, or a cell with a neighbour that the line cannot reach as cheaply any other way).
+    private bool RunJumps(int start, int end, List<GridNode> result)
+    {
+        Prepare();
+        result.Clear();
+        _end = end;
+        var width = _width;
+        var connections = _graph.ConnectionArray;
+        var state = _state;
+        var stamp = _stamp;
+        var parents = _parent;
+        var arrival = _parentDirection;
+        int ex = end % width, ez = end / width;
+
+        _count = 0;
+        state[start].Stamp = stamp;
+        parents[start] = -1;
+        Push(start, Heuristic(start % width - ex, start / width - ez, true), 0);
+        var expanded = 0;
+        var found = false;
+        while (_count > 0)
+        {
+            var current = PopMin();
+            expanded++;
+            if (current == end)
+            {
+                found = true;
+                break;
+            }
+            var g = _lastPoppedG;
+            state[current].HeapIndex = Closed;
+            int cx = current % width, cz = current / width;
+            uint bits = connections[current];
+            if (current != start)
+            {
+                int d = arrival[current];
+                uint keep;
+                if (d >= 4)
+                {
+                    keep = (1u << (d - 4)) | (1u << ((d - 3) & 3)) | (1u << d);
+                }
+                else
+                {
+                    int p1 = (d + 1) & 3, p2 = (d + 3) & 3;
+                    keep = (1u << d) | (1u << p1) | (1u << p2) | (1u << DiagonalOf(d, p1)) | (1u << DiagonalOf(d, p2));
+                }
+                bits &= keep;
+            }
+            while (bits != 0)
+            {
+                var d = BitOperations.TrailingZeroCount(bits);
+                bits &= bits - 1;
+                var point = Jump(current + _offsets[d], d, connections);
+                if (point < 0) continue;
+                int px = point % width, pz = point / width;
+                var steps = Math.Max(Math.Abs(px - cx), Math.Abs(pz - cz));
+                var ng = g + steps * (d < 4 ? 1.0 : Sqrt2);
+                ref var ps = ref state[point];
+                if (ps.Stamp == stamp)
+                {
+                    if (ps.HeapIndex == Closed) continue;
+                    ref var entry = ref _heap[ps.HeapIndex];
+                    if (ng >= entry.G) continue;
+                    entry.F = ng + Heuristic(px - ex, pz - ez, true);
+                    entry.G = ng;
+                    parents[point] = current;
+                    arrival[point] = (byte)d;
+                    SiftUp(ps.HeapIndex);
+                }
+                else
+                {
+                    ps.Stamp = stamp;
+                    parents[point] = current;
+                    arrival[point] = (byte)d;
+                    Push(point, ng + Heuristic(px - ex, pz - ez, true), ng);
+                }
+            }
+        }
+        LastExpanded = expanded;
+        if (!found) return false;
+        var nodes = _graph.NodeArray;
+        for (var i = end; i != start; i = parents[i])
+        {
+            // Every cell of the segment back to the previous point.
+            var back = _offsets[arrival[i]];
+            for (var c = i; c != parents[i]; c -= back) result.Add(nodes[c]);
+        }
+        result.Add(nodes[start]);
+        result.Reverse();
+        return true;
+    }
+
+    private int _end;
+
+    /// <summary>The longest straight scan of a jump; its last cell counts as a jump point. Long scans over open ground
+    /// would otherwise cost more than the heap operations they save.</summary>
+    internal int JumpLimit { get; set; } = 32;
+
+    // The first jump point on the line that enters `node` in direction d, or -1 where the line ends first.
+    private int Jump(int node, int d, byte[] connections)
+    {
+        var offset = _offsets[d];
+        if (d < 4)
+        {
+            int p1 = (d + 1) & 3, p2 = (d + 3) & 3, back = (d + 2) & 3;
+            var turn1 = (1u << p1) | (1u << DiagonalOf(back, p1));
+            var turn2 = (1u << p2) | (1u << DiagonalOf(back, p2));
+            var forward = 1u << d;
+            var limit = JumpLimit;
+            for (var steps = 1; ; steps++)
+            {
+                if (node == _end) return node;
+                uint bits = connections[node];
+                // A side cell that the cell behind cannot reach diagonally is reached best through this one.
+                if ((bits & turn1) == 1u << p1 || (bits & turn2) == 1u << p2) return node;
+                if ((bits & forward) == 0) return -1;
+                if (steps >= limit) return node;
+                node += offset;
+            }
+        }
+        int a = d - 4, b = (d - 3) & 3;
+        int offsetA = _offsets[a], offsetB = _offsets[b];
+        while (true)
+        {
+            if (node == _end) return node;
+            uint bits = connections[node];
+            if ((bits >> a & 1) != 0 && Jump(node + offsetA, a, connections) >= 0) return node;
+            if ((bits >> b & 1) != 0 && Jump(node + offsetB, b, connections) >= 0) return node;
+            if ((bits >> d & 1) == 0) return -1;
+            node += offset;
+        }
+    }
+
+    // The diagonal between two neighbouring orthogonal directions.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int DiagonalOf(int x, int y) => y == ((x + 1) & 3) ? 4 + x : 4 + y;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static double Heuristic(int dx, int dz, bool eight)
@@ -136,6 +280,8 @@ internal sealed class GridSearch
         if (_state.Length != count)
         {
             _state = new NodeState[count];
+            _parentDirection = new byte[count];
+            _parent = new int[count];
             _stamp = 0;
         }
         if (_width != _graph.Width || _state.Length == 0)
@@ -159,10 +305,14 @@ internal sealed class GridSearch
         SiftUp(_count++);
     }
 
+    // The g of the entry PopMin took last.
+    private double _lastPoppedG;
+
     private int PopMin()
     {
         var heap = _heap;
         var top = heap[0].Node;
+        _lastPoppedG = heap[0].G;
         var last = heap[--_count];
         if (_count > 0)
         {

@@ -26,9 +26,10 @@ public sealed class SearchTests
     }
 
     [Theory]
-    [InlineData(NeighbourRule.Eight, 1)]
-    [InlineData(NeighbourRule.Four, 2)]
-    public void Path_lengths_equal_an_independent_dijkstra_on_random_grids(NeighbourRule rule, int seed)
+    [InlineData(NeighbourRule.Eight, 1, 32)]
+    [InlineData(NeighbourRule.Eight, 3, 2)]
+    [InlineData(NeighbourRule.Four, 2, 32)]
+    public void Path_lengths_equal_an_independent_dijkstra_on_random_grids(NeighbourRule rule, int seed, int jumpLimit)
     {
         var random = new Random(seed);
         var eight = rule == NeighbourRule.Eight;
@@ -42,6 +43,7 @@ public sealed class SearchTests
             (int, int) a = (random.Next(w), random.Next(d)), b = (random.Next(w), random.Next(d));
             open[a.Item1, a.Item2] = open[b.Item1, b.Item2] = true;
             var graph = GridFixtures.Build(open, rule);
+            graph.Search.JumpLimit = jumpLimit;
 
             var expected = ReferenceSearch.Distance(open, a, b, eight);
             var (path, reached) = Search(graph, a, b);
@@ -59,6 +61,23 @@ public sealed class SearchTests
             Assert.True(Math.Abs(expected!.Value - Length(open, path.Nodes, eight)) < 1e-9, $"{where}: {Length(open, path.Nodes, eight)} vs {expected}");
         }
         Assert.True(reachable > 100, $"only {reachable} reachable grids");
+    }
+
+    [Fact]
+    public void Partial_searches_and_jumps_agree_with_the_plain_search_on_reachable_ends()
+    {
+        var random = new Random(5);
+        for (var round = 0; round < 50; round++)
+        {
+            var open = new bool[40, 30];
+            for (var x = 0; x < 40; x++) for (var z = 0; z < 30; z++) open[x, z] = random.NextDouble() > 0.25;
+            open[0, 0] = open[39, 29] = true;
+            var graph = GridFixtures.Build(open);
+            var (jumped, reached) = Search(graph, (0, 0), (39, 29));
+            var (plain, plainReached) = Search(graph, (0, 0), (39, 29), partial: true);
+            Assert.Equal(reached, plainReached);
+            if (reached) Assert.Equal(Length(open, plain.Nodes, true), Length(open, jumped.Nodes, true), 9);
+        }
     }
 
     [Fact]
