@@ -128,6 +128,14 @@ public sealed class MapItemJsonLoaderTests
     }
 
     [Fact]
+    public void A_shared_uid_is_reported_with_both_items()
+    {
+        using var t = new Orvex.Tests.Support.TestEngine();
+        MapItemJsonLoader.Deserialization(Doc(Item(uid: "\"5\""), Item(uid: "\"6\""), Item(uid: "5")));
+        Assert.Contains(t.LogLines(), l => l.Contains("[WARNING] MapItemJsonLoader") && l.Contains("\"5\" of item 2 (key \"k2\")") && l.Contains("item 0 (key \"k0\")"));
+    }
+
+    [Fact]
     public void A_failing_item_keeps_what_was_read_before_the_problem()
     {
         var item = new MapItemObject();
