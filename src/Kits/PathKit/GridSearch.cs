@@ -61,7 +61,6 @@ internal sealed class GridSearch
         var eight = _graph.Neighbours == NeighbourRule.Eight;
         int ex = end % width, ez = end / width;
 
-        var parents = _parentDirection;
         var offsets = _offsets;
         _count = 0;
         state[start].Stamp = stamp;
@@ -94,34 +93,12 @@ internal sealed class GridSearch
             {
                 var d = BitOperations.TrailingZeroCount(bits);
                 bits &= bits - 1;
-                var n = current + offsets[d];
-                var ng = g + (d < 4 ? 1.0 : Sqrt2);
-                ref var ns = ref state[n];
-                if (ns.Stamp == stamp)
-                {
-                    if (ns.HeapIndex == Closed) continue;
-                    ref var entry = ref _heap[ns.HeapIndex];
-                    if (ng >= entry.G) continue;
-                    entry.F = ng + Heuristic(cx + GridGraph.DirectionX[d] - ex, cz + GridGraph.DirectionZ[d] - ez, eight);
-                    entry.G = ng;
-                    parents[n] = (byte)d;
-                    SiftUp(ns.HeapIndex);
-                }
-                else
-                {
-                    ns.Stamp = stamp;
-                    parents[n] = (byte)d;
-                    Push(n, ng + Heuristic(cx + GridGraph.DirectionX[d] - ex, cz + GridGraph.DirectionZ[d] - ez, eight), ng);
-                }
+                Relax(current + offsets[d], g + (d < 4 ? 1.0 : Sqrt2), cx + GridGraph.DirectionX[d] - ex, cz + GridGraph.DirectionZ[d] - ez, eight, current, d);
             }
         }
         LastExpanded = expanded;
         if (!found && !partial) return false;
-        var nodes = _graph.NodeArray;
-        var i = found ? end : best;
-        for (; i != start; i -= offsets[parents[i]]) result.Add(nodes[i]);
-        result.Add(nodes[start]);
-        result.Reverse();
+        Collect(start, found ? end : best, result);
         return found;
     }
 
@@ -183,40 +160,48 @@ internal sealed class GridSearch
                 if (point < 0) continue;
                 int px = point % width, pz = point / width;
                 var steps = Math.Max(Math.Abs(px - cx), Math.Abs(pz - cz));
-                var ng = g + steps * (d < 4 ? 1.0 : Sqrt2);
-                ref var ps = ref state[point];
-                if (ps.Stamp == stamp)
-                {
-                    if (ps.HeapIndex == Closed) continue;
-                    ref var entry = ref _heap[ps.HeapIndex];
-                    if (ng >= entry.G) continue;
-                    entry.F = ng + Heuristic(px - ex, pz - ez, true);
-                    entry.G = ng;
-                    parents[point] = current;
-                    arrival[point] = (byte)d;
-                    SiftUp(ps.HeapIndex);
-                }
-                else
-                {
-                    ps.Stamp = stamp;
-                    parents[point] = current;
-                    arrival[point] = (byte)d;
-                    Push(point, ng + Heuristic(px - ex, pz - ez, true), ng);
-                }
+                Relax(point, g + steps * (d < 4 ? 1.0 : Sqrt2), px - ex, pz - ez, true, current, d);
             }
         }
         LastExpanded = expanded;
-        if (!found) return false;
-        var nodes = _graph.NodeArray;
-        for (var i = end; i != start; i = parents[i])
+        if (found) Collect(start, end, result);
+        return found;
+    }
+
+    // Adds or improves a node reached with cost g from its parent in direction d; (hx, hz) is its offset from the end.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Relax(int node, double g, int hx, int hz, bool eight, int parent, int direction)
+    {
+        ref var s = ref _state[node];
+        if (s.Stamp == _stamp)
         {
-            // Every cell of the segment back to the previous point.
-            var back = _offsets[arrival[i]];
-            for (var c = i; c != parents[i]; c -= back) result.Add(nodes[c]);
+            if (s.HeapIndex == Closed) return;
+            ref var entry = ref _heap[s.HeapIndex];
+            if (g >= entry.G) return;
+            entry.F = g + Heuristic(hx, hz, eight);
+            entry.G = g;
+            _parent[node] = parent;
+            _parentDirection[node] = (byte)direction;
+            SiftUp(s.HeapIndex);
+            return;
+        }
+        s.Stamp = _stamp;
+        _parent[node] = parent;
+        _parentDirection[node] = (byte)direction;
+        Push(node, g + Heuristic(hx, hz, eight), g);
+    }
+
+    // The nodes from the start to the last one, every cell of each straight or diagonal segment between parents.
+    private void Collect(int start, int last, List<GridNode> result)
+    {
+        var nodes = _graph.NodeArray;
+        for (var i = last; i != start; i = _parent[i])
+        {
+            var back = _offsets[_parentDirection[i]];
+            for (var c = i; c != _parent[i]; c -= back) result.Add(nodes[c]);
         }
         result.Add(nodes[start]);
         result.Reverse();
-        return true;
     }
 
     private int _end;
