@@ -1,0 +1,10 @@
+using EngineCore;
+using EngineCore.Scripting;
+
+namespace Orvex.GameEditor;
+
+/// <summary>The map editor's drag handling component; no fields and no behaviour in the game.</summary>
+[LuaNoBinding]
+public class DragEvent : ScriptComponent
+{
+}

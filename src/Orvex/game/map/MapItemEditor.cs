@@ -1,0 +1,19 @@
+using EngineCore;
+using EngineCore.Scripting;
+
+namespace Orvex.GameEditor;
+
+/// <summary>The map editor's component of one item; no fields and no behaviour in the game.</summary>
+[LuaNoBinding]
+public class MapItemEditor : ScriptComponent
+{
+    /// <summary>Called by the editor before the object is saved; nothing to do.</summary>
+    public void OnBeforeSerialize()
+    {
+    }
+
+    /// <summary>Called by the editor after the object is loaded; nothing to do.</summary>
+    public void OnAfterDeserialize()
+    {
+    }
+}
