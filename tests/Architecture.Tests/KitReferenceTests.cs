@@ -13,7 +13,9 @@ public sealed class KitReferenceTests
         ["HttpKit"] = ["EngineCore"],
         ["LuaKit"] = [],
         ["LuaKit.Modules"] = ["LuaKit"],
+        ["PathKit"] = ["EngineCore"],
         ["SkeletonKit"] = ["EngineCore"],
+        ["StoryKit"] = ["EngineCore", "TweenKit", "UiKit"],
         ["TweenKit"] = ["EngineCore"],
         ["UiKit"] = ["EngineCore", "TweenKit", "SkeletonKit"],
     };

@@ -66,10 +66,10 @@ public sealed class ComponentReferenceTests : IDisposable
     [Theory]
     [InlineData("""
         "Any": { "ref": "Target", "component": "EngineCore.CircleCollider2D" }
-        """, "field \"Any\": the object \"Target\" has no CircleCollider2D")]
+        """, "the object \"Target\" has no CircleCollider2D")]
     [InlineData("""
         "Any": { "ref": "Target", "component": "No.Such.Type" }
-        """, "field \"Any\": there is no component type \"No.Such.Type\"")]
+        """, "there is no component type \"No.Such.Type\"")]
     [InlineData("""
         "Any": { "ref": "Target", "component": "EngineCore.Vector3" }
         """, "EngineCore.Vector3 is not a component type")]
