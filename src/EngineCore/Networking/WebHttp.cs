@@ -8,17 +8,23 @@ namespace EngineCore;
 internal static class WebHttp
 {
     private static readonly Lazy<HttpMessageInvoker> s_shared = new(() => new HttpMessageInvoker(NewHandler(null), disposeHandler: true));
+    private static readonly Lazy<HttpMessageInvoker> s_undecoded = new(() => new HttpMessageInvoker(NewHandler(null, decompress: false), disposeHandler: true));
 
     public static HttpMessageInvoker Shared => s_shared.Value;
 
-    /// <summary>An unpooled invoker whose certificate check is the platform's, then the handler's.</summary>
-    public static HttpMessageInvoker WithCertificateHandler(CertificateHandler handler) => new(NewHandler(handler), disposeHandler: true);
+    /// <summary>A pooled invoker that sends the caller's "Accept-Encoding" alone and hands the body over as it came,
+    /// for requests whose byte counts and ranges must address the bytes on the wire.</summary>
+    public static HttpMessageInvoker Undecoded => s_undecoded.Value;
 
-    private static SocketsHttpHandler NewHandler(CertificateHandler? certificates)
+    /// <summary>An unpooled invoker whose certificate check is the platform's, then the handler's.</summary>
+    public static HttpMessageInvoker WithCertificateHandler(CertificateHandler handler, bool decompress = true) => new(NewHandler(handler, decompress), disposeHandler: true);
+
+    private static SocketsHttpHandler NewHandler(CertificateHandler? certificates, bool decompress = true)
     {
         var handler = new SocketsHttpHandler
         {
-            AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
+            // The decompressing handler adds "gzip, deflate" to any Accept-Encoding the caller set.
+            AutomaticDecompression = decompress ? DecompressionMethods.GZip | DecompressionMethods.Deflate : DecompressionMethods.None,
             PooledConnectionIdleTimeout = TimeSpan.FromSeconds(90),
             PooledConnectionLifetime = TimeSpan.FromMinutes(10),
             ConnectTimeout = TimeSpan.FromSeconds(30),
