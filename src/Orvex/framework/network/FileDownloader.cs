@@ -125,6 +125,8 @@ public class FileDownloader
             logger.ErrorFormat("Downloader is working. url: {0}, path: {1}", url, savePath);
             return;
         }
+        // The digest is computed on a worker and its result comes back through the main-thread executor.
+        Executors.Install();
         var sent = new WebRequest(url, WebRequest.MethodGet) { DisposeDownloadHandlerOnDispose = true };
         if (timeout >= 1) sent.Timeout = timeout;
         FileDownloadHandler handler;
