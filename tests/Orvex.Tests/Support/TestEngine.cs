@@ -95,5 +95,7 @@ public sealed class TestEngine : IDisposable
         Orvex.Framework.Platforms.AdjustService.ResetProcessState();
         Orvex.Framework.Services.LocalNotificationService.ResetProcessState();
         Orvex.Framework.Platforms.SIO.Instance.ForgetFolder();
+        RemoteLoader.ResetProcessState();
+        UiKit.UIObjectFactory.Clear();
     }
 }
