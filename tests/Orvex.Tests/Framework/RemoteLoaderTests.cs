@@ -109,6 +109,23 @@ public sealed class RemoteLoaderTests : IClassFixture<ImageRoutes>, IDisposable
     }
 
     [Fact]
+    public void A_fetch_stopped_with_its_host_object_lets_the_next_load_of_the_address_fetch_again()
+    {
+        _routes.Images["slow.png"] = Png(Blue);
+        var url = _routes.Url("slow/slow.png");
+        var stopped = Load(url, wait: false);
+        Frames.RunUntil(T.Engine, () => _routes.RequestsTo("slow/slow.png") == 1);
+
+        EngineCore.Object.Destroy(FrameworkEnvironment.Framework);
+        T.Engine.RunFrames(1);
+        var next = Load(url);
+
+        Assert.Equal(Blue, PixelOf(next));
+        Assert.Equal(2, _routes.RequestsTo("slow/slow.png"));
+        Assert.Null(stopped.Texture);
+    }
+
+    [Fact]
     public void A_later_run_reads_the_image_from_its_cache_file_and_a_torn_file_is_fetched_again()
     {
         _routes.Images["a.png"] = Png(Red);
@@ -230,6 +247,33 @@ public sealed class RemoteLoaderTests : IClassFixture<ImageRoutes>, IDisposable
 
         var image = ImageConversion.DecodeImage(File.ReadAllBytes(shot), "shot");
         Assert.Equal(Red, image.GetPixel32(image.Width / 2, image.Height / 2));
+    }
+
+    [DisplayFact]
+    public void A_real_window_draws_the_loaded_image()
+    {
+        foreach (var engine in _engines) engine.Dispose();
+        _engines.Clear();
+        using var window = new TestEngine(1.0 / 60, window: _ => Orvex.Testing.TestWindow.Open(
+            new EngineCore.Backends.Raylib.RaylibWindowOptions { Width = 640, Height = 360, Resizable = false, Title = "Orvex remote loader test" }));
+        UIObjectFactory.SetLoaderExtension(typeof(RemoteLoader));
+        _routes.Images["a.png"] = Png(Red);
+        GRoot.Instance.SetDesignResolution(640, 360);
+        var loader = NewLoader();
+        loader.SetSize(640, 360);
+        loader.Fill = LoaderFillType.ScaleFree;
+        GRoot.Instance.ShowView(loader);
+        loader.Url = _routes.Url("img/a.png");
+        Frames.RunUntil(window.Engine, () => loader.Texture is not null);
+        var shot = Path.Combine(window.DataDir, "window.png");
+
+        ScreenCapture.CaptureScreenshot(shot);
+        window.Engine.RunFrames(2);
+
+        var image = ImageConversion.DecodeImage(File.ReadAllBytes(shot), "window");
+        Assert.Equal((640, 360), (image.Width, image.Height));
+        Assert.Equal(Red, image.GetPixel32(320, 180));
+        Assert.Equal(Red, image.GetPixel32(20, 20));
     }
 
     [Fact]

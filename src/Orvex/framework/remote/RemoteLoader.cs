@@ -54,7 +54,7 @@ public class RemoteLoader : GLoader
         var address = Url;
         logger.DebugFormat("Load Image: {0}", address);
         if (TryShowCached(address, logHit: true)) yield break;
-        if (!inFlight.TryGetValue(address, out var fetch))
+        if (!inFlight.TryGetValue(address, out var fetch) || fetch.Routine is { IsDone: true })
         {
             fetch = new Fetch();
             var routine = FrameworkEnvironment.Environment.StartRoutine(FetchImage(address, fetch));
