@@ -231,21 +231,10 @@ public sealed class RemoteLoaderTests : IClassFixture<ImageRoutes>, IDisposable
     [Fact]
     public void The_headless_raster_shows_the_loaded_image()
     {
-        _routes.Images["a.png"] = Png(Red);
-        GRoot.Instance.SetDesignResolution(1920, 1080);
-        var loader = NewLoader();
-        loader.SetSize(1920, 1080);
-        loader.Fill = LoaderFillType.ScaleFree;
-        GRoot.Instance.ShowView(loader);
-        loader.Url = _routes.Url("img/a.png");
-        Frames.RunUntil(T.Engine, () => loader.Texture is not null);
         T.Backend.RasterizeScreen = true;
-        var shot = Path.Combine(T.DataDir, "shot.png");
 
-        ScreenCapture.CaptureScreenshot(shot);
-        T.Engine.RunFrames(1);
+        var image = ShootLoadedImage(T, 1920, 1080);
 
-        var image = ImageConversion.DecodeImage(File.ReadAllBytes(shot), "shot");
         Assert.Equal(Red, image.GetPixel32(image.Width / 2, image.Height / 2));
     }
 
@@ -257,23 +246,31 @@ public sealed class RemoteLoaderTests : IClassFixture<ImageRoutes>, IDisposable
         using var window = new TestEngine(1.0 / 60, window: _ => Orvex.Testing.TestWindow.Open(
             new EngineCore.Backends.Raylib.RaylibWindowOptions { Width = 640, Height = 360, Resizable = false, Title = "Orvex remote loader test" }));
         UIObjectFactory.SetLoaderExtension(typeof(RemoteLoader));
-        _routes.Images["a.png"] = Png(Red);
-        GRoot.Instance.SetDesignResolution(640, 360);
-        var loader = NewLoader();
-        loader.SetSize(640, 360);
-        loader.Fill = LoaderFillType.ScaleFree;
-        GRoot.Instance.ShowView(loader);
-        loader.Url = _routes.Url("img/a.png");
-        Frames.RunUntil(window.Engine, () => loader.Texture is not null);
-        var shot = Path.Combine(window.DataDir, "window.png");
 
-        ScreenCapture.CaptureScreenshot(shot);
-        window.Engine.RunFrames(2);
+        var image = ShootLoadedImage(window, 640, 360);
 
-        var image = ImageConversion.DecodeImage(File.ReadAllBytes(shot), "window");
         Assert.Equal((640, 360), (image.Width, image.Height));
         Assert.Equal(Red, image.GetPixel32(320, 180));
         Assert.Equal(Red, image.GetPixel32(20, 20));
+    }
+
+    // A red web image in a loader that fills the screen, as the next frame draws it.
+    private Texture2D ShootLoadedImage(TestEngine t, int width, int height)
+    {
+        _routes.Images["a.png"] = Png(Red);
+        GRoot.Instance.SetDesignResolution(width, height);
+        var loader = NewLoader();
+        loader.SetSize(width, height);
+        loader.Fill = LoaderFillType.ScaleFree;
+        GRoot.Instance.ShowView(loader);
+        loader.Url = _routes.Url("img/a.png");
+        Frames.RunUntil(t.Engine, () => loader.Texture is not null);
+        var shot = Path.Combine(t.DataDir, "shot.png");
+
+        ScreenCapture.CaptureScreenshot(shot);
+        t.Engine.RunFrames(2);
+
+        return ImageConversion.DecodeImage(File.ReadAllBytes(shot), "shot");
     }
 
     [Fact]
