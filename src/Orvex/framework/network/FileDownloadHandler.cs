@@ -8,9 +8,9 @@ namespace Orvex.Framework.Network;
 /// <summary>Streams a download's body into the temporary file beside its target and reports to its
 /// <see cref="FileDownloader"/>: progress per chunk, then the digest check and the move into place.</summary>
 /// <remarks>Main thread only; the engine calls the receiving members there. The temporary file is opened for this
-/// handler alone, so two downloaders never write into one file. The MD5 is computed on a worker that reads the file
-/// behind the writes, so neither a chunk nor the end of a large download stalls a frame; the end is reported on the
-/// main thread once the digest is ready.</remarks>
+/// handler alone, so two downloaders never write into one file. A worker writes the chunks (the main thread only
+/// copies them) and computes the MD5 as they go, so neither a chunk nor the end of a large download stalls a frame;
+/// the end is reported on the main thread once the digest is ready. Closing writes what was received first.</remarks>
 [LuaNoBinding]
 public class FileDownloadHandler : DownloadHandlerScript
 {
@@ -25,7 +25,7 @@ public class FileDownloadHandler : DownloadHandlerScript
     private readonly FileDownloader downloader;
     private string? md5;
 
-    private FileHasher? hasher;
+    private TempFileWriter? writer;
     private bool answerChecked;
     // A 416 whose Content-Range says the temporary file already holds the whole body.
     private bool alreadyComplete;
@@ -41,11 +41,11 @@ public class FileDownloadHandler : DownloadHandlerScript
         this.savePath = savePath.Replace('\\', '/');
         tempPath = this.savePath + ".tmp";
         this.downloader = downloader;
-        // Unbuffered, so the hashing worker reads every byte as soon as it is written.
+        // Unbuffered: the worker writes and reads through the handle itself.
         fileStream = new FileStream(tempPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
         currLength = fileStream.Length;
         fileStream.Seek(0, SeekOrigin.End);
-        hasher = new FileHasher(fileStream.SafeFileHandle, currLength);
+        writer = new TempFileWriter(fileStream.SafeFileHandle, currLength);
     }
 
     /// <summary>Bytes in the temporary file.</summary>
@@ -66,7 +66,8 @@ public class FileDownloadHandler : DownloadHandlerScript
     /// <summary>True while the whole body is in and the digest is being computed.</summary>
     internal bool IsFinishing { get; private set; }
 
-    /// <summary>Closes the temporary file (it stays on disk) and stops the hashing; later callbacks do nothing.</summary>
+    /// <summary>Writes what was received, closes the temporary file (it stays on disk) and stops the hashing; later
+    /// callbacks do nothing.</summary>
     public void Close()
     {
         ended = true;
@@ -109,7 +110,7 @@ public class FileDownloadHandler : DownloadHandlerScript
         }
         try
         {
-            fileStream!.Write(data, 0, dataLength);
+            writer!.Append(data, dataLength);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -117,7 +118,6 @@ public class FileDownloadHandler : DownloadHandlerScript
             return false;
         }
         currLength += dataLength;
-        hasher!.Advance(currLength);
         downloader.ProgressHandler(totalLength > 0 ? (float)currLength / totalLength : 0f, currLength, totalLength);
         // The progress callback may have stopped the download.
         return !ended;
@@ -136,7 +136,7 @@ public class FileDownloadHandler : DownloadHandlerScript
             return;
         }
         IsFinishing = true;
-        var hashing = hasher!.CompleteAsync(currLength);
+        var hashing = writer!.CompleteAsync();
         hashing.ContinueWith(t => Executors.RunOnMainThread(() => Finish(t)), CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
@@ -215,6 +215,8 @@ public class FileDownloadHandler : DownloadHandlerScript
         if (currLength == 0) return;
         // The whole body from byte 0 (a server or proxy that ignores Range): start the file again.
         logger.WarnFormat("downloader request ignored the range (status {0}); writing {1} from its start", code, tempPath);
+        // Nothing of this answer is queued yet; the old worker at most still reads the part it hashed.
+        writer!.Dispose();
         try
         {
             fileStream!.SetLength(0);
@@ -225,13 +227,13 @@ public class FileDownloadHandler : DownloadHandlerScript
             return;
         }
         currLength = 0;
-        hasher!.Dispose();
-        hasher = new FileHasher(fileStream.SafeFileHandle, 0);
+        writer = new TempFileWriter(fileStream.SafeFileHandle, 0);
     }
 
     private void Fail(FileDownloader.ErrorCode code, string message, bool deleteTemp)
     {
         ended = true;
+        if (deleteTemp) writer?.Dispose();
         CloseFile();
         if (deleteTemp) DeleteTemp();
         downloader.ErrorHandler(code, message);
@@ -239,8 +241,9 @@ public class FileDownloadHandler : DownloadHandlerScript
 
     private void CloseFile()
     {
-        hasher?.Dispose();
-        hasher = null;
+        // A stop or a lost connection keeps every byte received for the resume.
+        writer?.Close(TimeSpan.FromSeconds(10));
+        writer = null;
         if (fileStream is { } stream)
         {
             fileStream = null;
