@@ -5,11 +5,13 @@ using Microsoft.Win32.SafeHandles;
 
 namespace Orvex.Framework.Network;
 
-/// <summary>Writes a download's chunks to its temporary file and computes the file's MD5 on a worker, so the main
-/// thread only copies each chunk; the part already on disk (a resumed download) is hashed first.</summary>
+/// <summary>Writes a download's chunks to its temporary file on one worker and computes the file's MD5 on another that
+/// reads behind the writes, so the main thread only copies each chunk; the part already on disk (a resumed download) is
+/// hashed first.</summary>
 /// <remarks>The main thread calls <see cref="Append"/> and one of <see cref="CompleteAsync"/>, <see cref="Close"/> or
 /// <see cref="Dispose"/>. Chunks are written in order at increasing offsets, so the file always holds a whole prefix of
-/// the body. The main thread waits only while the disk is more than <see cref="MaxPendingBytes"/> behind.</remarks>
+/// the body. The main thread waits only while the disk is more than <see cref="MaxPendingBytes"/> behind; the hashing
+/// may fall further behind, as it holds nothing in memory.</remarks>
 internal sealed class TempFileWriter : IDisposable
 {
     /// <summary>How far the writes may fall behind the chunks received before <see cref="Append"/> waits.</summary>
@@ -22,14 +24,19 @@ internal sealed class TempFileWriter : IDisposable
         Channel.CreateUnbounded<(byte[], int)>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
     private readonly CancellationTokenSource _cancel = new();
     private readonly object _gate = new();
+    private readonly SemaphoreSlim _written = new(0);
+    private readonly Task _writing;
     private readonly Task<string> _digest;
     private long _pending;
+    private long _end;
 
-    /// <summary>Starts the worker; it hashes the first <paramref name="prefix"/> bytes, then writes after them.</summary>
+    /// <summary>Starts the workers; the file holds <paramref name="prefix"/> bytes, which are hashed first.</summary>
     public TempFileWriter(SafeFileHandle file, long prefix)
     {
         _file = file;
-        _digest = Task.Run(() => RunAsync(prefix));
+        _end = prefix;
+        _writing = Task.Run(() => WriteAsync(prefix));
+        _digest = Task.Run(HashAsync);
     }
 
     /// <summary>Queues a copy of the chunk for writing.</summary>
@@ -41,15 +48,15 @@ internal sealed class TempFileWriter : IDisposable
         Buffer.BlockCopy(data, 0, copy, 0, length);
         lock (_gate)
         {
-            while (_pending > MaxPendingBytes && !_digest.IsCompleted) Monitor.Wait(_gate, TimeSpan.FromMilliseconds(50));
+            while (_pending > MaxPendingBytes && !_writing.IsCompleted) Monitor.Wait(_gate, TimeSpan.FromMilliseconds(50));
             _pending += length;
         }
         ThrowIfFailed();
         _chunks.Writer.TryWrite((copy, length));
     }
 
-    /// <summary>No more chunks: the task ends, once every queued chunk is written, with the digest of the whole file in
-    /// lower-case hexadecimal.</summary>
+    /// <summary>No more chunks: the task ends, once every queued chunk is written and hashed, with the digest of the
+    /// whole file in lower-case hexadecimal.</summary>
     public Task<string> CompleteAsync()
     {
         _chunks.Writer.TryComplete();
@@ -62,12 +69,13 @@ internal sealed class TempFileWriter : IDisposable
         _chunks.Writer.TryComplete();
         try
         {
-            if (!_digest.Wait(wait)) _cancel.Cancel();
+            _writing.Wait(wait);
         }
         catch (AggregateException)
         {
-            // A failed write was reported where it happened, or the file was abandoned.
+            // A failed write was reported where it happened.
         }
+        _cancel.Cancel();
     }
 
     /// <summary>Stops at once; queued chunks are not written and the digest is abandoned.</summary>
@@ -79,49 +87,73 @@ internal sealed class TempFileWriter : IDisposable
 
     private void ThrowIfFailed()
     {
-        if (_digest.IsFaulted) throw new IOException(_digest.Exception!.GetBaseException().Message, _digest.Exception.GetBaseException());
+        var failed = _writing.IsFaulted ? _writing.Exception : _digest.IsFaulted ? _digest.Exception : null;
+        if (failed is not null) throw new IOException(failed.GetBaseException().Message, failed.GetBaseException());
     }
 
-    private async Task<string> RunAsync(long prefix)
+    private async Task WriteAsync(long offset)
+    {
+        try
+        {
+            await foreach (var (chunk, length) in _chunks.Reader.ReadAllAsync(_cancel.Token).ConfigureAwait(false))
+            {
+                try
+                {
+                    _cancel.Token.ThrowIfCancellationRequested();
+                    RandomAccess.Write(_file, chunk.AsSpan(0, length), offset);
+                    offset += length;
+                    Volatile.Write(ref _end, offset);
+                    _written.Release();
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(chunk);
+                    lock (_gate)
+                    {
+                        _pending -= length;
+                        Monitor.PulseAll(_gate);
+                    }
+                }
+            }
+        }
+        finally
+        {
+            // Wakes the hashing for the last time, however the writing ended.
+            _written.Release();
+        }
+    }
+
+    private async Task<string> HashAsync()
     {
         using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
         var token = _cancel.Token;
         var buffer = ArrayPool<byte>.Shared.Rent(ReadSize);
         try
         {
-            for (long hashed = 0; hashed < prefix;)
+            long hashed = 0;
+            while (true)
             {
-                token.ThrowIfCancellationRequested();
-                var read = RandomAccess.Read(_file, buffer.AsSpan(0, (int)Math.Min(ReadSize, prefix - hashed)), hashed);
-                if (read <= 0) throw new IOException($"the temporary file ended at {hashed} bytes, before the {prefix} it held");
-                md5.AppendData(buffer, 0, read);
-                hashed += read;
+                var done = _writing.IsCompleted;
+                var end = Volatile.Read(ref _end);
+                while (hashed < end)
+                {
+                    token.ThrowIfCancellationRequested();
+                    var read = RandomAccess.Read(_file, buffer.AsSpan(0, (int)Math.Min(ReadSize, end - hashed)), hashed);
+                    if (read <= 0) throw new IOException($"the temporary file ended at {hashed} bytes, before the {end} written");
+                    md5.AppendData(buffer, 0, read);
+                    hashed += read;
+                }
+                if (done)
+                {
+                    await _writing.ConfigureAwait(false);
+                    return Convert.ToHexStringLower(md5.GetHashAndReset());
+                }
+                await _written.WaitAsync(token).ConfigureAwait(false);
             }
         }
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
         }
-        var offset = prefix;
-        await foreach (var (chunk, length) in _chunks.Reader.ReadAllAsync(token).ConfigureAwait(false))
-        {
-            try
-            {
-                token.ThrowIfCancellationRequested();
-                RandomAccess.Write(_file, chunk.AsSpan(0, length), offset);
-                md5.AppendData(chunk, 0, length);
-                offset += length;
-            }
-            finally
-            {
-                ArrayPool<byte>.Shared.Return(chunk);
-                lock (_gate)
-                {
-                    _pending -= length;
-                    Monitor.PulseAll(_gate);
-                }
-            }
-        }
-        return Convert.ToHexStringLower(md5.GetHashAndReset());
     }
 }
