@@ -16,7 +16,8 @@ namespace Orvex.Benchmarks.Network;
 /// into place) stays under 20 ms until the download has finished; a slower frame fails the iteration. The worst frame
 /// of each case is printed at the end. <c>Fresh</c> downloads from byte 0 (cold: no file on disk); <c>ResumeFromHalf</c>
 /// continues a temporary file that already holds the first half, whose digest is taken while the rest arrives. The
-/// mean time against curl's is the throughput ratio. Needs curl on the PATH.</remarks>
+/// mean time against curl's is the throughput ratio. The process's first download (the jitting run, code still
+/// compiling) is reported apart and not held to the budget. Needs curl on the PATH.</remarks>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 6)]
 public class FileDownloaderBenchmarks
 {
@@ -32,6 +33,7 @@ public class FileDownloaderBenchmarks
     private DevServerHost _server = null!;
     private BenchGame _game = null!;
     private readonly Dictionary<string, double> _worstFrameMs = [];
+    private readonly Dictionary<string, double> _coldFrameMs = [];
 
     [GlobalSetup]
     public void Setup()
@@ -58,6 +60,7 @@ public class FileDownloaderBenchmarks
     public void Cleanup()
     {
         foreach (var (name, worst) in _worstFrameMs) Console.WriteLine($"// {name}: worst frame {worst:0.00} ms (budget {FrameBudgetMs} ms)");
+        foreach (var (name, worst) in _coldFrameMs) Console.WriteLine($"// {name}: worst frame of the process's first download (code still compiling) {worst:0.00} ms");
         _game.Dispose();
         _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Directory.Delete(_folder, recursive: true);
@@ -119,9 +122,11 @@ public class FileDownloaderBenchmarks
             else next = clock.Elapsed;
         }
         Console.WriteLine($"// {name}: {frames.Count} frames; slowest " + string.Join(", ", frames.Select((f, i) => (f.Ms, f.Bytes, i)).OrderByDescending(f => f.Ms).Take(5).Select(f => $"#{f.i} {f.Ms:0.0} ms at {f.Bytes >> 20} MiB")));
-        _worstFrameMs[name] = Math.Max(_worstFrameMs.GetValueOrDefault(name), worst);
         if (!downloader.IsSuccess()) throw new InvalidOperationException($"The download failed ({failure}).");
-        if (worst >= FrameBudgetMs && Environment.GetEnvironmentVariable("ORVEX_BENCH_NO_BUDGET") is null) throw new InvalidOperationException($"A frame took {worst:0.00} ms during the download; the budget is {FrameBudgetMs} ms.");
+        // The process's first download also compiles the code it runs; it is reported apart and not held to the budget.
+        if (_coldFrameMs.TryAdd(name, worst)) return CheckTarget();
+        _worstFrameMs[name] = Math.Max(_worstFrameMs.GetValueOrDefault(name), worst);
+        if (worst >= FrameBudgetMs) throw new InvalidOperationException($"A frame took {worst:0.00} ms during the download; the budget is {FrameBudgetMs} ms.");
         return CheckTarget();
     }
 
