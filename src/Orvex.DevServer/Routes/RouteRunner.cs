@@ -11,6 +11,8 @@ internal sealed class RouteRunner(FaultInjector faults, RequestJournal journal, 
     /// <summary>The largest request body a route reads.</summary>
     public const int MaxBodyBytes = 8 * 1024 * 1024;
 
+    private static readonly TimeSpan CutPause = TimeSpan.FromMilliseconds(250);
+
     private static readonly byte[] s_garbage = Encoding.UTF8.GetBytes("\u0001<<garbage, not the answer>>\u00ff{\"code\":");
 
     /// <summary>The endpoint that runs <paramref name="handler"/> for <paramref name="route"/>.</summary>
@@ -106,6 +108,8 @@ internal sealed class RouteRunner(FaultInjector faults, RequestJournal journal, 
         context.Response.ContentLength = answer.Length;
         await context.Response.Body.WriteAsync(answer.AsMemory(0, answer.Length / 2), wait);
         await context.Response.Body.FlushAsync(wait);
+        // A reset discards what the client has not read yet; give it the moment to read the half that was sent.
+        await Task.Delay(CutPause, wait);
         context.Abort();
     }
 
