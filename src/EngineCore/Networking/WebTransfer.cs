@@ -67,7 +67,11 @@ internal sealed class WebTransfer
 
     private async Task ReadHttpAsync(CancellationToken token)
     {
-        var invoker = _certificates is null ? WebHttp.Shared : WebHttp.WithCertificateHandler(_certificates);
+        // A caller that names its own Accept-Encoding gets the body undecoded, exactly as that header asked.
+        var decompress = !_headers.Exists(h => h.Key.Equals("Accept-Encoding", StringComparison.OrdinalIgnoreCase));
+        var invoker = _certificates is not null ? WebHttp.WithCertificateHandler(_certificates, decompress)
+            : decompress ? WebHttp.Shared
+            : WebHttp.Undecoded;
         try
         {
             using var message = BuildMessage();
@@ -86,7 +90,7 @@ internal sealed class WebTransfer
         }
         finally
         {
-            if (invoker != WebHttp.Shared) invoker.Dispose();
+            if (_certificates is not null) invoker.Dispose();
         }
     }
 

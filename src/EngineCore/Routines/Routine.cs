@@ -45,11 +45,29 @@ public sealed class Routine
         Owner?.Routines.Remove(this);
     }
 
+    /// <remarks>Disposes the enumerators it was running, innermost first, so their <c>finally</c> blocks run.</remarks>
     internal void Stop()
     {
         if (IsDone) return;
         WasStopped = true;
+        var top = Top;
+        var parents = Parents;
         Finish();
+        DisposeQuietly(top);
+        while (parents is { Count: > 0 }) DisposeQuietly(parents.Pop());
+    }
+
+    private void DisposeQuietly(IEnumerator? enumerator)
+    {
+        if (enumerator is not IDisposable disposable) return;
+        try
+        {
+            disposable.Dispose();
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex, $"stopping routine {MethodName ?? "(anonymous)"} of {Owner?.Name ?? "no object"}");
+        }
     }
 
     internal static Routine Finished(ScriptComponent? owner)

@@ -14,4 +14,7 @@ public enum DevServerRoute
 
     /// <summary>GET "/tester.php", the tester code.</summary>
     Tester,
+
+    /// <summary>GET "/images/{file}", the images of the remote image loaders.</summary>
+    Images,
 }

@@ -22,6 +22,12 @@ public sealed record Fault(FaultKind Kind, int StatusCode = 500, TimeSpan Delay 
     /// <summary>The route answers 200 with garbage.</summary>
     public static Fault GarbageBody(int times = 0) => new(FaultKind.GarbageBody, Times: times);
 
+    /// <summary>The route sends half of its answer and then resets the connection.</summary>
+    public static Fault CutBody(int times = 0) => new(FaultKind.CutBody, Times: times);
+
+    /// <summary>The route ignores the request's byte range and sends the whole answer.</summary>
+    public static Fault IgnoreRange(int times = 0) => new(FaultKind.IgnoreRange, Times: times);
+
     /// <summary>Throws when the fault cannot be carried out; the message names the bad field.</summary>
     internal void Validate()
     {

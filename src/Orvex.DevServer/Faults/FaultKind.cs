@@ -18,4 +18,11 @@ public enum FaultKind
 
     /// <summary>Answers 200 with bytes that are not the route's answer.</summary>
     GarbageBody,
+
+    /// <summary>Sends the headers and the first half of the normal answer under its full length, then resets the
+    /// connection.</summary>
+    CutBody,
+
+    /// <summary>Answers as if the request carried no "Range" header: 200 with the whole body.</summary>
+    IgnoreRange,
 }

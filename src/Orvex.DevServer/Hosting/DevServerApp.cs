@@ -29,12 +29,14 @@ internal static class DevServerApp
         var push = new EventPushEndpoint(events, options.EventSignKey, loggers.CreateLogger<EventPushEndpoint>());
         var bundles = new BundleEndpoint(content, loggers.CreateLogger<BundleEndpoint>());
         var tester = new TesterEndpoint(content);
+        var images = new ImageEndpoint(content);
         var admin = new AdminEndpoint(faults, loggers.CreateLogger<AdminEndpoint>());
 
         app.MapPost(VersionCheckEndpoint.Path, runner.Wrap(DevServerRoute.UpdateCheck, check.HandleAsync));
         app.MapPost(EventPushEndpoint.Path, runner.Wrap(DevServerRoute.EventPush, push.HandleAsync));
         app.MapMethods(BundleEndpoint.Pattern, [HttpMethods.Get, HttpMethods.Head], runner.Wrap(DevServerRoute.Bundles, bundles.HandleAsync));
         app.MapGet(TesterEndpoint.Path, runner.Wrap(DevServerRoute.Tester, tester.HandleAsync));
+        app.MapGet(ImageEndpoint.Pattern, runner.Wrap(DevServerRoute.Images, images.HandleAsync));
         app.MapPut(AdminEndpoint.RoutePattern, admin.SetAsync);
         app.MapDelete(AdminEndpoint.RoutePattern, admin.ClearAsync);
         app.MapDelete(AdminEndpoint.AllPath, admin.ClearAllAsync);

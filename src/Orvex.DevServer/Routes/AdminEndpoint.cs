@@ -22,6 +22,7 @@ internal sealed class AdminEndpoint(FaultInjector faults, ILogger logger)
         ["event-push"] = DevServerRoute.EventPush,
         ["bundles"] = DevServerRoute.Bundles,
         ["tester"] = DevServerRoute.Tester,
+        ["images"] = DevServerRoute.Images,
     };
 
     private static readonly Dictionary<string, FaultKind> s_kinds = new(StringComparer.OrdinalIgnoreCase)
@@ -31,6 +32,8 @@ internal sealed class AdminEndpoint(FaultInjector faults, ILogger logger)
         ["stalled_body"] = FaultKind.StalledBody,
         ["drop_connection"] = FaultKind.DropConnection,
         ["garbage_body"] = FaultKind.GarbageBody,
+        ["cut_body"] = FaultKind.CutBody,
+        ["ignore_range"] = FaultKind.IgnoreRange,
     };
 
     /// <summary>The name of a route in the admin paths.</summary>

@@ -11,6 +11,8 @@ internal sealed class RouteRunner(FaultInjector faults, RequestJournal journal, 
     /// <summary>The largest request body a route reads.</summary>
     public const int MaxBodyBytes = 8 * 1024 * 1024;
 
+    private static readonly TimeSpan CutPause = TimeSpan.FromMilliseconds(250);
+
     private static readonly byte[] s_garbage = Encoding.UTF8.GetBytes("\u0001<<garbage, not the answer>>\u00ff{\"code\":");
 
     /// <summary>The endpoint that runs <paramref name="handler"/> for <paramref name="route"/>.</summary>
@@ -33,7 +35,7 @@ internal sealed class RouteRunner(FaultInjector faults, RequestJournal journal, 
         }
         finally
         {
-            var status = context.RequestAborted.IsCancellationRequested || fault?.Kind is FaultKind.DropConnection or FaultKind.StalledBody
+            var status = context.RequestAborted.IsCancellationRequested || fault?.Kind is FaultKind.DropConnection or FaultKind.StalledBody or FaultKind.CutBody
                 ? 0
                 : context.Response.StatusCode;
             journal.End(new RecordedRequest(route, context.Request.Method, context.Request.Path + context.Request.QueryString,
@@ -90,11 +92,44 @@ internal sealed class RouteRunner(FaultInjector faults, RequestJournal journal, 
             case FaultKind.StalledBody:
                 await StallAsync(handler, context, body, wait.Token);
                 break;
+            case FaultKind.CutBody:
+                await CutAsync(handler, context, body, wait.Token);
+                break;
+            case FaultKind.IgnoreRange:
+                await IgnoreRangeAsync(handler, context, body);
+                break;
         }
     }
 
-    // The normal answer is made into memory, then only its first half is sent under the full length.
-    private async Task StallAsync(RouteHandler handler, HttpContext context, ReadOnlyMemory<byte> body, CancellationToken wait)
+    // The first half of the normal answer under its full length, then a reset: the client sees the body break off.
+    private async Task CutAsync(RouteHandler handler, HttpContext context, ReadOnlyMemory<byte> body, CancellationToken wait)
+    {
+        var answer = await BufferAnswerAsync(handler, context, body);
+        context.Response.ContentLength = answer.Length;
+        await context.Response.Body.WriteAsync(answer.AsMemory(0, answer.Length / 2), wait);
+        await context.Response.Body.FlushAsync(wait);
+        // A reset discards what the client has not read yet; give it the moment to read the half that was sent.
+        await Task.Delay(CutPause, wait);
+        context.Abort();
+    }
+
+    // The handler answers without the "Range" header; the journal still records the one sent.
+    private async Task IgnoreRangeAsync(RouteHandler handler, HttpContext context, ReadOnlyMemory<byte> body)
+    {
+        var range = context.Request.Headers.Range;
+        context.Request.Headers.Remove("Range");
+        try
+        {
+            await HandleAsync(handler, context, body);
+        }
+        finally
+        {
+            context.Request.Headers.Range = range;
+        }
+    }
+
+    // The route's normal answer, made into memory instead of being sent.
+    private async Task<byte[]> BufferAnswerAsync(RouteHandler handler, HttpContext context, ReadOnlyMemory<byte> body)
     {
         var original = context.Features.Get<IHttpResponseBodyFeature>()!;
         using var buffer = new MemoryStream();
@@ -108,7 +143,13 @@ internal sealed class RouteRunner(FaultInjector faults, RequestJournal journal, 
             context.Features.Set(original);
         }
         var answer = buffer.ToArray();
-        if (answer.Length == 0) answer = s_garbage;
+        return answer.Length == 0 ? s_garbage : answer;
+    }
+
+    // The normal answer is made into memory, then only its first half is sent under the full length.
+    private async Task StallAsync(RouteHandler handler, HttpContext context, ReadOnlyMemory<byte> body, CancellationToken wait)
+    {
+        var answer = await BufferAnswerAsync(handler, context, body);
         context.Response.ContentLength = answer.Length;
         await context.Response.Body.WriteAsync(answer.AsMemory(0, answer.Length / 2), wait);
         await context.Response.Body.FlushAsync(wait);

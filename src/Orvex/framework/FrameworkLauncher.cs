@@ -133,6 +133,7 @@ public partial class FrameworkLauncher : ScriptComponent
         LogBanner("InitFramework");
         StartSocialSdk();
         EventService.Instance.trackLauncherEvent("init_framework", 10);
+        UIObjectFactory.SetLoaderExtension(typeof(RemoteLoader));
         PlatformMgr.Init();
         FrameworkEnvironment.DebugCode = null;
         ApplicationContext.Current = new ApplicationContext();

@@ -135,6 +135,48 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void Stopping_a_routine_runs_its_finally_blocks_innermost_first_and_destroying_its_object_does_too()
+    {
+        var host = new GameObject("h").AddComponent<Host>();
+        var stopped = host.StartRoutine(Outer("a"));
+        host.StartRoutine(Outer("b"));
+        _t.Engine.RunFrames(1);
+        Assert.Equal(["inner a", "inner b"], _log);
+
+        host.StopRoutine(stopped);
+        Assert.Equal(["inner a", "inner b", "inner finally a", "outer finally a"], _log);
+        Object.Destroy(host.GameObject);
+        _t.Engine.RunFrames(1);
+        Assert.Equal(["inner a", "inner b", "inner finally a", "outer finally a", "inner finally b", "outer finally b"], _log);
+
+        IEnumerator Outer(string name)
+        {
+            try
+            {
+                yield return Inner(name);
+            }
+            finally
+            {
+                _log.Add("outer finally " + name);
+            }
+        }
+
+        IEnumerator Inner(string name)
+        {
+            try
+            {
+                yield return null;
+                _log.Add("inner " + name);
+                yield return new WaitForSeconds(100);
+            }
+            finally
+            {
+                _log.Add("inner finally " + name);
+            }
+        }
+    }
+
+    [Fact]
     public void A_failing_routine_ends_with_its_error()
     {
         var host = new GameObject("h").AddComponent<Host>();

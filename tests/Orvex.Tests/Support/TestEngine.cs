@@ -6,14 +6,15 @@ namespace Orvex.Tests.Support;
 
 /// <summary>A headless engine on a fixed clock in a temporary folder, with the framework's process-wide state
 /// forgotten before and after, as if each test ran in a new process; logs at debug level.</summary>
-/// <remarks>A null frame time runs the engine on the real clock. Pass a data folder of the test's own to start "the same install" again with a later engine; the test
+/// <remarks>A null frame time runs the engine on the real clock; a window factory gives it a real window instead of the headless backend. Pass a data folder of the test's own to start "the same install" again with a later engine; the test
 /// then removes it.</remarks>
 public sealed class TestEngine : IDisposable
 {
     /// <summary>The configuration written unless a test gives its own: environment "test" with a loopback root.</summary>
     public const string DefaultProperties = "application.env = test\napplication.test.root = http://127.0.0.1:9\n";
 
-    public TestEngine(double? frameSeconds = 0.1, string? dataDir = null, bool writeConfiguration = true, IReadOnlyList<string>? buildScenes = null)
+    public TestEngine(double? frameSeconds = 0.1, string? dataDir = null, bool writeConfiguration = true, IReadOnlyList<string>? buildScenes = null,
+        Func<EngineOptions, IPlatformBackend>? window = null)
     {
         ForgetProcessState();
         OwnsDataDir = dataDir is null;
@@ -29,7 +30,8 @@ public sealed class TestEngine : IDisposable
         {
             DataDir = DataDir,
             ContentDir = ContentDir,
-            Headless = true,
+            Headless = window is null,
+            BackendFactory = window,
             FixedFrameSeconds = frameSeconds,
             LogToConsole = false,
             BuildScenes = buildScenes,
@@ -95,5 +97,7 @@ public sealed class TestEngine : IDisposable
         Orvex.Framework.Platforms.AdjustService.ResetProcessState();
         Orvex.Framework.Services.LocalNotificationService.ResetProcessState();
         Orvex.Framework.Platforms.SIO.Instance.ForgetFolder();
+        RemoteLoader.ResetProcessState();
+        UiKit.UIObjectFactory.Clear();
     }
 }
