@@ -8,17 +8,12 @@ namespace EngineCore;
 internal static class WebHttp
 {
     private static readonly Lazy<HttpMessageInvoker> s_shared = new(() => new HttpMessageInvoker(new ContentDecodingHandler(NewHandler(null)), disposeHandler: true));
-    private static readonly Lazy<HttpMessageInvoker> s_undecoded = new(() => new HttpMessageInvoker(NewHandler(null), disposeHandler: true));
 
     public static HttpMessageInvoker Shared => s_shared.Value;
 
-    /// <summary>A pooled invoker that sends the caller's "Accept-Encoding" alone and hands the body over as it came,
-    /// for requests whose byte counts and ranges must address the bytes on the wire.</summary>
-    public static HttpMessageInvoker Undecoded => s_undecoded.Value;
-
     /// <summary>An unpooled invoker whose certificate check is the platform's, then the handler's.</summary>
-    public static HttpMessageInvoker WithCertificateHandler(CertificateHandler handler, bool decompress = true) =>
-        new(decompress ? new ContentDecodingHandler(NewHandler(handler)) : NewHandler(handler), disposeHandler: true);
+    public static HttpMessageInvoker WithCertificateHandler(CertificateHandler handler) =>
+        new(new ContentDecodingHandler(NewHandler(handler)), disposeHandler: true);
 
     private static SocketsHttpHandler NewHandler(CertificateHandler? certificates)
     {

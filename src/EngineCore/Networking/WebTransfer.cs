@@ -67,11 +67,7 @@ internal sealed class WebTransfer
 
     private async Task ReadHttpAsync(CancellationToken token)
     {
-        // A caller that names its own Accept-Encoding gets the body undecoded, exactly as that header asked.
-        var decompress = !_headers.Exists(h => h.Key.Equals("Accept-Encoding", StringComparison.OrdinalIgnoreCase));
-        var invoker = _certificates is not null ? WebHttp.WithCertificateHandler(_certificates, decompress)
-            : decompress ? WebHttp.Shared
-            : WebHttp.Undecoded;
+        var invoker = _certificates is not null ? WebHttp.WithCertificateHandler(_certificates) : WebHttp.Shared;
         try
         {
             using var message = BuildMessage();
