@@ -64,10 +64,11 @@ internal sealed class BundlePacker(TextWriter progress)
                 lastReport = DateTime.UtcNow;
             }
         }
+        var sheets = SpriteSheets.Resolve(bundle, root, files, file => AssetName(bundle, root, file));
         using var archive = new MemoryStream();
         try
         {
-            AssetBundleWriter.Write(archive, bundle.Name, assets);
+            AssetBundleWriter.Write(archive, bundle.Name, assets, sheets);
         }
         catch (ArgumentException ex)
         {
