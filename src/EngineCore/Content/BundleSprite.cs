@@ -22,11 +22,12 @@ public sealed record BundleSprite
     [JsonPropertyName("height"), JsonRequired]
     public int Height { get; init; }
 
+    // Settable, not init-only: compiled JSON readers set every init-only member, so a missing pivot would read 0.
     [JsonPropertyName("pivotX")]
-    public float PivotX { get; init; } = 0.5f;
+    public float PivotX { get; set; } = 0.5f;
 
     [JsonPropertyName("pivotY")]
-    public float PivotY { get; init; } = 0.5f;
+    public float PivotY { get; set; } = 0.5f;
 
     /// <summary>What is wrong with the description, or null when it can describe a sprite.</summary>
     internal string? Problem() =>
