@@ -41,6 +41,23 @@ public sealed class ImageTuneTests
     }
 
     [Fact]
+    public void A_scene_file_gives_the_filter_its_shader_by_name()
+    {
+        using var engine = new TestEngine(buildScenes: ["scenes/Map.scene.json"]);
+        engine.WriteContent("scenes/Map.scene.json", """
+            { "objects": [ { "name": "Map Camera", "components": [ { "type": "EngineCore.Camera" },
+                { "type": "Orvex.Quz305.ImageTune", "fields": { "imageTuneShader": { "shader": "Orvex/ImageTune" }, "contrast": 2 } } ] } ] }
+            """);
+        SceneManager.LoadScene(0);
+        engine.Engine.RunFrames(1);
+
+        var tune = GameObject.Find("Map Camera")!.GetComponent<ImageTune>()!;
+        Assert.Same(Shader.Find(ImageTuneShader.Name), tune.imageTuneShader);
+        Assert.Equal(2f, tune.contrast);
+        Assert.NotNull(tune.ImageTuneMaterial);
+    }
+
+    [Fact]
     public void The_texture_scroller_steps_per_frame_and_keeps_its_offset_within_one_texture()
     {
         using var engine = new TestEngine();
