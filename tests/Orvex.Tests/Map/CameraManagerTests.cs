@@ -41,11 +41,7 @@ public sealed class CameraManagerTests
     public void A_capture_writes_the_filtered_view_as_png_under_the_data_folder_and_a_second_replaces_it()
     {
         using var engine = new TestEngine();
-        MapScene.Build();
-        var camera = MapScene.Camera();
-        var tune = camera.GameObject.AddComponent<ImageTune>();
-        tune.imageTuneShader = Shader.Find(ImageTuneShader.Name);
-        tune.saturation = 0f;
+        var (camera, tune) = MapScene.GreyCamera();
         var manager = Manager(camera);
 
         manager.CaptureMap();

@@ -10,11 +10,7 @@ public sealed class ImageTuneTests
     public void The_camera_effect_filters_its_image_and_makes_a_new_material_only_for_a_new_shader()
     {
         using var engine = new TestEngine();
-        MapScene.Build();
-        var camera = MapScene.Camera();
-        var tune = camera.GameObject.AddComponent<ImageTune>();
-        tune.imageTuneShader = Shader.Find(ImageTuneShader.Name);
-        tune.saturation = 0f;
+        var (camera, tune) = MapScene.GreyCamera();
         engine.Engine.RunFrames(1);
         Assert.True(tune.Enabled);
 

@@ -1,4 +1,5 @@
 using EngineCore;
+using Orvex.Quz305;
 
 namespace Orvex.Tests.Map;
 
@@ -25,6 +26,29 @@ internal static class MapScene
         camera.BackgroundColor = Background;
         camera.Transform.Position = new Vector3(0, 0, -10);
         return camera;
+    }
+
+    /// <summary>The map with a camera over it whose <see cref="ImageTune"/> takes all colour out (saturation 0).</summary>
+    public static (Camera, ImageTune) GreyCamera(string name = "snapshot camera")
+    {
+        Build();
+        var camera = Camera(name);
+        var tune = camera.GameObject.AddComponent<ImageTune>();
+        tune.imageTuneShader = Shader.Find(ImageTuneShader.Name);
+        tune.saturation = 0f;
+        return (camera, tune);
+    }
+
+    /// <summary>Pixels run through the engine's CPU form of the filter.</summary>
+    public static Color32[] CpuFilter(Color32[] pixels, float brightness, float saturation, float contrast)
+    {
+        var material = new Material(Shader.Find(ImageTuneShader.Name)!);
+        material.SetFloat("_Brightness", brightness);
+        material.SetFloat("_Saturation", saturation);
+        material.SetFloat("_Contrast", contrast);
+        var filtered = new Color32[pixels.Length];
+        new ImageTuneShader().Run(pixels, filtered, material);
+        return filtered;
     }
 
     public static SpriteRenderer Square(string name, Vector3 at, Color32 colour)

@@ -46,13 +46,7 @@ public sealed class MapSnippingTests
         var plainSnipper = Snipper(camera, null);
         (plainSnipper.width, plainSnipper.height) = (width, height);
         var view = (Texture2D)plainSnipper.SnippingMap(at);
-        var expected = new Color32[width * height];
-        var material = new Material(Shader.Find(ImageTuneShader.Name)!);
-        material.SetFloat("_Brightness", 1.2f);
-        material.SetFloat("_Saturation", 0.5f);
-        material.SetFloat("_Contrast", 1.3f);
-        new ImageTuneShader().Run(view.GetPixels32(), expected, material);
-        Assert.Equal(expected, texture.GetPixels32());
+        Assert.Equal(MapScene.CpuFilter(view.GetPixels32(), 1.2f, 0.5f, 1.3f), texture.GetPixels32());
     }
 
     [Fact]

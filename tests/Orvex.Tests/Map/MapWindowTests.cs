@@ -30,12 +30,7 @@ public sealed class MapWindowTests
         Assert.Equal(MapScene.Red, plain.GetPixel32(400 - 200, 300));
         Assert.Equal(MapScene.Green, plain.GetPixel32(400 + 200, 200));
         Assert.Equal(MapScene.Background, plain.GetPixel32(400, 550));
-        var material = new Material(Shader.Find(ImageTuneShader.Name)!);
-        material.SetFloat("_Brightness", 1.2f);
-        material.SetFloat("_Saturation", 0.5f);
-        material.SetFloat("_Contrast", 1.3f);
-        var cpu = new Color32[800 * 600];
-        new ImageTuneShader().Run(plain.GetPixels32(), cpu, material);
+        var cpu = MapScene.CpuFilter(plain.GetPixels32(), 1.2f, 0.5f, 1.3f);
         var gpu = tuned.GetPixels32();
         var worst = Enumerable.Range(0, cpu.Length).Max(i => Math.Max(Math.Abs(cpu[i].R - gpu[i].R), Math.Max(Math.Abs(cpu[i].G - gpu[i].G), Math.Abs(cpu[i].B - gpu[i].B))));
         Assert.InRange(worst, 0, 2);
@@ -45,12 +40,8 @@ public sealed class MapWindowTests
     public void The_capture_file_shows_what_the_screen_shows()
     {
         using var window = new WindowEngine(640, 360);
-        MapScene.Build();
-        var camera = MapScene.Camera("Main Camera");
+        var (camera, _) = MapScene.GreyCamera("Main Camera");
         camera.Enabled = true;
-        var tune = camera.GameObject.AddComponent<ImageTune>();
-        tune.imageTuneShader = Shader.Find(ImageTuneShader.Name);
-        tune.saturation = 0f;
         var manager = new GameObject("camera manager").AddComponent<CameraManager>();
         manager.mainCamera = camera.GameObject;
         (manager.width, manager.height) = (640, 360);
