@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using EngineCore;
 
 namespace Orvex.BundleTool;
 
@@ -40,4 +41,8 @@ internal sealed class BuildBundle
 
     [JsonPropertyName("status")]
     public int Status { get; set; }
+
+    /// <summary>Sprites to cut from image files, by the file's path below the folder.</summary>
+    [JsonPropertyName("spriteSheets")]
+    public Dictionary<string, BundleSprite[]>? SpriteSheets { get; set; }
 }

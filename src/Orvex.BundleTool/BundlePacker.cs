@@ -69,11 +69,12 @@ internal sealed class BundlePacker(TextWriter progress)
             }
         }
         var assetBytes = assets.Sum(a => (long)a.Item2.Length);
+        var sheets = SpriteSheets.Resolve(bundle, root, files, file => AssetName(bundle, root, file));
         using var archive = new MemoryStream();
         try
         {
             using var counted = new ProgressStream(archive, n => progress.WriteLine($"  archive: {Size(n)} of about {Size(assetBytes)} written"));
-            AssetBundleWriter.Write(counted, bundle.Name, assets);
+            AssetBundleWriter.Write(counted, bundle.Name, assets, sheets);
         }
         catch (ArgumentException ex)
         {

@@ -11,6 +11,8 @@ public sealed class AssetBundle : Object, ISceneSource
 
     private readonly Dictionary<string, BundleIndexAsset> _byName = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, Object> _handedOut = new(StringComparer.OrdinalIgnoreCase);
+    // Sprites cut from a texture's sheet, by the texture's asset name; guarded by _handedOut's lock.
+    private readonly Dictionary<string, Sprite[]> _handedOutSprites = new(StringComparer.OrdinalIgnoreCase);
     private readonly List<BundleIndexAsset> _scenes = [];
     private readonly string[] _assetNames;
     private readonly string[] _scenePaths;
@@ -148,6 +150,22 @@ public sealed class AssetBundle : Object, ISceneSource
     /// <summary>Loads an asset as <typeparamref name="T"/>; null when absent, a scene, or of another type.</summary>
     public T? LoadAsset<T>(string name) where T : Object => LoadAsset(name) as T;
 
+    /// <summary>Loads an asset and its sub-assets: the asset itself, then the sprites of its sprite sheet in the
+    /// sheet's order (each named as the sheet names it); empty when the asset is absent or a scene.</summary>
+    /// <remarks>The same sprites are returned while they are alive.</remarks>
+    /// <exception cref="AssetBundleException">The asset has a sprite sheet but is no texture, or a sprite lies outside it.</exception>
+    public Object[] LoadAssetWithSubAssets(string name)
+    {
+        var main = LoadAsset(name);
+        if (main is null) return [];
+        var asset = _byName[name];
+        if (asset.Sprites is null) return [main];
+        return [main, .. SpritesOf(asset, main)];
+    }
+
+    /// <summary>The objects of <see cref="LoadAssetWithSubAssets(string)"/> that are <typeparamref name="T"/>, in its order.</summary>
+    public T[] LoadAssetWithSubAssets<T>(string name) where T : Object => [.. LoadAssetWithSubAssets(name).OfType<T>()];
+
     /// <summary>Loads every asset that is not a scene.</summary>
     public Object[] LoadAllAssets()
     {
@@ -194,6 +212,32 @@ public sealed class AssetBundle : Object, ISceneSource
         return true;
     }
 
+    private Sprite[] SpritesOf(BundleIndexAsset asset, Object main)
+    {
+        lock (_handedOut)
+        {
+            if (_handedOutSprites.TryGetValue(asset.Name, out var made) && Array.TrueForAll(made, IsAlive)
+                && made.Length > 0 && made[0].Texture == main) return made;
+        }
+        if (main is not Texture2D texture) throw new AssetBundleException(Source, $"asset '{asset.Name}' has a sprite sheet but is no texture ({main.GetType().Name})");
+        var sprites = new Sprite[asset.Sprites!.Count];
+        for (var i = 0; i < sprites.Length; i++)
+        {
+            var d = asset.Sprites[i];
+            try
+            {
+                sprites[i] = Sprite.Create(texture, new Rect(d.X, d.Y, d.Width, d.Height), new Vector2(d.PivotX, d.PivotY));
+            }
+            catch (ArgumentException ex)
+            {
+                throw new AssetBundleException(Source, $"asset '{asset.Name}': sprite '{d.Name}' ({ex.Message})", ex);
+            }
+            sprites[i].Name = d.Name;
+        }
+        lock (_handedOut) _handedOutSprites[asset.Name] = sprites;
+        return sprites;
+    }
+
     private protected override void OnDestroying() => Release(false);
 
     private static AssetBundle Register(BundleArchive archive)
@@ -225,8 +269,9 @@ public sealed class AssetBundle : Object, ISceneSource
         Object[] handedOut;
         lock (_handedOut)
         {
-            handedOut = [.. _handedOut.Values];
+            handedOut = [.. _handedOut.Values, .. _handedOutSprites.Values.SelectMany(s => s)];
             _handedOut.Clear();
+            _handedOutSprites.Clear();
         }
         if (destroyObjects)
         {

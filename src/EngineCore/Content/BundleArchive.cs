@@ -144,6 +144,10 @@ internal sealed class BundleArchive : IDisposable
             {
                 throw new AssetBundleException(source, $"{where} has size {asset.Size}, outside 0 to {MaxAssetSize}");
             }
+            if (asset.Sprites is not null && (asset.IsScene || BundleSprite.SheetProblem(asset.Sprites) is not null))
+            {
+                throw new AssetBundleException(source, $"{where}: {(asset.IsScene ? "a scene has no sprite sheet" : BundleSprite.SheetProblem(asset.Sprites))}");
+            }
             var entry = zip.GetEntry(asset.Entry)
                 ?? throw new AssetBundleException(source, $"{where} names entry '{asset.Entry}', which the archive lacks");
             if (entry.Length != asset.Size)

@@ -17,6 +17,10 @@ internal sealed record BundleIndexAsset
     [JsonPropertyName("size"), JsonRequired]
     public long Size { get; init; }
 
+    /// <summary>The sprites cut from this texture asset, in order; null when it has no sprite sheet.</summary>
+    [JsonPropertyName("sprites"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public List<BundleSprite>? Sprites { get; init; }
+
     /// <summary>True for a scene file.</summary>
     [JsonIgnore]
     public bool IsScene => Name.EndsWith(SceneSuffix, StringComparison.OrdinalIgnoreCase);

@@ -39,6 +39,9 @@ public static class Input
     /// <summary>The pointer in GUI coordinates: design pixels from the top-left corner.</summary>
     public static Vector2 PointerPosition => State.PointerPosition;
 
+    /// <summary>Whether the pointer is over the window; a pointer outside (or never seen) still reports its last position.</summary>
+    public static bool PointerInWindow => State.PointerInWindow;
+
     /// <summary>Wheel movement this frame (y positive when turned away from the player).</summary>
     public static Vector2 MouseScrollDelta => State.Wheel;
 

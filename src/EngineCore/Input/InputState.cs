@@ -16,6 +16,9 @@ public sealed class InputState
     /// <summary>The pointer in design pixels from the screen's top-left corner.</summary>
     public Vector2 PointerPosition { get; private set; }
 
+    /// <summary>Whether the pointer is over the window now; false before any pointer was seen.</summary>
+    public bool PointerInWindow { get; private set; }
+
     /// <summary>Wheel movement this frame (y: positive away from the player).</summary>
     public Vector2 Wheel { get; private set; }
 
@@ -46,6 +49,9 @@ public sealed class InputState
 
     /// <summary>Reports the pointer in design pixels from the top-left corner.</summary>
     public void SetPointer(Vector2 position) => PointerPosition = position;
+
+    /// <summary>Reports whether the pointer is over the window.</summary>
+    public void SetPointerInWindow(bool inside) => PointerInWindow = inside;
 
     /// <summary>Adds wheel movement for this frame.</summary>
     public void AddWheel(Vector2 delta) => Wheel += delta;

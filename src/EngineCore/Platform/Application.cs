@@ -12,6 +12,22 @@ public static class Application
     /// <summary>The read-only content folder shipped with the app.</summary>
     public static string ContentPath { get; private set; } = string.Empty;
 
+    /// <summary>The name of the application data folder inside the persistent data folder.</summary>
+    public const string DataFolderName = "AppData";
+
+    /// <summary>The writable application data folder: "AppData" inside <see cref="PersistentDataPath"/>, never the
+    /// read-only content; made when first asked for.</summary>
+    public static string DataPath
+    {
+        get
+        {
+            if (PersistentDataPath.Length == 0) throw new InvalidOperationException("The application data folder is not set: no engine has started.");
+            var path = Path.Combine(PersistentDataPath, DataFolderName);
+            Directory.CreateDirectory(path);
+            return path;
+        }
+    }
+
     /// <summary>The folder of files shipped beside the content (the content folder itself here).</summary>
     public static string StreamingAssetsPath => ContentPath;
 

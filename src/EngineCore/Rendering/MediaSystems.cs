@@ -1,7 +1,7 @@
 namespace EngineCore;
 
-/// <summary>Wires the media layer into a new engine: image decoders, the camera and GUI draw hooks, the physics
-/// fixed-step hook, the audio device; and clears its process-wide state between engines.</summary>
+/// <summary>Wires the media layer into a new engine: image and material decoders, the camera and GUI draw hooks, the
+/// physics fixed-step hook, the audio device; and clears its process-wide state between engines.</summary>
 internal static class MediaSystems
 {
     public static void Attach(Engine engine)
@@ -9,6 +9,7 @@ internal static class MediaSystems
         Reset();
         foreach (var ext in new[] { ".png", ".jpg", ".jpeg" })
             AssetDecoders.Register(ext, static (name, bytes) => ImageConversion.DecodeImage(bytes, name));
+        AssetDecoders.Register(MaterialFile.Extension, MaterialFile.Decode);
         engine.AddDrawHook(DrawOrder.Cameras, Camera.RenderAll);
         engine.AddDrawHook(DrawOrder.Gui, Gui.RunPass);
         engine.AddFixedStepHook(0, PhysicsWorld.Step);

@@ -44,6 +44,7 @@ internal static class SceneValueConverter
             return System.Convert.ChangeType(value.GetDouble() is var d && (type == typeof(float) || type == typeof(double) || type == typeof(decimal)) ? d : (object)value.GetInt64(), type, CultureInfo.InvariantCulture);
         }
         if (type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4)) return ConvertVector(value, type, context);
+        if (typeof(Object).IsAssignableFrom(type) && SceneAssetReferences.IsAssetReference(value)) return SceneAssetReferences.Convert(value, type, context);
         if (typeof(Object).IsAssignableFrom(type)) return ConvertReference(value, type, context, resolve);
         if (type.IsArray)
         {

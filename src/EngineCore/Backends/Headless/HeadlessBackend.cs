@@ -52,8 +52,15 @@ public sealed class HeadlessBackend : IPlatformBackend
     /// <summary>Holds (true) or releases a mouse button (0 left, 1 right, 2 middle) from the next frame on.</summary>
     public void SimulateMouseButton(int button, bool held) => _input.Enqueue(s => s.SetButton(button, held));
 
-    /// <summary>Moves the pointer, in design pixels from the top-left corner, from the next frame on.</summary>
-    public void SimulatePointer(Vector2 position) => _input.Enqueue(s => s.SetPointer(position));
+    /// <summary>Moves the pointer over the window, in design pixels from the top-left corner, from the next frame on.</summary>
+    public void SimulatePointer(Vector2 position) => _input.Enqueue(s =>
+    {
+        s.SetPointer(position);
+        s.SetPointerInWindow(true);
+    });
+
+    /// <summary>Takes the pointer off the window from the next frame on; its last position stays.</summary>
+    public void SimulatePointerLeave() => _input.Enqueue(s => s.SetPointerInWindow(false));
 
     /// <summary>Turns the wheel by notches in the next frame (positive y: away from the player).</summary>
     public void SimulateWheel(float notches) => _input.Enqueue(s => s.AddWheel(new Vector2(0, notches)));

@@ -154,6 +154,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IAudioBackend
         input.SetButton(2, IsMouseButtonDown(MouseButton.Middle));
         var m = GetMousePosition();
         input.SetPointer(Screen.WindowToScreen(new Vector2(m.X, m.Y)));
+        input.SetPointerInWindow(IsCursorOnScreen());
         var wheel = GetMouseWheelMoveV();
         if (wheel.X != 0 || wheel.Y != 0) input.AddWheel(new Vector2(wheel.X, wheel.Y));
         for (var c = GetCharPressed(); c != 0; c = GetCharPressed()) input.AddTyped(c);

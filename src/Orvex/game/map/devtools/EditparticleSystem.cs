@@ -1,0 +1,6 @@
+using EngineCore;
+
+/// <summary>Developer placeholder for a particle system; it does nothing.</summary>
+public class EditparticleSystem : ScriptComponent
+{
+}
