@@ -44,5 +44,7 @@ no_display() {
   [ -z "${DISPLAY:-}" ]
 }
 
-# The virtual screen the window opens on when there is no display.
-VIRTUAL_SCREEN=(xvfb-run -a -s "-screen 0 1920x1080x24")
+# The virtual screen the window opens on when there is no display. The display number is searched from a random
+# start: on a busy machine several xvfb-run -a started together from :99 can take the same number, and the loser's
+# display then refuses clients now and then, which crashes the window library.
+VIRTUAL_SCREEN=(xvfb-run -a -n "$((200 + RANDOM % 700))" -s "-screen 0 1920x1080x24")

@@ -8,7 +8,12 @@ namespace EngineCore;
 public static partial class DisplayProbe
 {
     /// <summary>Null when a local X display answers on its socket and accepts a client; otherwise why no window can open.</summary>
-    public static string? WhyUnavailable()
+    public static string? WhyUnavailable() => WhyUnavailable(recheck: false);
+
+    /// <summary>As <see cref="WhyUnavailable()"/>, with <paramref name="recheck"/> opening a new Xlib connection even when
+    /// one succeeded before: the window's own start comes right after, and a display can stop letting this client in
+    /// (another X server taking over its socket on a busy machine), which raylib's start would not survive.</summary>
+    internal static string? WhyUnavailable(bool recheck)
     {
         if (!OperatingSystem.IsLinux()) return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -30,7 +35,7 @@ public static partial class DisplayProbe
             return $"The display \"{display}\" does not answer on {socket} ({ex.SocketErrorCode}). Run under xvfb-run -a or with --headless.";
         }
         // The socket alone does not show that the server lets this client in.
-        return XDisplayConnection.WhyNotOpened(display) is { } refused
+        return XDisplayConnection.WhyNotOpened(display, recheck) is { } refused
             ? $"The display \"{display}\" cannot be opened: {refused}. Run under xvfb-run -a or with --headless."
             : null;
     }

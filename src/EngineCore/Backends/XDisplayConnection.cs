@@ -12,10 +12,11 @@ internal static unsafe class XDisplayConnection
     // Test runs ask once per test; a display that let this process in once is not asked again.
     private static volatile string? s_opened;
 
-    /// <summary>Null when Xlib opened the display; otherwise why it could not.</summary>
-    public static string? WhyNotOpened(string display)
+    /// <summary>Null when Xlib opened the display; otherwise why it could not. Without <paramref name="recheck"/>, a
+    /// display opened before is not asked again.</summary>
+    public static string? WhyNotOpened(string display, bool recheck)
     {
-        if (s_opened == display) return null;
+        if (!recheck && s_opened == display) return null;
         if (!NativeLibrary.TryLoad("libX11.so.6", out var lib))
             return "Xlib (libX11.so.6), which the window needs, is not installed";
         var open = (delegate* unmanaged<byte*, IntPtr>)NativeLibrary.GetExport(lib, "XOpenDisplay");
