@@ -46,5 +46,6 @@ no_display() {
 
 # The virtual screen the window opens on when there is no display. The display number is searched from a random
 # start: on a busy machine several xvfb-run -a started together from :99 can take the same number, and the loser's
-# display then refuses clients now and then, which crashes the window library.
-VIRTUAL_SCREEN=(xvfb-run -a -n "$((200 + RANDOM % 700))" -s "-screen 0 1920x1080x24")
+# display then refuses clients now and then, which crashes the window library. -noreset: an X server resets itself
+# when its last client leaves and refuses connections meanwhile, and each test process connects anew.
+VIRTUAL_SCREEN=(xvfb-run -a -n "$((200 + RANDOM % 700))" -s "-screen 0 1920x1080x24 -noreset")

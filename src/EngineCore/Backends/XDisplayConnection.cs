@@ -12,6 +12,10 @@ internal static unsafe class XDisplayConnection
     // Test runs ask once per test; a display that let this process in once is not asked again.
     private static volatile string? s_opened;
 
+    // The first connection that opened stays open: an X server whose last client leaves resets itself and refuses
+    // connections meanwhile, and the window library's own connection comes right after the probe.
+    private static IntPtr s_kept;
+
     /// <summary>Null when Xlib opened the display; otherwise why it could not. Without <paramref name="recheck"/>, a
     /// display opened before is not asked again.</summary>
     public static string? WhyNotOpened(string display, bool recheck)
@@ -28,7 +32,7 @@ internal static unsafe class XDisplayConnection
             {
                 var handle = open(p);
                 if (handle == IntPtr.Zero) return false;
-                close(handle);
+                if (Interlocked.CompareExchange(ref s_kept, handle, IntPtr.Zero) != IntPtr.Zero) close(handle);
                 return true;
             }
         }, TaskCreationOptions.LongRunning);
