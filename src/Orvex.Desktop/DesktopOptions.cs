@@ -14,11 +14,21 @@ public sealed record DesktopOptions
     /// <summary>Seconds of real time after which the run ends with exit code 0; null runs on.</summary>
     public double? QuitAfterSeconds { get; init; }
 
-    /// <summary>Where the last frame of a --frames run is written as PNG; null writes none.</summary>
+    /// <summary>Where frame N of a --frames N run (else the first frame that shows the loading screen) is written as PNG;
+    /// null writes none.</summary>
     public string? ScreenshotPath { get; init; }
 
     /// <summary>The UI script to play; null plays none.</summary>
     public string? UiScriptPath { get; init; }
+
+    /// <summary>The Lua file to run in place of the launcher (as given), or null.</summary>
+    public string? LuaFile { get; init; }
+
+    /// <summary>The arguments after the Lua file, for the chunk.</summary>
+    public IReadOnlyList<string> LuaArguments { get; init; } = [];
+
+    /// <summary>Whether the options were asked for (--help, -h) instead of a run.</summary>
+    public bool Help { get; init; }
 
     /// <summary>Takes the game's options out of <paramref name="args"/>; the rest goes to <paramref name="rest"/>.</summary>
     /// <exception cref="ArgumentException">An option lacks its value or has a malformed one; the message names it.</exception>
@@ -52,6 +62,15 @@ public sealed record DesktopOptions
                     break;
                 case "--ui-script": options = options with { UiScriptPath = Path.GetFullPath(Value()) }; break;
                 case "--screenshot": options = options with { ScreenshotPath = Path.GetFullPath(Value()) }; break;
+                case "--help" or "-h": options = options with { Help = true }; break;
+                case "--lua":
+                    if (i + 1 >= args.Count) throw new ArgumentException("The option --lua needs a Lua file.");
+                    var lua = args[i + 1];
+                    if (!File.Exists(lua)) throw new ArgumentException($"--lua: the file \"{lua}\" does not exist.");
+                    // Everything after the file is the chunk's.
+                    options = options with { LuaFile = lua, LuaArguments = [.. args.Skip(i + 2)] };
+                    i = args.Count;
+                    break;
                 default: rest.Add(arg); break;
             }
         }

@@ -18,6 +18,7 @@ public static class EmbeddedServer
     public static DevServerHost? StartIfLocal()
     {
         if (FrameworkEnvironment.Config.GetString("application.env") != Environment) return null;
+        SampleBundles.RebuildIfStale(ContentDirectory);
         var options = new DevServerOptions
         {
             ContentDirectory = ContentDirectory,

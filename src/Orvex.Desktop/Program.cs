@@ -3,32 +3,40 @@ using EngineCore.Backends.Raylib;
 using Orvex.DevServer;
 using Orvex.Framework;
 using Sdks;
+using UiKit;
 
 namespace Orvex.Desktop;
 
-/// <summary>The game executable: reads the command line, opens the window (or runs headless), starts the executor,
-/// the SDK stand-ins and, for the "local" environment, the development server, then loads the first scene and runs.</summary>
-/// <remarks>Exit codes: 0 when the run ends as asked, 1 when start-up fails, 2 for a bad command line or a UI script
-/// that failed, 3 when the window cannot open.</remarks>
+/// <summary>The game executable: reads and checks the whole command line, opens the window (or runs headless), starts
+/// the executor, the SDK stand-ins and, for the "local" environment, the development server, then loads the first
+/// scene (or runs a Lua file) and runs.</summary>
+/// <remarks>Exit codes: 0 when the run ends as asked (130 after SIGINT, 143 after SIGTERM), 1 when start-up fails or a
+/// Lua file raised, 2 for a bad command line or a UI script that failed, 3 when the window cannot open.</remarks>
 public static class Program
 {
+    /// <summary>The scene object of the launcher's loading screen, whose first drawn frame a --screenshot run writes.</summary>
+    public const string LoadingScreenObject = "LoadingScreen";
+
     public static int Main(string[] args)
     {
-        EngineOptions options;
-        DesktopOptions desktop;
-        UiScriptRunner? script = null;
+        GameCommandLine line;
         try
         {
-            options = EngineOptions.Parse(args, new EngineOptions { Headless = false });
-            desktop = DesktopOptions.Parse(options.Remaining, out var rest);
-            options = options with { Remaining = rest };
-            if (desktop.UiScriptPath is { } file) script = new UiScriptRunner(UiScriptCommand.Parse(File.ReadAllText(file), file), file);
+            line = GameCommandLine.Parse(args);
         }
-        catch (Exception ex) when (ex is ArgumentException or FormatException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is ArgumentException or FormatException or IOException or UnauthorizedAccessException or SdkProfileException)
         {
             Console.Error.WriteLine(ex.Message);
+            Console.Error.WriteLine("Run with --help for the options.");
             return 2;
         }
+        if (line.Desktop.Help)
+        {
+            Console.Out.Write(HelpText.Text);
+            return 0;
+        }
+        var options = line.Engine;
+        var desktop = line.Desktop;
         if (!options.Headless)
         {
             if (DisplayProbe.WhyUnavailable() is { } reason)
@@ -38,25 +46,21 @@ public static class Program
             }
             options = options with { BackendFactory = _ => new RaylibBackend() };
         }
+        using var signals = new QuitSignals();
         using var engine = Engine.Create(options);
+        engine.AddPump(QuitSignals.PumpOrder, signals.Step);
         AppKit.Executors.Install();
-        IReadOnlyList<string> unknown;
-        try
-        {
-            unknown = StandIns.UseCommandLine(options.Remaining);
-        }
-        catch (Exception ex) when (ex is ArgumentException or SdkProfileException or IOException)
-        {
-            Console.Error.WriteLine(ex.Message);
-            return 2;
-        }
-        if (unknown.Count > 0)
-        {
-            Console.Error.WriteLine($"Unknown option {unknown[0]}.");
-            return 2;
-        }
         StandIns.Install();
         foreach (var (key, value) in desktop.Settings) FrameworkEnvironment.Config.SetProperty(key, value);
+
+        if (desktop.LuaFile is { } lua)
+        {
+            var runner = new LuaRunner(lua, desktop.LuaArguments);
+            engine.AddPump(LuaRunner.PumpOrder, runner.Step);
+            AddRunLimits(engine, options, desktop);
+            runner.Start();
+            return engine.Run();
+        }
 
         DevServerHost? server = null;
         try
@@ -71,7 +75,7 @@ public static class Program
         try
         {
             AddRunLimits(engine, options, desktop);
-            if (script is not null) engine.AddPump(UiScriptRunner.PumpOrder, script.Step);
+            if (line.Script is { } script) engine.AddPump(UiScriptRunner.PumpOrder, script.Step);
             if (SceneManager.SceneCountInBuildSettings > 0) SceneManager.LoadScene(0);
             return engine.Run();
         }
@@ -85,11 +89,14 @@ public static class Program
     {
         if (desktop.ScreenshotPath is { } screenshot)
         {
-            var frame = Math.Max(1, options.Frames ?? 1);
+            var taken = false;
             // Asked for during the frame, written once that frame is drawn.
             engine.AddPump(int.MaxValue, () =>
             {
-                if (Time.FrameCount == frame) ScreenCapture.CaptureScreenshot(screenshot);
+                if (taken) return;
+                if (options.Frames is { } frame ? Time.FrameCount != Math.Max(1, frame) : !ShowsLoadingScreen()) return;
+                ScreenCapture.CaptureScreenshot(screenshot);
+                taken = true;
             });
         }
         if (desktop.QuitAfterSeconds is { } seconds)
@@ -100,4 +107,7 @@ public static class Program
             });
         }
     }
+
+    private static bool ShowsLoadingScreen() =>
+        SceneManager.FindObjectsOfType<UIPanel>().Any(p => p.GameObject.Name == LoadingScreenObject && p.Ui is { IsShown: true });
 }

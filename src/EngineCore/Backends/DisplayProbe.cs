@@ -4,11 +4,16 @@ using System.Text.RegularExpressions;
 namespace EngineCore;
 
 /// <summary>Tells whether a window can open: raylib kills the process when there is no display, so the window
-/// backend asks first. Only a local X display (its socket in /tmp/.X11-unix) counts.</summary>
+/// backend asks first. Only a local X display (its socket in /tmp/.X11-unix) that lets an Xlib client in counts.</summary>
 public static partial class DisplayProbe
 {
-    /// <summary>Null when a local X display answers on its socket; otherwise why no window can open.</summary>
-    public static string? WhyUnavailable()
+    /// <summary>Null when a local X display answers on its socket and accepts a client; otherwise why no window can open.</summary>
+    public static string? WhyUnavailable() => WhyUnavailable(recheck: false);
+
+    /// <summary>As <see cref="WhyUnavailable()"/>, with <paramref name="recheck"/> opening a new Xlib connection even when
+    /// one succeeded before: the window's own start comes right after, and a display can stop letting this client in
+    /// (another X server taking over its socket on a busy machine), which raylib's start would not survive.</summary>
+    internal static string? WhyUnavailable(bool recheck)
     {
         if (!OperatingSystem.IsLinux()) return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -24,12 +29,15 @@ public static partial class DisplayProbe
         {
             using var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
             s.Connect(new UnixDomainSocketEndPoint(socket));
-            return null;
         }
         catch (SocketException ex)
         {
             return $"The display \"{display}\" does not answer on {socket} ({ex.SocketErrorCode}). Run under xvfb-run -a or with --headless.";
         }
+        // The socket alone does not show that the server lets this client in.
+        return XDisplayConnection.WhyNotOpened(display, recheck) is { } refused
+            ? $"The display \"{display}\" cannot be opened: {refused}. Run under xvfb-run -a or with --headless."
+            : null;
     }
 
     /// <summary>Whether a window can open here.</summary>

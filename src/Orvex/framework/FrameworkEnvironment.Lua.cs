@@ -35,7 +35,11 @@ public partial class FrameworkEnvironment
     /// <remarks>Later calls return at once. Without a loaded code bundle the set-up fails after the native modules and is
     /// not tried again until the restart clears the flag.</remarks>
     /// <exception cref="InvalidOperationException">The code bundle is not loaded.</exception>
-    public static void InitLuaEnvironment()
+    public static void InitLuaEnvironment() => InitLuaEnvironment(null);
+
+    /// <summary>Sets up the Lua environment as <see cref="InitLuaEnvironment()"/> does; a given <paramref name="modules"/>
+    /// loader serves <c>require</c> in place of the code bundle (the desktop game's Lua runner has no bundle).</summary>
+    internal static void InitLuaEnvironment(LuaModuleLoader? modules)
     {
         if (isLuaEnvironmentInitialized) return;
         lock (locker)
@@ -52,13 +56,20 @@ public partial class FrameworkEnvironment
                     logger.Error($"InitLuaEnvironment: the native Lua module \"{name}\" is not in LuaKit's catalogue; require(\"{name}\") will fail.");
             }
 
-            logger.Debug("Load Lua From AssetBundle");
-            // Both keys are in place before any enciphered bundle or tagged chunk is read.
-            LuaBundleLoaderBuilder.GetDecryptor();
-            LuaChunkSettings.Apply();
-            var codeBundle = luaCodeBundle ?? throw new InvalidOperationException(
-                $"InitLuaEnvironment: the Lua code bundle \"{LuaCodeBundleName}\" is not loaded; run LoadCodeBundle first.");
-            LuaEnvironment.AddLoader(new AssetBundleDecodableLoader(codeBundle.AssetBundle, LuaCodePrefix));
+            if (modules is not null)
+            {
+                luaEnv.AddLoader(modules);
+            }
+            else
+            {
+                logger.Debug("Load Lua From AssetBundle");
+                // Both keys are in place before any enciphered bundle or tagged chunk is read.
+                LuaBundleLoaderBuilder.GetDecryptor();
+                LuaChunkSettings.Apply();
+                var codeBundle = luaCodeBundle ?? throw new InvalidOperationException(
+                    $"InitLuaEnvironment: the Lua code bundle \"{LuaCodeBundleName}\" is not loaded; run LoadCodeBundle first.");
+                LuaEnvironment.AddLoader(new AssetBundleDecodableLoader(codeBundle.AssetBundle, LuaCodePrefix));
+            }
 
             foreach (var flag in LuaFlags) luaEnv.Global.Set(flag, true);
         }

@@ -1,4 +1,5 @@
 using AppKit;
+using LuaKit;
 using Orvex.Framework.Platforms;
 using Orvex.Framework.LuaBridge;
 
@@ -28,14 +29,39 @@ public partial class FrameworkLauncher
         }));
     }
 
-    /// <summary>Sets up the Lua environment and runs <c>require("LuaMain")</c>; an error of the scripts is not caught.</summary>
+    /// <summary>Sets up the Lua environment and runs <c>require("LuaMain")</c>; a Lua error that stops it shows the error
+    /// page (<see cref="ShowLuaError"/>).</summary>
     internal void LuaMain()
     {
         LogBanner("LuaMain");
         FrameworkEnvironment.InitLuaEnvironment();
         EventService.Instance.trackLauncherEvent("start_lua", 130);
         LogBanner("Begin Lua");
-        LuaEnvironment.LuaEnv.DoString("require(\"LuaMain\")", "LuaMain");
+        try
+        {
+            LuaEnvironment.LuaEnv.DoString("require(\"LuaMain\")", "LuaMain");
+        }
+        catch (LuaException ex)
+        {
+            ShowLuaError(ex);
+            return;
+        }
         LogBanner("Finish Lua");
+    }
+
+    /// <summary>The scripts failed to start: the loading screen comes back (the scripts may have hidden it) with the error
+    /// page and the error's first line, so a player never faces an empty screen; "local" and "beta" also put the
+    /// traceback on the developer's console.</summary>
+    internal void ShowLuaError(LuaException error)
+    {
+        var firstLine = error.Message.Split('\n', 2)[0].TrimEnd();
+        logger.Error("The Lua start failed: " + firstLine);
+        if (FrameworkEnvironment.Env is "local" or "beta") Console.Error.WriteLine(error.Message + Environment.NewLine + error.LuaTraceback);
+        if (mainUI is not null && !mainUI.GameObject.ActiveSelf) mainUI.GameObject.SetActive(true);
+        BindTesterToggle();
+        if (messageText is not null) messageText.Text = firstLine;
+        // Trying again cannot mend a script; the page stays until the game is closed.
+        if (btnBoxOk is not null) btnBoxOk.Visible = false;
+        SetPage(UI_MODEL_ERROR);
     }
 }

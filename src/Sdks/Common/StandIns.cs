@@ -33,11 +33,12 @@ public static class StandIns
         set => s_screens = value;
     }
 
-    /// <summary>Sets the profile (the default when null), registers the Android runtime classes the stand-ins play and
-    /// joins the running engine's frame, so that main-thread callbacks are delivered.</summary>
+    /// <summary>Sets the profile when one is given (null keeps the one in force: the default, or the file
+    /// <see cref="UseCommandLine"/> loaded), registers the Android runtime classes the stand-ins play and joins the
+    /// running engine's frame, so that main-thread callbacks are delivered.</summary>
     public static void Install(SdkProfile? profile = null)
     {
-        Profile = profile ?? SdkProfile.Default;
+        if (profile is not null) Profile = profile;
         RegisterRuntimeClasses();
         MainThreadCallbacks.EnsurePump();
         if (!Application.IsHeadless) s_window.Value.Attach();

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace EndToEnd.Tests.Support;
 
 /// <summary>The outcome of one run of the game process: its exit code and what it wrote.</summary>
@@ -23,27 +21,15 @@ internal sealed record GameRun(int ExitCode, string Output)
     /// <paramref name="until"/>, until that holds (then the game is stopped); fails the test after 2 minutes.</summary>
     public static GameRun Start(string[] args, Func<bool>? until = null, bool headless = true)
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(GameAssembly);
-        if (headless) info.ArgumentList.Add("--headless");
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var process = Process.Start(info)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
+        using var game = GameProcess.Start(args, headless);
         var deadline = DateTime.UtcNow.AddMinutes(2);
-        while (!process.WaitForExit(TimeSpan.FromMilliseconds(100)))
+        while (!game.HasExited(TimeSpan.FromMilliseconds(100)))
         {
-            if (until is not null && until()) break;
+            if (until is not null && until()) return new GameRun(0, game.Output);
             if (DateTime.UtcNow < deadline) continue;
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not end within 2 minutes");
+            Assert.Fail("the game did not end within 2 minutes\n" + game.Output);
         }
-        if (!process.HasExited)
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            return new GameRun(0, output.Result + error.Result);
-        }
-        return new GameRun(process.ExitCode, output.Result + error.Result);
+        var code = game.WaitForExit(TimeSpan.Zero)!.Value;
+        return new GameRun(code, game.Output);
     }
 }

@@ -52,11 +52,16 @@ public class LuaStartTests
     }
 
     [Fact]
-    public async Task An_error_of_the_entry_module_ends_the_start_before_the_closing_banner()
+    public async Task An_error_of_the_entry_module_ends_the_start_on_the_error_page_with_its_first_line()
     {
         await using var game = await ServedLauncher.StartAsync(new VersionsFolder());
         using var work = new TempFolder();
-        CodeBundle.Ship(work.Path, new Dictionary<string, string> { ["LuaMain"] = "error('the game failed to start')" });
+        // The scripts hide the loading screen before they fail, as a game taking over the screen does.
+        CodeBundle.Ship(work.Path, new Dictionary<string, string>
+        {
+            ["LuaMain"] = "CS.EngineCore.GameObject.Find('Launcher'):SetActive(false)\nerror('the game failed to start\\nsecond line')",
+        });
+        var loading = game.Launcher.mainUI!.GameObject;
 
         game.StartAndRunUntil(() => game.Test.LogLines().Any(l => l.Contains("the game failed to start", StringComparison.Ordinal)));
         game.Test.Engine.RunFrames(3);
@@ -65,6 +70,10 @@ public class LuaStartTests
         var lines = game.Test.LogLines();
         Assert.Contains(lines, l => l.Contains("Begin Lua", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.Contains("Finish Lua", StringComparison.Ordinal));
+        Assert.True(loading.ActiveSelf, "the loading screen stays hidden");
+        Assert.Equal("error", game.Page);
+        Assert.Equal("LuaMain:2: the game failed to start", game.Launcher.messageText!.Text);
+        Assert.False(game.Launcher.btnBoxOk!.Visible);
     }
 
     private sealed class TempFolder : IDisposable

@@ -1,3 +1,5 @@
+using Sdks.Tests.Support;
+
 namespace Sdks.Tests.Common;
 
 public sealed class SdkProfileTests
@@ -75,6 +77,9 @@ public sealed class SdkProfileTests
             Assert.Equal(["--headless", "--frames", "3"], rest);
             Assert.Equal(SdkOutcome.Cancel, StandIns.Profile.For(SdkOperations.SocialLogin).Outcome);
             Assert.Throws<ArgumentException>(() => StandIns.UseCommandLine([StandIns.ProfileOption]));
+            // The game installs the stand-ins after reading its command line; the loaded profile stays in force.
+            using (new StandInEngine())
+                Assert.Equal(SdkOutcome.Cancel, StandIns.Profile.For(SdkOperations.SocialLogin).Outcome);
         }
         finally
         {

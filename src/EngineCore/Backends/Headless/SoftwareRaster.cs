@@ -34,6 +34,11 @@ internal static class SoftwareRaster
 
     public static void FillRoundedRect(PixelImage image, Bounds b, Rect r, float radius, Color32 color)
     {
+        // A pill's radius is half its height; in float the corner centres may then cross by a rounding step, so they
+        // are kept in order: a radius beyond half the shorter side draws as that half.
+        radius = Math.Clamp(radius, 0f, MathF.Min(MathF.Abs(r.Width), MathF.Abs(r.Height)) / 2f);
+        float cx0 = r.X + radius, cx1 = MathF.Max(cx0, r.XMax - radius);
+        float cy0 = r.Y + radius, cy1 = MathF.Max(cy0, r.YMax - radius);
         var x0 = Math.Max(b.X0, (int)MathF.Floor(r.X));
         var y0 = Math.Max(b.Y0, (int)MathF.Floor(r.Y));
         var x1 = Math.Min(b.X1, (int)MathF.Ceiling(r.XMax));
@@ -44,8 +49,8 @@ internal static class SoftwareRaster
             {
                 float px = x + 0.5f, py = y + 0.5f;
                 if (px < r.X || px > r.XMax || py < r.Y || py > r.YMax) continue;
-                var cx = Math.Clamp(px, r.X + radius, r.XMax - radius);
-                var cy = Math.Clamp(py, r.Y + radius, r.YMax - radius);
+                var cx = Math.Clamp(px, cx0, cx1);
+                var cy = Math.Clamp(py, cy0, cy1);
                 var dx = px - cx;
                 var dy = py - cy;
                 if (dx * dx + dy * dy <= radius * radius) Blend(ref image.Pixels[y * image.Width + x], color);

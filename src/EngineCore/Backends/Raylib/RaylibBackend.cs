@@ -56,6 +56,8 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IAudioBackend
         var flags = options.Resizable ? ConfigFlags.ResizableWindow : 0;
         if (_vsync > 0) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
+        // raylib goes on after its window library fails to open the display and then crashes: ask just before.
+        if (DisplayProbe.WhyUnavailable(recheck: true) is { } reason) throw new InvalidOperationException($"The game window cannot open. {reason}");
         InitWindow(options.Width, options.Height, options.Title ?? Application.ProductName);
         if (!IsWindowReady()) throw new InvalidOperationException("raylib could not open the game window (see its warnings above).");
     }

@@ -1,0 +1,34 @@
+namespace Orvex.Desktop;
+
+/// <summary>What --help prints: the options of the game's README, one line each.</summary>
+public static class HelpText
+{
+    /// <summary>The text, ending with a new line.</summary>
+    public const string Text = """
+        Usage: Orvex.Desktop [OPTIONS]
+               Orvex.Desktop [OPTIONS] --lua FILE [ARGS...]
+
+        Options:
+          --headless                  no window; the headless backend records the drawing
+          --frames N                  stop after N frames
+          --data-dir DIR              the writable data folder (default: the user's data folder + /Orvex)
+          --content-dir DIR           the read-only content folder (default: content/ beside the game)
+          --network none|carrier|lan  the reachability the game sees
+          --set KEY=VALUE             a configuration value set before the launcher starts (repeatable),
+                                      e.g. --set application.env=beta
+          --no-embedded-server        "local" uses "application.local.root" as configured
+          --quit-after SECONDS        end the run after that much real time, exit code 0
+          --screenshot PATH           write frame N of --frames N as PNG; without --frames, the first frame
+                                      that shows the loading screen
+          --ui-script FILE            play a UI script (see the README)
+          --sdk-profile FILE          the SDK stand-ins' profile
+          --lua FILE [ARGS...]        run FILE as a Lua chunk over the game's bindings instead of the launcher;
+                                      the rest of the line is the chunk's arg; exit 0, or 1 when it raises
+          --help, -h                  print this and exit
+
+        Exit codes: 0 the run ended as asked (130 after Ctrl+C, 143 after SIGTERM); 1 start-up failed or the Lua
+        chunk raised; 2 bad command line or failed UI script; 3 the window cannot open (no display).
+        More: src/Orvex.Desktop/README.md
+
+        """;
+}
