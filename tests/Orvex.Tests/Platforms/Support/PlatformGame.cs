@@ -75,5 +75,6 @@ internal sealed class PlatformGame : IDisposable
     {
         PlatformMgr.ResetProcessState();
         LocalNotificationService.ResetProcessState();
+        LoginWithAmazonAuthManager.ResetProcessState();
     }
 }
