@@ -93,6 +93,7 @@ public sealed class TestEngine : IDisposable
         Orvex.Framework.Platforms.PlatformMgr.ResetProcessState();
         Orvex.Framework.Platforms.EventService.ResetProcessState();
         Orvex.Framework.Platforms.AdjustService.ResetProcessState();
+        Orvex.Framework.Platforms.ApplovinService.ResetProcessState();
         Orvex.Framework.Services.LocalNotificationService.ResetProcessState();
         Orvex.Framework.Platforms.SIO.Instance.ForgetFolder();
     }
