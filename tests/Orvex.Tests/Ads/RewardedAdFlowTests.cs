@@ -142,6 +142,30 @@ public sealed class RewardedAdFlowTests
             EventService.Instance.event_cache!.events.Select(e => e.name));
     }
 
+    [Fact]
+    public void Callbacks_racing_in_from_many_threads_each_reach_the_script_once_in_each_threads_order()
+    {
+        using var game = new TelemetryGame();
+        var service = ApplovinService.Instance;
+        var clicks = new List<string>();
+        service.onRewardedAdClicked = ad => clicks.Add(ad.CreativeIdentifier);
+        const int Threads = 6, PerThread = 200;
+
+        var workers = Enumerable.Range(0, Threads).Select(t => new Thread(() =>
+        {
+            for (var i = 0; i < PerThread; i++)
+                service.OnRewardedAdClicked("unit-1", new AdInfo("unit-1", "REWARDED", "net", "p", null, $"{t}:{i}", 0, "estimated"));
+        })).ToArray();
+        foreach (var w in workers) w.Start();
+        while (workers.Any(w => w.IsAlive)) game.Engine.RunFrames(1);
+        game.Engine.RunFrames(2);
+
+        Assert.Equal(Threads * PerThread, clicks.Count);
+        Assert.Equal(Threads * PerThread, clicks.Distinct().Count());
+        foreach (var thread in clicks.GroupBy(c => c.Split(':')[0]))
+            Assert.Equal(Enumerable.Range(0, PerThread), thread.Select(c => int.Parse(c.Split(':')[1])));
+    }
+
     private static List<string> Seen(PlatformGame game)
     {
         using var seen = (LuaKit.LuaTable)game.Lua.DoString("return seen", "seen")[0]!;
