@@ -1,19 +1,21 @@
 using EngineCore;
 using EngineCore.Backends.Headless;
+using EngineCore.Backends.Raylib;
 using Orvex.Framework;
 
 namespace Orvex.Tests.Support;
 
 /// <summary>A headless engine on a fixed clock in a temporary folder, with the framework's process-wide state
 /// forgotten before and after, as if each test ran in a new process; logs at debug level.</summary>
-/// <remarks>A null frame time runs the engine on the real clock. Pass a data folder of the test's own to start "the same install" again with a later engine; the test
+/// <remarks>A window size opens the process's one raylib window instead (tests that need a display). A null frame time runs the engine on the real clock. Pass a data folder of the test's own to start "the same install" again with a later engine; the test
 /// then removes it.</remarks>
 public sealed class TestEngine : IDisposable
 {
     /// <summary>The configuration written unless a test gives its own: environment "test" with a loopback root.</summary>
     public const string DefaultProperties = "application.env = test\napplication.test.root = http://127.0.0.1:9\n";
 
-    public TestEngine(double? frameSeconds = 0.1, string? dataDir = null, bool writeConfiguration = true, IReadOnlyList<string>? buildScenes = null)
+    public TestEngine(double? frameSeconds = 0.1, string? dataDir = null, bool writeConfiguration = true, IReadOnlyList<string>? buildScenes = null,
+        (int Width, int Height)? window = null)
     {
         ForgetProcessState();
         OwnsDataDir = dataDir is null;
@@ -29,11 +31,15 @@ public sealed class TestEngine : IDisposable
         {
             DataDir = DataDir,
             ContentDir = ContentDir,
-            Headless = true,
+            Headless = window is null,
             FixedFrameSeconds = frameSeconds,
+            BackendFactory = window is { } size
+                ? _ => TestWindow.Open(new RaylibWindowOptions { Width = size.Width, Height = size.Height, Resizable = false, Title = "Orvex tests" })
+                : null,
             LogToConsole = false,
             BuildScenes = buildScenes,
         });
+        if (window is { } design) Screen.SetDesignResolution(design.Width, design.Height);
         // Every line reaches the log file, so tests can read debug lines too.
         AppKit.LogManager.DefaultLevel = AppKit.LogLevel.Debug;
     }

@@ -17,17 +17,18 @@ internal sealed class PlatformGame : IDisposable
     private readonly TestEngine _engine;
     private readonly BridgeGame? _bridge;
 
-    public PlatformGame(SdkProfile? profile = null, string? dataDir = null, bool lua = false, double frameSeconds = 0.02)
+    public PlatformGame(SdkProfile? profile = null, string? dataDir = null, bool lua = false, double frameSeconds = 0.02,
+        (int Width, int Height)? window = null)
     {
         ForgetProcessState();
         if (lua)
         {
-            _bridge = new BridgeGame(frameSeconds: frameSeconds);
+            _bridge = new BridgeGame(frameSeconds: frameSeconds, window: window);
             _engine = _bridge.Test;
         }
         else
         {
-            _engine = new TestEngine(frameSeconds: frameSeconds, dataDir: dataDir);
+            _engine = new TestEngine(frameSeconds: frameSeconds, dataDir: dataDir, window: window);
         }
         StandIns.Install(profile);
     }
