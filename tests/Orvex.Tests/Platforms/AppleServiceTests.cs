@@ -5,6 +5,7 @@ using Orvex.Framework.Platforms;
 using Orvex.Tests.Platforms.Support;
 using Sdks;
 using Sdks.AppleSignIn;
+using Sdks.Tests.Support;
 
 namespace Orvex.Tests.Platforms;
 
@@ -127,5 +128,29 @@ public sealed partial class AppleServiceTests
         Assert.Contains("[WARN", lines[0], StringComparison.OrdinalIgnoreCase);
         var last = lines[1][(lines[1].IndexOf("\"GUID\":\"", StringComparison.Ordinal) + 8)..^2];
         Assert.Contains(last, game.Test.Backend.LastFrame.Texts);
+    }
+
+    [WindowFact]
+    public void The_guid_panel_in_a_window_logs_one_content_line_per_click()
+    {
+        using var game = new PlatformGame(frameSeconds: 1.0 / 60, window: (640, 360));
+        var panel = new GameObject("watch panel").AddComponent<WatchSDK_UI>();
+        panel.ButtonDimension = new Rect(10, 10, 200, 60);
+        panel.LabelDimension = new Rect(10, 80, 500, 40);
+        game.Engine.RunFrames(2);
+
+        // The window system needs a moment to hand each event to the window.
+        void Frames()
+        {
+            Thread.Sleep(100);
+            game.Engine.RunFrames(3);
+        }
+        XPointer.Click("Orvex tests", 50, 30, Frames);
+        XPointer.Click("Orvex tests", 50, 30, Frames);
+        XPointer.Click("Orvex tests", 400, 300, Frames);
+
+        var lines = game.LogLinesWith("WatchSDK_UI: content:");
+        Assert.Equal(2, lines.Length);
+        Assert.All(lines, l => Assert.Matches(ContentLine(), l));
     }
 }
