@@ -16,22 +16,10 @@ public sealed class RewardedAdWindowTests
     {
         var folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
         Directory.CreateDirectory(folder);
-        var path = Path.Combine(folder, name);
-        File.Delete(path);
-        ScreenCapture.CaptureScreenshot(path);
-        game.Engine.RunFrames(1);
-        var shot = ImageConversion.DecodeImage(File.ReadAllBytes(path), name);
-        Assert.Equal((Width, Height), (shot.Width, shot.Height));
-        return shot;
+        return ScreenshotCheck.Shoot(game.Engine, Path.Combine(folder, name), Width, Height);
     }
 
-    private static void AssertNear(Color expected, Texture2D shot, float x, float y, string what)
-    {
-        var want = expected.ToColor32();
-        var got = shot.GetPixel32((int)x, (int)y);
-        var off = Math.Max(Math.Abs(want.R - got.R), Math.Max(Math.Abs(want.G - got.G), Math.Abs(want.B - got.B)));
-        Assert.True(off <= 30, $"{what} at ({(int)x}, {(int)y}): expected about {want}, found {got}");
-    }
+    private static void AssertNear(Color expected, Texture2D shot, float x, float y, string what) => ScreenshotCheck.AssertNear(expected, shot, x, y, what);
 
     private static WindowScreens Screens => Assert.IsType<WindowScreens>(StandIns.Screens);
 
