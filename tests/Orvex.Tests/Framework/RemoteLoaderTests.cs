@@ -243,8 +243,7 @@ public sealed class RemoteLoaderTests : IClassFixture<ImageRoutes>, IDisposable
     {
         foreach (var engine in _engines) engine.Dispose();
         _engines.Clear();
-        using var window = new TestEngine(1.0 / 60, window: _ => Orvex.Testing.TestWindow.Open(
-            new EngineCore.Backends.Raylib.RaylibWindowOptions { Width = 640, Height = 360, Resizable = false, Title = "Orvex remote loader test" }));
+        using var window = new TestEngine(1.0 / 60, window: (640, 360));
         UIObjectFactory.SetLoaderExtension(typeof(RemoteLoader));
 
         var image = ShootLoadedImage(window, 640, 360);

@@ -1,12 +1,13 @@
 using EngineCore;
 using EngineCore.Backends.Headless;
+using EngineCore.Backends.Raylib;
 using Orvex.Framework;
 
 namespace Orvex.Tests.Support;
 
 /// <summary>A headless engine on a fixed clock in a temporary folder, with the framework's process-wide state
 /// forgotten before and after, as if each test ran in a new process; logs at debug level.</summary>
-/// <remarks>A null frame time runs the engine on the real clock; a window factory gives it a real window instead of the headless backend. Pass a data folder of the test's own to start "the same install" again with a later engine; the test
+/// <remarks>A window size opens the process's one raylib window instead (tests that need a display). A null frame time runs the engine on the real clock. Pass a data folder of the test's own to start "the same install" again with a later engine; the test
 /// then removes it.</remarks>
 public sealed class TestEngine : IDisposable
 {
@@ -14,7 +15,7 @@ public sealed class TestEngine : IDisposable
     public const string DefaultProperties = "application.env = test\napplication.test.root = http://127.0.0.1:9\n";
 
     public TestEngine(double? frameSeconds = 0.1, string? dataDir = null, bool writeConfiguration = true, IReadOnlyList<string>? buildScenes = null,
-        Func<EngineOptions, IPlatformBackend>? window = null)
+        (int Width, int Height)? window = null)
     {
         ForgetProcessState();
         OwnsDataDir = dataDir is null;
@@ -31,11 +32,14 @@ public sealed class TestEngine : IDisposable
             DataDir = DataDir,
             ContentDir = ContentDir,
             Headless = window is null,
-            BackendFactory = window,
             FixedFrameSeconds = frameSeconds,
+            BackendFactory = window is { } size
+                ? _ => TestWindow.Open(new RaylibWindowOptions { Width = size.Width, Height = size.Height, Resizable = false, Title = "Orvex tests" })
+                : null,
             LogToConsole = false,
             BuildScenes = buildScenes,
         });
+        if (window is { } design) Screen.SetDesignResolution(design.Width, design.Height);
         // Every line reaches the log file, so tests can read debug lines too.
         AppKit.LogManager.DefaultLevel = AppKit.LogLevel.Debug;
     }
@@ -95,6 +99,7 @@ public sealed class TestEngine : IDisposable
         Orvex.Framework.Platforms.PlatformMgr.ResetProcessState();
         Orvex.Framework.Platforms.EventService.ResetProcessState();
         Orvex.Framework.Platforms.AdjustService.ResetProcessState();
+        Orvex.Framework.Platforms.ApplovinService.ResetProcessState();
         Orvex.Framework.Services.LocalNotificationService.ResetProcessState();
         Orvex.Framework.Platforms.SIO.Instance.ForgetFolder();
         RemoteLoader.ResetProcessState();

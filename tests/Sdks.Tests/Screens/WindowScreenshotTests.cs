@@ -18,24 +18,9 @@ public sealed class WindowScreenshotTests
         return Path.Combine(dir, name);
     }
 
-    private static Texture2D Shoot(StandInEngine game, string name)
-    {
-        var path = ArtifactPath(name);
-        File.Delete(path);
-        ScreenCapture.CaptureScreenshot(path);
-        game.Engine.RunFrames(1);
-        var shot = ImageConversion.DecodeImage(File.ReadAllBytes(path), name);
-        Assert.Equal((Width, Height), (shot.Width, shot.Height));
-        return shot;
-    }
+    private static Texture2D Shoot(StandInEngine game, string name) => ScreenshotCheck.Shoot(game.Engine, ArtifactPath(name), Width, Height);
 
-    private static void AssertNear(Color expected, Texture2D shot, float x, float y, string what)
-    {
-        var want = expected.ToColor32();
-        var got = shot.GetPixel32((int)x, (int)y);
-        var off = Math.Max(Math.Abs(want.R - got.R), Math.Max(Math.Abs(want.G - got.G), Math.Abs(want.B - got.B)));
-        Assert.True(off <= 30, $"{what} at ({(int)x}, {(int)y}): expected about {want}, found {got}");
-    }
+    private static void AssertNear(Color expected, Texture2D shot, float x, float y, string what) => ScreenshotCheck.AssertNear(expected, shot, x, y, what);
 
     [WindowFact]
     public void The_rewarded_ad_panel_fills_the_window_with_its_countdown_bar_and_close_button()

@@ -21,9 +21,9 @@ internal sealed class BridgeGame : IDisposable
     /// entries in <paramref name="moreBundlesJson"/>.</param>
     /// <param name="moreBundlesJson">Build entries of those further bundles.</param>
     public BridgeGame(IReadOnlyDictionary<string, string>? modules = null, string? sceneJson = null, double frameSeconds = 0.1,
-        IReadOnlyDictionary<string, string>? contentFiles = null, string moreBundlesJson = "")
+        IReadOnlyDictionary<string, string>? contentFiles = null, string moreBundlesJson = "", (int Width, int Height)? window = null)
     {
-        Test = new TestEngine(frameSeconds, buildScenes: sceneJson is null ? null : [ScenePath]);
+        Test = new TestEngine(frameSeconds, buildScenes: sceneJson is null ? null : [ScenePath], window: window);
         if (sceneJson is not null) Test.WriteContent(ScenePath, sceneJson);
         var scripts = new Dictionary<string, string> { ["framework.System"] = SampleScript("framework.System") };
         foreach (var (name, source) in modules ?? new Dictionary<string, string>()) scripts[name] = source;

@@ -1,24 +1,40 @@
 using EngineCore;
 using EngineCore.AndroidBridge;
 using Orvex.Framework.Platforms;
+using LuaKit;
 using Orvex.Framework.Services;
+using Orvex.Tests.Lua.Support;
 using Orvex.Tests.Support;
 using Sdks;
 
 namespace Orvex.Tests.Platforms.Support;
 
 /// <summary>The framework's headless test engine with the SDK stand-ins installed; each game starts as a new process
-/// would, with no device record, attribution id or notification service yet.</summary>
+/// would, with no device record, attribution id or notification service yet. With <c>lua</c> the game also has the
+/// Lua environment as the launcher leaves it, so scripts can call the services.</summary>
 internal sealed class PlatformGame : IDisposable
 {
     private readonly TestEngine _engine;
+    private readonly BridgeGame? _bridge;
 
-    public PlatformGame(SdkProfile? profile = null, string? dataDir = null)
+    public PlatformGame(SdkProfile? profile = null, string? dataDir = null, bool lua = false, double frameSeconds = 0.02,
+        (int Width, int Height)? window = null)
     {
         ForgetProcessState();
-        _engine = new TestEngine(frameSeconds: 0.02, dataDir: dataDir);
+        if (lua)
+        {
+            _bridge = new BridgeGame(frameSeconds: frameSeconds, window: window);
+            _engine = _bridge.Test;
+        }
+        else
+        {
+            _engine = new TestEngine(frameSeconds: frameSeconds, dataDir: dataDir, window: window);
+        }
         StandIns.Install(profile);
     }
+
+    /// <summary>The Lua environment; only for a game made with <c>lua</c>.</summary>
+    public LuaEnv Lua => _bridge is not null ? BridgeGame.Lua : throw new InvalidOperationException("This game was made without Lua.");
 
     public Engine Engine => _engine.Engine;
 
@@ -48,7 +64,8 @@ internal sealed class PlatformGame : IDisposable
     public void Dispose()
     {
         StandIns.WaitForCallbacks(TimeSpan.FromSeconds(10));
-        _engine.Dispose();
+        if (_bridge is not null) _bridge.Dispose();
+        else _engine.Dispose();
         StandIns.Profile = SdkProfile.Default;
         StandIns.SimulateNewProcess();
         AndroidRuntime.Reset();
@@ -59,5 +76,6 @@ internal sealed class PlatformGame : IDisposable
     {
         PlatformMgr.ResetProcessState();
         LocalNotificationService.ResetProcessState();
+        LoginWithAmazonAuthManager.ResetProcessState();
     }
 }

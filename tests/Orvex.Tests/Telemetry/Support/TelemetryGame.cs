@@ -12,17 +12,18 @@ internal sealed class TelemetryGame : IDisposable
 {
     private readonly TestEngine _engine;
 
-    public TelemetryGame(string? dataDir = null, string? properties = null, long clockSeconds = 1_734_523_200)
+    public TelemetryGame(string? dataDir = null, string? properties = null, long clockSeconds = 1_734_523_200, double frameSeconds = 0.02,
+        SdkProfile? profile = null)
     {
         ForgetProcessState();
         Clock = new ManualClock(clockSeconds);
-        _engine = new TestEngine(frameSeconds: 0.02, dataDir: dataDir, writeConfiguration: properties is null);
+        _engine = new TestEngine(frameSeconds: frameSeconds, dataDir: dataDir, writeConfiguration: properties is null);
         if (properties is not null)
         {
             _engine.WriteResource("application.properties", properties);
             _engine.WriteResource("application.android.properties", "# nothing for this platform\n");
         }
-        StandIns.Install(null);
+        StandIns.Install(profile);
         // The storage folder is chosen once per process; point it into this engine's data folder.
         SSingle<SIO>.Instance.setTag(SSingle<SIO>.Instance.DEFAULT_TAG);
     }
@@ -39,6 +40,8 @@ internal sealed class TelemetryGame : IDisposable
     public string?[]? InFlight => Events.send_cache?.events.Select(e => e.uid).ToArray();
 
     public Engine Engine => _engine.Engine;
+
+    public TestEngine Test => _engine;
 
     public string DataDir => _engine.DataDir;
 
