@@ -60,12 +60,10 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IAudioBackend
         if (DisplayProbe.WhyUnavailable(recheck: true) is { } reason) throw new InvalidOperationException($"The game window cannot open. {reason}");
         InitWindow(options.Width, options.Height, options.Title ?? Application.ProductName);
         if (!IsWindowReady()) throw new InvalidOperationException("raylib could not open the game window (see its warnings above).");
-        GlContextHandoff.Remember();
     }
 
     private static void TakeOverWindow(RaylibWindowOptions options)
     {
-        GlContextHandoff.Acquire();
         SetWindowTitle(options.Title ?? Application.ProductName);
         if (options.Resizable) SetWindowState(ConfigFlags.ResizableWindow);
         else ClearWindowState(ConfigFlags.ResizableWindow);
@@ -143,8 +141,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IAudioBackend
             NativeMemory.Free(_batch);
             _batch = null;
         }
-        if (keep) GlContextHandoff.Release();
-        else CloseWindow();
+        if (!keep) CloseWindow();
         s_windowKept = keep;
         if (s_open == this) s_open = null;
     }
