@@ -24,7 +24,7 @@ public sealed class RewardedAdWindowTests
     private static WindowScreens Screens => Assert.IsType<WindowScreens>(StandIns.Screens);
 
     [WindowFact]
-    public void The_consent_form_of_a_scripts_ad_start_is_drawn_in_the_window()
+    public void The_consent_form_of_a_scripts_ad_start_is_drawn_in_the_window() => Orvex.Testing.TestWindow.Run(() =>
     {
         using var game = new PlatformGame(SdkProfile.Parse("{\"operations\": {\"consent.update\": {\"outcome\": \"consent_required\"}}}"),
             lua: true, frameSeconds: 1.0 / 60, window: (Width, Height));
@@ -39,10 +39,10 @@ public sealed class RewardedAdWindowTests
         AssertNear(new Color(0.97f, 0.97f, 0.98f), shot, card.X + 6, card.Center.Y, "the card");
         AssertNear(new Color(0.10f, 0.45f, 0.91f), shot, accept.X + 6, accept.Center.Y, "the accept button");
         AssertNear(new Color(0.86f, 0.87f, 0.9f), shot, decline.X + 6, decline.Center.Y, "the decline button");
-    }
+    });
 
     [WindowFact]
-    public void A_rewarded_ad_that_a_script_shows_is_drawn_in_the_window_with_its_countdown()
+    public void A_rewarded_ad_that_a_script_shows_is_drawn_in_the_window_with_its_countdown() => Orvex.Testing.TestWindow.Run(() =>
     {
         using var game = new PlatformGame(lua: true, frameSeconds: 1.0 / 60, window: (Width, Height));
         game.Lua.DoString("""
@@ -64,5 +64,5 @@ public sealed class RewardedAdWindowTests
         AssertNear(new Color(0.16f, 0.2f, 0.33f), shot, body.X + 6, body.Center.Y, "the ad's body");
         AssertNear(new Color(0.86f, 0.87f, 0.9f), shot, close.X + 6, close.Center.Y, "the close button");
         AssertNear(new Color(0.98f, 0.75f, 0.18f), shot, bar.Width * 0.05f, bar.Center.Y, "the filled part of the countdown bar");
-    }
+    });
 }

@@ -243,14 +243,17 @@ public sealed class RemoteLoaderTests : IClassFixture<ImageRoutes>, IDisposable
     {
         foreach (var engine in _engines) engine.Dispose();
         _engines.Clear();
-        using var window = new TestEngine(1.0 / 60, window: (640, 360));
-        UIObjectFactory.SetLoaderExtension(typeof(RemoteLoader));
+        Orvex.Testing.TestWindow.Run(() =>
+        {
+            using var window = new TestEngine(1.0 / 60, window: (640, 360));
+            UIObjectFactory.SetLoaderExtension(typeof(RemoteLoader));
 
-        var image = ShootLoadedImage(window, 640, 360);
+            var image = ShootLoadedImage(window, 640, 360);
 
-        Assert.Equal((640, 360), (image.Width, image.Height));
-        Assert.Equal(Red, image.GetPixel32(320, 180));
-        Assert.Equal(Red, image.GetPixel32(20, 20));
+            Assert.Equal((640, 360), (image.Width, image.Height));
+            Assert.Equal(Red, image.GetPixel32(320, 180));
+            Assert.Equal(Red, image.GetPixel32(20, 20));
+        });
     }
 
     // A red web image in a loader that fills the screen, as the next frame draws it.

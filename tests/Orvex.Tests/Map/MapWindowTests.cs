@@ -8,7 +8,7 @@ namespace Orvex.Tests.Map;
 public sealed class MapWindowTests
 {
     [DisplayFact]
-    public void The_gpu_snapshot_is_the_cpu_filter_of_the_plain_view_within_two_levels()
+    public void The_gpu_snapshot_is_the_cpu_filter_of_the_plain_view_within_two_levels() => Orvex.Testing.TestWindow.Run(() =>
     {
         using var window = new WindowEngine(640, 360);
         MapScene.Build();
@@ -34,10 +34,10 @@ public sealed class MapWindowTests
         var gpu = tuned.GetPixels32();
         var worst = Enumerable.Range(0, cpu.Length).Max(i => Math.Max(Math.Abs(cpu[i].R - gpu[i].R), Math.Max(Math.Abs(cpu[i].G - gpu[i].G), Math.Abs(cpu[i].B - gpu[i].B))));
         Assert.InRange(worst, 0, 2);
-    }
+    });
 
     [DisplayFact]
-    public void The_capture_file_shows_what_the_screen_shows()
+    public void The_capture_file_shows_what_the_screen_shows() => Orvex.Testing.TestWindow.Run(() =>
     {
         using var window = new WindowEngine(640, 360);
         var (camera, _) = MapScene.GreyCamera("Main Camera");
@@ -61,5 +61,5 @@ public sealed class MapWindowTests
         // Square edges may fall on either side of a pixel in the two passes; the rest agrees.
         Assert.True(off < a.Length / 200, $"{off} of {a.Length} pixels differ by more than 2 levels");
         Assert.True(MapScene.Near(MapScene.Tuned(MapScene.Red, 1, 0, 1), capture.GetPixel32(320 - 120, 180), 2));
-    }
+    });
 }

@@ -95,7 +95,9 @@ public sealed class FileDownloaderTests : IClassFixture<FileDownloadServer>, IDi
 
     [Theory]
     [InlineData(FaultKind.CutBody, 0)]
-    [InlineData(FaultKind.StalledBody, 2)]
+    // The time-out covers the whole request, the first half of the body included: on a busy machine a short one can
+    // end the request before that half has arrived.
+    [InlineData(FaultKind.StalledBody, 6)]
     public void A_body_that_breaks_off_is_reported_as_a_lost_connection_keeping_the_part_for_a_resume(FaultKind fault, int timeout)
     {
         _server.Host.Faults.Set(DevServerRoute.Bundles, new Fault(fault, Times: 1));

@@ -131,7 +131,7 @@ public sealed partial class AppleServiceTests
     }
 
     [WindowFact]
-    public void The_guid_panel_in_a_window_logs_one_content_line_per_click()
+    public void The_guid_panel_in_a_window_logs_one_content_line_per_click() => Orvex.Testing.TestWindow.Run(() =>
     {
         using var game = new PlatformGame(frameSeconds: 1.0 / 60, window: (640, 360));
         var panel = new GameObject("watch panel").AddComponent<WatchSDK_UI>();
@@ -152,5 +152,5 @@ public sealed partial class AppleServiceTests
         var lines = game.LogLinesWith("WatchSDK_UI: content:");
         Assert.Equal(2, lines.Length);
         Assert.All(lines, l => Assert.Matches(ContentLine(), l));
-    }
+    });
 }

@@ -31,6 +31,11 @@ public sealed class SampleStoryWindowTests
     [WindowFact]
     public void The_sample_story_shows_its_chinese_line_in_the_say_dialog_in_the_window()
     {
+        TestWindow.Run(SampleStoryInTheWindow);
+    }
+
+    private static void SampleStoryInTheWindow()
+    {
         var dataDir = Path.Combine(Path.GetTempPath(), "orvex-story-window-" + Guid.NewGuid().ToString("N"));
         var shotPath = Path.Combine(dataDir, "say_dialog.png");
         using (var engine = Engine.Create(new EngineOptions
