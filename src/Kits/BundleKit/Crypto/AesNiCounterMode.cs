@@ -14,7 +14,7 @@ internal sealed class AesNiCounterMode
     private const int Wide = 8;
     private readonly Vector128<byte>[] _roundKeys = new Vector128<byte>[11];
 
-    public static bool IsSupported => X86Aes.IsSupported && Sse2.IsSupported;
+    public static bool IsSupported => X86Aes.IsSupported && Ssse3.IsSupported;
 
     public AesNiCounterMode(ReadOnlySpan<byte> key)
     {
@@ -68,6 +68,31 @@ internal sealed class AesNiCounterMode
     private void ApplyEight(ref byte data, ref ulong high, ref ulong low)
     {
         var keys = _roundKeys;
+        // The counters: the 128-bit number (low word first) byte-reversed gives the big-endian block; the low word
+        // carries into the high word at most once in eight steps, which the slow path below handles.
+        if (low > ulong.MaxValue - Wide)
+        {
+            ApplyEightCarrying(ref data, ref high, ref low);
+            return;
+        }
+        var swap = Vector128.Create((byte)15, 14, 13, 12, 11, 10, 9, 8, 7, 6, 5, 4, 3, 2, 1, 0);
+        var counter = Vector128.Create(low, high);
+        var k = keys[0];
+        var b0 = Ssse3.Shuffle(counter.AsByte(), swap) ^ k;
+        var b1 = Ssse3.Shuffle((counter + Vector128.Create(1UL, 0)).AsByte(), swap) ^ k;
+        var b2 = Ssse3.Shuffle((counter + Vector128.Create(2UL, 0)).AsByte(), swap) ^ k;
+        var b3 = Ssse3.Shuffle((counter + Vector128.Create(3UL, 0)).AsByte(), swap) ^ k;
+        var b4 = Ssse3.Shuffle((counter + Vector128.Create(4UL, 0)).AsByte(), swap) ^ k;
+        var b5 = Ssse3.Shuffle((counter + Vector128.Create(5UL, 0)).AsByte(), swap) ^ k;
+        var b6 = Ssse3.Shuffle((counter + Vector128.Create(6UL, 0)).AsByte(), swap) ^ k;
+        var b7 = Ssse3.Shuffle((counter + Vector128.Create(7UL, 0)).AsByte(), swap) ^ k;
+        low += Wide;
+        Rounds(keys, ref data, b0, b1, b2, b3, b4, b5, b6, b7);
+    }
+
+    private void ApplyEightCarrying(ref byte data, ref ulong high, ref ulong low)
+    {
+        var keys = _roundKeys;
         var k = keys[0];
         var b0 = Block(high, low) ^ k; Next(ref high, ref low);
         var b1 = Block(high, low) ^ k; Next(ref high, ref low);
@@ -77,21 +102,29 @@ internal sealed class AesNiCounterMode
         var b5 = Block(high, low) ^ k; Next(ref high, ref low);
         var b6 = Block(high, low) ^ k; Next(ref high, ref low);
         var b7 = Block(high, low) ^ k; Next(ref high, ref low);
+        Rounds(keys, ref data, b0, b1, b2, b3, b4, b5, b6, b7);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Rounds(Vector128<byte>[] keys, ref byte data, Vector128<byte> b0, Vector128<byte> b1,
+        Vector128<byte> b2, Vector128<byte> b3, Vector128<byte> b4, Vector128<byte> b5, Vector128<byte> b6, Vector128<byte> b7)
+    {
+        if (keys.Length < 11) return;
         for (var r = 1; r < 10; r++)
         {
-            k = keys[r];
+            var k = keys[r];
             b0 = X86Aes.Encrypt(b0, k); b1 = X86Aes.Encrypt(b1, k); b2 = X86Aes.Encrypt(b2, k); b3 = X86Aes.Encrypt(b3, k);
             b4 = X86Aes.Encrypt(b4, k); b5 = X86Aes.Encrypt(b5, k); b6 = X86Aes.Encrypt(b6, k); b7 = X86Aes.Encrypt(b7, k);
         }
-        k = keys[10];
-        Fold(ref data, 0, X86Aes.EncryptLast(b0, k));
-        Fold(ref data, 1, X86Aes.EncryptLast(b1, k));
-        Fold(ref data, 2, X86Aes.EncryptLast(b2, k));
-        Fold(ref data, 3, X86Aes.EncryptLast(b3, k));
-        Fold(ref data, 4, X86Aes.EncryptLast(b4, k));
-        Fold(ref data, 5, X86Aes.EncryptLast(b5, k));
-        Fold(ref data, 6, X86Aes.EncryptLast(b6, k));
-        Fold(ref data, 7, X86Aes.EncryptLast(b7, k));
+        var last = keys[10];
+        Fold(ref data, 0, X86Aes.EncryptLast(b0, last));
+        Fold(ref data, 1, X86Aes.EncryptLast(b1, last));
+        Fold(ref data, 2, X86Aes.EncryptLast(b2, last));
+        Fold(ref data, 3, X86Aes.EncryptLast(b3, last));
+        Fold(ref data, 4, X86Aes.EncryptLast(b4, last));
+        Fold(ref data, 5, X86Aes.EncryptLast(b5, last));
+        Fold(ref data, 6, X86Aes.EncryptLast(b6, last));
+        Fold(ref data, 7, X86Aes.EncryptLast(b7, last));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
