@@ -10,10 +10,11 @@ namespace Orvex.Benchmarks.Lua;
 /// <summary>Lua-to-C# calls (a static call with two numbers, an instance method, a property read) and a C#-to-Lua
 /// call through a held function, in LuaKit's generated bindings, raw KeraLua (hand-written C functions, a registry
 /// reference and pcall, the baseline) and NLua 1.6.0, side by side. Lua-side cases run a loop of <see cref="N"/> calls.</summary>
-/// <remarks>Targets (Ratio against KeraLua): property read at most 1.3, the other calls at most 1.2. The job is long
-/// (three processes, 30 iterations of at least half a second each) so that two runs agree within 10 %.</remarks>
+/// <remarks>Targets (Ratio against KeraLua): property read at most 1.3, the other calls at most 1.2. The job is longer
+/// than the default's shortest (two processes, 20 measured iterations of half a second each after 8 warm-ups) so that
+/// two runs agree within 10 %.</remarks>
 [MemoryDiagnoser, CategoriesColumn, GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
-[SimpleJob(launchCount: 3, warmupCount: 10, iterationCount: 30)]
+[SimpleJob(launchCount: 2, warmupCount: 8, iterationCount: 20)]
 [IterationTime(500)]
 public class LuaCallBenchmarks
 {
