@@ -35,21 +35,11 @@ public class ModuleFirstCallBenchmarks
         text = table.concat(lines)
         """;
 
-    private const string LpegCall = """
+    private static readonly string LpegCall = """
         local P, R, S, V, C, Ct = lpeg.P, lpeg.R, lpeg.S, lpeg.V, lpeg.C, lpeg.Ct
-        local g = Ct(P{"doc",
-          doc = V"line"^0 * -1,
-          line = V"sp" * (V"pair" * (V"sp" * S",;" * V"sp" * V"pair")^0)^-1 * V"sp" * V"comment"^-1 * "\n",
-          pair = V"name" * V"sp" * "=" * V"sp" * V"value",
-          value = V"number" + V"words",
-          words = V"name" * (P" " * V"name")^0,
-          name = C((R("az", "AZ") + "_") * (R("az", "AZ", "09") + "_")^0),
-          number = R"09"^1 * ("." * R"09"^1)^-1,
-          comment = "#" * (1 - P"\n")^0,
-          sp = S" \t"^0,
-        })
-        return #lpeg.match(g, text)
-        """;
+        GRAMMAR
+        return #lpeg.match(Ct(grammar(C)), text)
+        """.Replace("GRAMMAR", LuaLpeg.LpegMatchBenchmarks.Grammar);
 
     private LuaEnv? _ours;
     private KeraLua.Lua? _c;

@@ -11,18 +11,9 @@ namespace Orvex.Benchmarks.LuaLpeg;
 [MemoryDiagnoser, CategoriesColumn, GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 public class LpegMatchBenchmarks
 {
-    // About 1 MB of "key = value" lines with numbers, words, separators and comments, and a grammar over it.
-    private const string Setup = """
-        local lpeg = require "lpeg"
-        local P, R, S, V, C, Ct = lpeg.P, lpeg.R, lpeg.S, lpeg.V, lpeg.C, lpeg.Ct
-        local lines, size, i = {}, 0, 0
-        while size < 1048576 do
-          i = i + 1
-          local line = ("key_%d = %d.%d, name = word%d other; flag = yes # note %d\n"):format(i, i * 7, i % 100, i % 13, i)
-          lines[#lines + 1] = line
-          size = size + #line
-        end
-        text = table.concat(lines)
+    /// <summary>Lua: <c>grammar(name)</c>, the "key = value" grammar, with <c>name(p)</c> wrapping the name pattern;
+    /// needs the locals P, R, S and V.</summary>
+    internal const string Grammar = """
         local function grammar(name)
           return P{"doc",
             doc = V"line"^0 * -1,
@@ -36,12 +27,27 @@ public class LpegMatchBenchmarks
             sp = S" \t"^0,
           }
         end
+        """;
+
+    // About 1 MB of "key = value" lines with numbers, words, separators and comments, and a grammar over it.
+    private static readonly string Setup = """
+        local lpeg = require "lpeg"
+        local P, R, S, V, C, Ct = lpeg.P, lpeg.R, lpeg.S, lpeg.V, lpeg.C, lpeg.Ct
+        local lines, size, i = {}, 0, 0
+        while size < 1048576 do
+          i = i + 1
+          local line = ("key_%d = %d.%d, name = word%d other; flag = yes # note %d\n"):format(i, i * 7, i % 100, i % 13, i)
+          lines[#lines + 1] = line
+          size = size + #line
+        end
+        text = table.concat(lines)
+        GRAMMAR
         local plain = grammar(function(p) return p end)
         local captured = Ct(grammar(C))
         function run_plain() return lpeg.match(plain, text) end
         function run_captures() return #lpeg.match(captured, text) end
         assert(run_plain() == #text + 1)
-        """;
+        """.Replace("GRAMMAR", Grammar);
 
     private LuaEnv _ours = null!;
     private LuaFunction _oursPlain = null!, _oursCaptures = null!;
