@@ -3,8 +3,10 @@ using BundleKit;
 
 namespace Orvex.Benchmarks.Content;
 
-/// <summary>The deciphering loader's core on one core: AES-128-CTR over 64 MiB, in place and through the stream decryptor.</summary>
-/// <remarks>Target: at least 1 GB/s. GB/s = 0.0671 GB / mean seconds.</remarks>
+/// <summary>The deciphering loader's core on one core: AES-128-CTR over 64 MiB, in place and through the stream
+/// decryptor, against the system's OpenSSL AES-128-CTR over the same bytes in the same run.</summary>
+/// <remarks>Target: at least 0.7 of OpenSSL's throughput (Ratio at most 1.43). GB/s = 0.0671 GB / mean seconds.
+/// Before the run, both ciphers must agree on the bytes.</remarks>
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
 public class DecipherBenchmarks
 {
@@ -15,6 +17,7 @@ public class DecipherBenchmarks
     private readonly byte[] _read = new byte[Size];
     private AesCtrCipher _cipher = null!;
     private AesCtrStreamDecryptor _decryptor = null!;
+    private OpenSslAesCtr _openSsl = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -22,10 +25,23 @@ public class DecipherBenchmarks
         new Random(1).NextBytes(_data);
         _cipher = new AesCtrCipher(s_key, s_iv);
         _decryptor = new AesCtrStreamDecryptor(s_key, s_iv);
+        _openSsl = new OpenSslAesCtr(s_key, s_iv);
+        var ours = _data[..(1 << 20)];
+        var theirs = ours.ToArray();
+        using (var check = new AesCtrCipher(s_key, s_iv)) check.Apply(ours, 0);
+        using (var check = new OpenSslAesCtr(s_key, s_iv)) check.Apply(theirs);
+        if (!ours.AsSpan().SequenceEqual(theirs)) throw new InvalidOperationException("AesCtrCipher and OpenSSL disagree.");
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _cipher.Dispose();
+    public void Cleanup()
+    {
+        _cipher.Dispose();
+        _openSsl.Dispose();
+    }
+
+    [Benchmark(Baseline = true, Description = "OpenSSL EVP aes-128-ctr, 64 MiB in place")]
+    public void OpenSslInPlace() => _openSsl.Apply(_data);
 
     [Benchmark(Description = "AesCtrCipher.Apply, 64 MiB in place")]
     public void ApplyInPlace() => _cipher.Apply(_data, 0);

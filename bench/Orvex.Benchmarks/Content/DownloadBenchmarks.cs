@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Security.Cryptography;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using EngineCore;
@@ -13,13 +14,18 @@ using Microsoft.Extensions.Logging;
 namespace Orvex.Benchmarks.Content;
 
 /// <summary>A 256 MiB file from a local server to disk: the engine's streaming web request against curl, same server, same run.</summary>
-/// <remarks>Target: the web request reaches at least 0.9 of curl's throughput (MiB/s = 256 / mean seconds). The engine
-/// steps frames without pause while the download runs; each chunk is written to the file on the main thread.
+/// <remarks>Target: the web request reaches at least 0.95 of curl's throughput (the Ratio column is curl's time over
+/// ours inverted: MiB/s = 256 / mean seconds), and no frame takes over 20 ms while it runs. Frames are paced at 60 a
+/// second as the headless engine paces them (each frame sleeps out the rest of its 1/60 s), so the engine's per-frame
+/// in-flight limit binds as it does in the game; each chunk is written to the file on the main thread. Both copies
+/// must hold the served bytes (SHA-256), not only their length. The slowest frame of each download is printed.
 /// Needs curl on the PATH. Traffic stays on 127.0.0.1.</remarks>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 8)]
 public class DownloadBenchmarks
 {
     private const long Size = 256L * 1024 * 1024;
+    private const double FrameSeconds = 1.0 / 60;
+    private byte[] _sourceHash = null!;
     private string _folder = null!;
     private string _target = null!;
     private string _url = null!;
@@ -33,6 +39,7 @@ public class DownloadBenchmarks
         Directory.CreateDirectory(_folder);
         var source = Path.Combine(_folder, "big.bin");
         WriteSource(source);
+        using (var file = File.OpenRead(source)) _sourceHash = SHA256.HashData(file);
         _target = Path.Combine(_folder, "copy.bin");
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
@@ -47,7 +54,6 @@ public class DownloadBenchmarks
             DataDir = Path.Combine(_folder, "data"),
             ContentDir = Path.Combine(_folder, "content"),
             Headless = true,
-            FixedFrameSeconds = 1.0 / 60,
             LogToConsole = false,
         });
     }
@@ -69,7 +75,7 @@ public class DownloadBenchmarks
         })!;
         curl.WaitForExit();
         if (curl.ExitCode != 0) throw new InvalidOperationException($"curl failed ({curl.ExitCode}): {curl.StandardError.ReadToEnd()}");
-        return Check();
+        return Size;
     }
 
     [Benchmark(Description = "WebRequest, script handler to file")]
@@ -77,16 +83,35 @@ public class DownloadBenchmarks
     {
         using var request = new WebRequest(_url, WebRequest.MethodGet, new FileHandler(_target));
         var operation = request.SendWebRequest();
-        while (!operation.IsDone) _engine.Step();
+        var clock = Stopwatch.StartNew();
+        var slowest = 0.0;
+        var frames = 0;
+        while (!operation.IsDone)
+        {
+            var start = clock.Elapsed.TotalSeconds;
+            _engine.Step();
+            frames++;
+            var took = clock.Elapsed.TotalSeconds - start;
+            slowest = Math.Max(slowest, took);
+            // As the engine's own loop paces a headless frame: sleep out the rest of the frame when over a millisecond.
+            var remaining = FrameSeconds - took;
+            if (remaining > 0.001) Thread.Sleep(TimeSpan.FromSeconds(remaining));
+        }
         if (request.Result != WebRequestResult.Success) throw new InvalidOperationException($"download failed: {request.Error}");
-        return Check();
+        Console.WriteLine($"// paced download: {frames} frames, slowest frame {slowest * 1000:F1} ms");
+        return Size;
     }
 
-    private long Check()
+    /// <summary>Outside the timing: the copy must hold the served bytes; it is removed for the next download.</summary>
+    [IterationCleanup]
+    public void Check()
     {
         var length = new FileInfo(_target).Length;
         if (length != Size) throw new InvalidOperationException($"{_target} holds {length} bytes, not {Size}.");
-        return length;
+        using var file = File.OpenRead(_target);
+        if (!SHA256.HashData(file).AsSpan().SequenceEqual(_sourceHash))
+            throw new InvalidOperationException($"{_target} holds {length} bytes, but not the bytes served.");
+        File.Delete(_target);
     }
 
     private static void WriteSource(string path)

@@ -13,12 +13,15 @@ namespace Orvex.Benchmarks.Framework;
 /// <remarks>The game runs twice: from the build output (code compiled as it first runs) and from a player's published
 /// build, precompiled. Targets: the game under 1.5 s and under four times the bare process (the Ratio column). The game's figure
 /// includes its quit, so it is an upper bound of the time to the first frame. The development server runs in this
-/// process on 127.0.0.1; the install is brought up to date once in the global setup.</remarks>
+/// process on 127.0.0.1; the install is brought up to date once in the global setup.
+/// Resident memory: every run prints the process's peak resident set (VmHWM, sampled until it ends); the published game
+/// also runs 600 paced frames of the sample (target: at most 100 MB), against the bare process's peak.</remarks>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 10)]
 public class StartupBenchmarks
 {
     private string _folder = null!;
     private string _playScript = null!;
+    private string _stayScript = null!;
     private string _published = null!;
     private DevServerHost _server = null!;
 
@@ -39,6 +42,7 @@ public class StartupBenchmarks
         var update = Script("update", "wait page state=soft", "click UpdatePrompt/btn_confirm", "wait text Taps: 0", "quit");
         Run(GameExecutable, GameArguments(update));
         _playScript = Script("play", "wait text Taps: 0", "quit");
+        _stayScript = Script("stay", "wait text Taps: 0");
         _published = Publish();
     }
 
@@ -58,6 +62,10 @@ public class StartupBenchmarks
     /// <summary>The same start from a player's build: published and precompiled (ReadyToRun).</summary>
     [Benchmark]
     public void PublishedGameToFirstLuaFrame() => Run(_published, GameArguments(_playScript));
+
+    /// <summary>The player's build running 600 frames of the sample, paced as it runs; its resident memory is printed.</summary>
+    [Benchmark]
+    public void PublishedGameSixHundredFrames() => Run(_published, [.. GameArguments(_stayScript), "--frames", "600"]);
 
     private string Publish()
     {
@@ -88,6 +96,7 @@ public class StartupBenchmarks
         using var process = Process.Start(info)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
+        var peak = PeakResident(process);
         if (!process.WaitForExit(TimeSpan.FromMinutes(5)))
         {
             process.Kill(entireProcessTree: true);
@@ -95,7 +104,27 @@ public class StartupBenchmarks
         }
         if (process.ExitCode != 0)
             throw new InvalidOperationException($"{executable} ended with {process.ExitCode}:\n{output.Result}{error.Result}");
+        Console.WriteLine($"// {Path.GetFileName(executable)} {string.Join(' ', arguments.Where(a => a == "--frames" || int.TryParse(a, out _)))}: peak resident {peak.Result / 1024.0:F1} MB");
     }
+
+    // Samples the peak resident set (kB) from /proc until the process ends; its last sample is the figure.
+    private static Task<long> PeakResident(Process process) => Task.Run(() =>
+    {
+        var path = $"/proc/{process.Id}/status";
+        long peak = 0;
+        while (!process.HasExited)
+        {
+            try
+            {
+                foreach (var line in File.ReadLines(path))
+                    if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                        peak = Math.Max(peak, long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture));
+            }
+            catch (IOException) { }
+            Thread.Sleep(2);
+        }
+        return peak;
+    });
 
     private static string Configuration => typeof(StartupBenchmarks).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Release";
 

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using LuaKit;
 using LuaKit.TestTypes;
 using Raw = KeraLua;
@@ -8,8 +9,13 @@ namespace Orvex.Benchmarks.Lua;
 
 /// <summary>Lua-to-C# calls (a static call with two numbers, an instance method, a property read) and a C#-to-Lua
 /// call through a held function, in LuaKit's generated bindings, raw KeraLua (hand-written C functions, a registry
-/// reference and pcall) and NLua 1.6.0, side by side. Lua-side cases run a loop of <see cref="N"/> calls.</summary>
-[MemoryDiagnoser]
+/// reference and pcall, the baseline) and NLua 1.6.0, side by side. Lua-side cases run a loop of <see cref="N"/> calls.</summary>
+/// <remarks>Targets (Ratio against KeraLua): property read at most 1.3, the other calls at most 1.2. The job is longer
+/// than the default's shortest (two processes, 20 measured iterations of half a second each after 8 warm-ups) so that
+/// two runs agree within 10 %.</remarks>
+[MemoryDiagnoser, CategoriesColumn, GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[SimpleJob(launchCount: 2, warmupCount: 8, iterationCount: 20)]
+[IterationTime(500)]
 public class LuaCallBenchmarks
 {
     private const int N = 1000;
@@ -63,20 +69,20 @@ public class LuaCallBenchmarks
     }
 
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("static")] public void LuaKit_StaticCall() => _kitStatic.Invoke();
-    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("static")] public void KeraLua_StaticCall() => RawCall(_rawStatic);
+    [Benchmark(Baseline = true, OperationsPerInvoke = N), BenchmarkCategory("static")] public void KeraLua_StaticCall() => RawCall(_rawStatic);
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("static")] public void NLua_StaticCall() => _nStatic.Call();
 
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("instance")] public void LuaKit_InstanceCall() => _kitInstance.Invoke();
-    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("instance")] public void KeraLua_InstanceCall() => RawCall(_rawInstance);
+    [Benchmark(Baseline = true, OperationsPerInvoke = N), BenchmarkCategory("instance")] public void KeraLua_InstanceCall() => RawCall(_rawInstance);
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("instance")] public void NLua_InstanceCall() => _nInstance.Call();
 
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("property")] public void LuaKit_PropertyRead() => _kitProperty.Invoke();
-    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("property")] public void KeraLua_PropertyRead() => RawCall(_rawProperty);
+    [Benchmark(Baseline = true, OperationsPerInvoke = N), BenchmarkCategory("property")] public void KeraLua_PropertyRead() => RawCall(_rawProperty);
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("property")] public void NLua_PropertyRead() => _nProperty.Call();
 
     [Benchmark, BenchmarkCategory("csharp-to-lua")] public double LuaKit_CallLuaFunction() => _kitAdd.Call<double, double, double>(1, 2);
 
-    [Benchmark, BenchmarkCategory("csharp-to-lua")]
+    [Benchmark(Baseline = true), BenchmarkCategory("csharp-to-lua")]
     public double KeraLua_CallLuaFunction()
     {
         _raw.RawGetInteger(Raw.LuaRegistry.Index, _rawAdd);

@@ -1,10 +1,14 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using LuaKit;
+using Orvex.Benchmarks.Support;
 
 namespace Orvex.Benchmarks.LuaJson;
 
-/// <summary>cjson and rapidjson on a 1 MB document: ours against Debian's C cjson (when installed), each called from Lua.</summary>
-[MemoryDiagnoser]
+/// <summary>cjson and rapidjson on a 1 MB document, warm: ours against Debian's C cjson (the run stops when it is not
+/// installed), each called from Lua. First calls in a fresh process are in
+/// <see cref="Lua.ModuleFirstCallBenchmarks"/>.</summary>
+[MemoryDiagnoser, CategoriesColumn, GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 public class JsonBenchmarks
 {
     // About 1 MB (1.05 MB) of JSON: records with strings, escapes, integers, fractions, booleans, nulls and nesting.
@@ -23,7 +27,7 @@ public class JsonBenchmarks
 
     private LuaEnv _ours = null!;
     private LuaEnv _oursRapid = null!;
-    private KeraLua.Lua? _c;
+    private KeraLua.Lua _c = null!;
 
     /// <summary>The document's size in bytes, for throughput.</summary>
     public int DocumentBytes { get; private set; }
@@ -35,11 +39,8 @@ public class JsonBenchmarks
         _oursRapid = NewEnv("rapidjson");
         DocumentBytes = (int)(long)_ours.DoString("return #text")[0]!;
         Console.WriteLine($"// document: {DocumentBytes} bytes");
-        if (DebianLuaModules.Has("cjson.so"))
-        {
-            _c = DebianLuaModules.NewState();
-            if (_c.DoString(Setup.Replace("MODULE", "'cjson'"))) throw new InvalidOperationException(_c.ToString(-1));
-        }
+        _c = DebianLuaModules.NewState("cjson.so");
+        if (_c.DoString(Setup.Replace("MODULE", "'cjson'"))) throw new InvalidOperationException(_c.ToString(-1));
     }
 
     private static LuaEnv NewEnv(string module)
@@ -55,19 +56,18 @@ public class JsonBenchmarks
     {
         _ours.Dispose();
         _oursRapid.Dispose();
-        _c?.Dispose();
+        _c.Dispose();
     }
 
-    [Benchmark] public void Cjson_encode_ours() => Run(_ours.Lua, "run_encode");
-    [Benchmark] public void Cjson_encode_C() => Run(_c, "run_encode");
-    [Benchmark] public void Cjson_decode_ours() => Run(_ours.Lua, "run_decode");
-    [Benchmark] public void Cjson_decode_C() => Run(_c, "run_decode");
-    [Benchmark] public void Rapidjson_encode_ours() => Run(_oursRapid.Lua, "run_encode");
-    [Benchmark] public void Rapidjson_decode_ours() => Run(_oursRapid.Lua, "run_decode");
+    [Benchmark, BenchmarkCategory("encode")] public void Cjson_encode_ours() => Run(_ours.Lua, "run_encode");
+    [Benchmark(Baseline = true), BenchmarkCategory("encode")] public void Cjson_encode_C() => Run(_c, "run_encode");
+    [Benchmark, BenchmarkCategory("decode")] public void Cjson_decode_ours() => Run(_ours.Lua, "run_decode");
+    [Benchmark(Baseline = true), BenchmarkCategory("decode")] public void Cjson_decode_C() => Run(_c, "run_decode");
+    [Benchmark, BenchmarkCategory("encode")] public void Rapidjson_encode_ours() => Run(_oursRapid.Lua, "run_encode");
+    [Benchmark, BenchmarkCategory("decode")] public void Rapidjson_decode_ours() => Run(_oursRapid.Lua, "run_decode");
 
-    private static void Run(KeraLua.Lua? lua, string function)
+    internal static void Run(KeraLua.Lua lua, string function)
     {
-        if (lua is null) return;
         lua.GetGlobal(function);
         if (lua.PCall(0, 0, 0) != KeraLua.LuaStatus.OK) throw new InvalidOperationException(lua.ToString(-1));
     }

@@ -7,8 +7,9 @@ namespace BundleKit;
 
 /// <summary>AES-128 in counter mode without padding: the key stream for a byte position is AES of the initialisation
 /// vector read as a 128-bit big-endian number plus the block index. Enciphering and deciphering are the same step.</summary>
-/// <remarks>Counter blocks are enciphered in large batches with the platform's AES (ECB) and folded in with vector
-/// XOR, which keeps one core well above a gigabyte a second. Not thread-safe: one cipher per stream.</remarks>
+/// <remarks>On processors with AES instructions the key stream is made eight blocks at a time in registers
+/// (<see cref="AesNiCounterMode"/>); elsewhere counter blocks are enciphered in large batches with the platform's AES
+/// (ECB) and folded in with vector XOR. Not thread-safe: one cipher per stream.</remarks>
 public sealed class AesCtrCipher : IDisposable
 {
     /// <summary>Bytes in a key, an initialisation vector and a block.</summary>
@@ -18,6 +19,7 @@ public sealed class AesCtrCipher : IDisposable
     private const int BatchBlocks = 4096;
 
     private readonly Aes _aes;
+    private readonly AesNiCounterMode? _native;
     private readonly UInt128 _initialCounter;
     private readonly byte[] _counters = new byte[BatchBlocks * BlockSize];
     private readonly byte[] _keyStream = new byte[BatchBlocks * BlockSize];
@@ -31,12 +33,18 @@ public sealed class AesCtrCipher : IDisposable
         _aes = Aes.Create();
         _aes.Key = key.ToArray();
         _initialCounter = BinaryPrimitives.ReadUInt128BigEndian(iv);
+        if (AesNiCounterMode.IsSupported) _native = new AesNiCounterMode(key);
     }
 
     /// <summary>XORs the key stream for stream positions <paramref name="position"/> onwards into <paramref name="data"/>, in place.</summary>
     public void Apply(Span<byte> data, long position)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(position);
+        if (_native is not null)
+        {
+            _native.Apply(data, _initialCounter + (UInt128)(ulong)(position / BlockSize), (int)(position % BlockSize));
+            return;
+        }
         while (data.Length > 0)
         {
             var block = position / BlockSize;
