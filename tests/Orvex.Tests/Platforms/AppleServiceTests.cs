@@ -139,11 +139,14 @@ public sealed partial class AppleServiceTests
         panel.LabelDimension = new Rect(10, 80, 500, 40);
         game.Engine.RunFrames(2);
 
-        // The window system needs a moment to hand each event to the window.
+        // The window system needs a moment to hand each event to the window; a busy machine needs more of it.
         void Frames()
         {
-            Thread.Sleep(100);
-            game.Engine.RunFrames(3);
+            for (var i = 0; i < 5; i++)
+            {
+                Thread.Sleep(60);
+                game.Engine.RunFrames(1);
+            }
         }
         XPointer.Click("Orvex tests", 50, 30, Frames);
         XPointer.Click("Orvex tests", 50, 30, Frames);
