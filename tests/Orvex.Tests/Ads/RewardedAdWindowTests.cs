@@ -1,7 +1,7 @@
+using Orvex.Tests.Support;
 using EngineCore;
 using Orvex.Tests.Platforms.Support;
 using Sdks;
-using Sdks.Tests.Support;
 
 namespace Orvex.Tests.Ads;
 
@@ -23,7 +23,7 @@ public sealed class RewardedAdWindowTests
 
     private static WindowScreens Screens => Assert.IsType<WindowScreens>(StandIns.Screens);
 
-    [WindowFact]
+    [DisplayFact]
     public void The_consent_form_of_a_scripts_ad_start_is_drawn_in_the_window() => Orvex.Testing.TestWindow.Run(() =>
     {
         using var game = new PlatformGame(SdkProfile.Parse("{\"operations\": {\"consent.update\": {\"outcome\": \"consent_required\"}}}"),
@@ -41,7 +41,7 @@ public sealed class RewardedAdWindowTests
         AssertNear(new Color(0.86f, 0.87f, 0.9f), shot, decline.X + 6, decline.Center.Y, "the decline button");
     });
 
-    [WindowFact]
+    [DisplayFact]
     public void A_rewarded_ad_that_a_script_shows_is_drawn_in_the_window_with_its_countdown() => Orvex.Testing.TestWindow.Run(() =>
     {
         using var game = new PlatformGame(lua: true, frameSeconds: 1.0 / 60, window: (Width, Height));

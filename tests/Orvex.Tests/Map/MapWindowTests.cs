@@ -1,3 +1,4 @@
+using Orvex.Tests.Support;
 using EngineCore;
 using EngineCore.Tests.Support;
 using Orvex.Quz305;

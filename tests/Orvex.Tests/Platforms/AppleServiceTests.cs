@@ -1,3 +1,4 @@
+using Orvex.Tests.Support;
 using System.Text;
 using System.Text.RegularExpressions;
 using EngineCore;
@@ -5,7 +6,6 @@ using Orvex.Framework.Platforms;
 using Orvex.Tests.Platforms.Support;
 using Sdks;
 using Sdks.AppleSignIn;
-using Sdks.Tests.Support;
 
 namespace Orvex.Tests.Platforms;
 
@@ -130,7 +130,7 @@ public sealed partial class AppleServiceTests
         Assert.Contains(last, game.Test.Backend.LastFrame.Texts);
     }
 
-    [WindowFact]
+    [DisplayFact]
     public void The_guid_panel_in_a_window_logs_one_content_line_per_click() => Orvex.Testing.TestWindow.Run(() =>
     {
         using var game = new PlatformGame(frameSeconds: 1.0 / 60, window: (640, 360));

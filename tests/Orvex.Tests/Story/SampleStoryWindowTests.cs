@@ -1,3 +1,4 @@
+using Orvex.Tests.Support;
 using EngineCore;
 using EngineCore.Backends.Raylib;
 using LuaKit;
@@ -6,15 +7,6 @@ using StoryKit;
 using UiKit;
 
 namespace Orvex.Tests.Story;
-
-/// <summary>A fact that needs a real window: skipped, with the reason, when no X display answers.</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (DisplayProbe.WhyUnavailable() is { } reason) Skip = "Needs a display; run under xvfb-run -a. " + reason;
-    }
-}
 
 public sealed class SampleStoryWindowTests
 {
@@ -28,7 +20,7 @@ public sealed class SampleStoryWindowTests
 
     private static int BrightPixels(Texture2D shot) => shot.GetPixels32().Count(p => p.R > 230 && p.G > 230 && p.B > 230);
 
-    [WindowFact]
+    [DisplayFact]
     public void The_sample_story_shows_its_chinese_line_in_the_say_dialog_in_the_window()
     {
         TestWindow.Run(SampleStoryInTheWindow);
