@@ -21,6 +21,7 @@ public sealed class GridGraph
     private GridNode[] _nodes = [];
     private byte[] _walkable = [];
     private byte[] _connections = [];
+    private readonly JumpStops _jumpStops = new();
     private GraphTransform? _transform;
     private int _scannedWidth = -1;
     private GridSearch? _search;
@@ -63,6 +64,11 @@ public sealed class GridGraph
     internal byte[] ConnectionArray => _connections;
 
     internal byte[] WalkableArray => _walkable;
+
+    internal JumpStops JumpStops => _jumpStops;
+
+    // The diagonal between two neighbouring orthogonal directions.
+    internal static int DiagonalOf(int x, int y) => y == ((x + 1) & 3) ? 4 + x : 4 + y;
 
     /// <summary>Sets the node counts and the node size and recomputes the transform; the nodes follow at the next
     /// scan.</summary>
@@ -139,6 +145,7 @@ public sealed class GridGraph
             _nodes = new GridNode[count];
             _walkable = new byte[count];
             _connections = new byte[count];
+            _jumpStops.Reset(Width, Depth);
             for (var z = 0; z < Depth; z++)
             {
                 for (var x = 0; x < Width; x++) _nodes[z * Width + x] = new GridNode(this, z * Width + x, x, z);
@@ -166,7 +173,7 @@ public sealed class GridGraph
         var walkable = _walkable;
         if (walkable[index] == 0)
         {
-            _connections[index] = 0;
+            SetConnections(x, z, index, 0);
             return;
         }
         var bits = 0;
@@ -184,7 +191,13 @@ public sealed class GridGraph
                 if (walkable[(z + DirectionZ[d + 4]) * width + x + DirectionX[d + 4]] != 0) bits |= 1 << (d + 4);
             }
         }
+        SetConnections(x, z, index, bits);
+    }
+
+    private void SetConnections(int x, int z, int index, int bits)
+    {
         _connections[index] = (byte)bits;
+        _jumpStops.Set(x, z, bits);
     }
 
     // The cell under the point (clamped into the grid) when it qualifies; else a ring search outwards for the

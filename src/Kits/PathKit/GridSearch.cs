@@ -111,6 +111,8 @@ internal sealed class GridSearch
         result.Clear();
         _end = end;
         var width = _width;
+        _endX = end % width;
+        _endZ = end / width;
         var connections = _graph.ConnectionArray;
         var state = _state;
         var stamp = _stamp;
@@ -148,7 +150,7 @@ internal sealed class GridSearch
                 else
                 {
                     int p1 = (d + 1) & 3, p2 = (d + 3) & 3;
-                    keep = (1u << d) | (1u << p1) | (1u << p2) | (1u << DiagonalOf(d, p1)) | (1u << DiagonalOf(d, p2));
+                    keep = (1u << d) | (1u << p1) | (1u << p2) | (1u << GridGraph.DiagonalOf(d, p1)) | (1u << GridGraph.DiagonalOf(d, p2));
                 }
                 bits &= keep;
             }
@@ -156,7 +158,7 @@ internal sealed class GridSearch
             {
                 var d = BitOperations.TrailingZeroCount(bits);
                 bits &= bits - 1;
-                var point = Jump(current + _offsets[d], d, connections);
+                var point = Jump(current + _offsets[d], cx + GridGraph.DirectionX[d], cz + GridGraph.DirectionZ[d], d, connections);
                 if (point < 0) continue;
                 int px = point % width, pz = point / width;
                 var steps = Math.Max(Math.Abs(px - cx), Math.Abs(pz - cz));
@@ -205,49 +207,50 @@ internal sealed class GridSearch
     }
 
     private int _end;
+    private int _endX;
+    private int _endZ;
 
-    /// <summary>The longest straight scan of a jump; its last cell counts as a jump point. Long scans over open ground
-    /// would otherwise cost more than the heap operations they save.</summary>
-    internal int JumpLimit { get; set; } = 32;
+    /// <summary>The longest straight scan of a jump; its last cell counts as a jump point.</summary>
+    internal int JumpLimit { get; set; } = int.MaxValue;
 
-    // The first jump point on the line that enters `node` in direction d, or -1 where the line ends first.
-    private int Jump(int node, int d, byte[] connections)
+    // The first jump point on the line that enters `node` at (x, z) in direction d, or -1 where the line ends first.
+    private int Jump(int node, int x, int z, int d, byte[] connections)
     {
-        var offset = _offsets[d];
-        if (d < 4)
-        {
-            int p1 = (d + 1) & 3, p2 = (d + 3) & 3, back = (d + 2) & 3;
-            var turn1 = (1u << p1) | (1u << DiagonalOf(back, p1));
-            var turn2 = (1u << p2) | (1u << DiagonalOf(back, p2));
-            var forward = 1u << d;
-            var limit = JumpLimit;
-            for (var steps = 1; ; steps++)
-            {
-                if (node == _end) return node;
-                uint bits = connections[node];
-                // A side cell that the cell behind cannot reach diagonally is reached best through this one.
-                if ((bits & turn1) == 1u << p1 || (bits & turn2) == 1u << p2) return node;
-                if ((bits & forward) == 0) return -1;
-                if (steps >= limit) return node;
-                node += offset;
-            }
-        }
+        if (d < 4) return JumpStraight(node, x, z, d, connections);
         int a = d - 4, b = (d - 3) & 3;
-        int offsetA = _offsets[a], offsetB = _offsets[b];
+        int offsetA = _offsets[a], offsetB = _offsets[b], offset = _offsets[d];
+        int ax = GridGraph.DirectionX[a], az = GridGraph.DirectionZ[a];
+        int bx = GridGraph.DirectionX[b], bz = GridGraph.DirectionZ[b];
         while (true)
         {
             if (node == _end) return node;
             uint bits = connections[node];
-            if ((bits >> a & 1) != 0 && Jump(node + offsetA, a, connections) >= 0) return node;
-            if ((bits >> b & 1) != 0 && Jump(node + offsetB, b, connections) >= 0) return node;
+            if ((bits >> a & 1) != 0 && JumpStraight(node + offsetA, x + ax, z + az, a, connections) >= 0) return node;
+            if ((bits >> b & 1) != 0 && JumpStraight(node + offsetB, x + bx, z + bz, b, connections) >= 0) return node;
             if ((bits >> d & 1) == 0) return -1;
             node += offset;
+            x += ax + bx;
+            z += az + bz;
         }
     }
 
-    // The diagonal between two neighbouring orthogonal directions.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int DiagonalOf(int x, int y) => y == ((x + 1) & 3) ? 4 + x : 4 + y;
+    // A straight jump reads the stop bits a word at a time, then looks at the one node where the line stops.
+    private int JumpStraight(int node, int x, int z, int d, byte[] connections)
+    {
+        var stop = _graph.JumpStops.Distance(x, z, d);
+        var toEnd = d switch
+        {
+            0 => _endX == x && _endZ <= z ? z - _endZ : int.MaxValue,
+            1 => _endZ == z && _endX >= x ? _endX - x : int.MaxValue,
+            2 => _endX == x && _endZ >= z ? _endZ - z : int.MaxValue,
+            _ => _endZ == z && _endX <= x ? x - _endX : int.MaxValue,
+        };
+        var limit = JumpLimit - 1;
+        if (toEnd <= stop && toEnd <= limit) return _end;
+        if (limit < stop) return node + _offsets[d] * limit;
+        var at = node + _offsets[d] * stop;
+        return (JumpStops.Forced[connections[at]] >> d & 1) != 0 ? at : -1;
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static double Heuristic(int dx, int dz, bool eight)
