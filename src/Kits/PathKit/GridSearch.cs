@@ -4,8 +4,8 @@ using System.Runtime.CompilerServices;
 namespace PathKit;
 
 /// <summary>A* over one grid graph's connection bits, with an indexed binary heap keyed on f = g + h (ties: larger g
-/// first) and decrease-key; with eight neighbours its successors are jump points (bounded jump point search), which
-/// finds paths of the same length with far fewer heap operations. Its arrays belong to the graph and are reused, so a
+/// first) and decrease-key; with eight neighbours its successors are jump points (jump point search), which finds
+/// paths of the same length with far fewer heap operations. Its arrays belong to the graph and are reused, so a
 /// search allocates nothing once they have grown to the graph's size.</summary>
 /// <remarks>The octile heuristic (eight neighbours) and the Manhattan one (four) never overestimate and are
 /// consistent, so a closed node is final and the path found is a shortest one. Main thread only.</remarks>
@@ -14,35 +14,43 @@ internal sealed class GridSearch
     private const double Sqrt2 = 1.4142135623730951;
     private const int Closed = -1;
 
-    // Eight bytes a node, so the search touches as few cache lines as it can; g lives in the heap entry while the
-    // node is open and is not needed once it is closed.
+    // Twelve bytes a node, so a relaxation touches one cache line; g lives in the heap entry while the node is open
+    // and is not needed once it is closed. Link holds the parent's index and, in its top byte, the direction from it.
     private struct NodeState
     {
         public int Stamp;
         public int HeapIndex;
+        public int Link;
     }
 
+    // The coordinates ride along, so no search divides by the width.
     private struct HeapEntry
     {
         public double F;
         public double G;
-        public int Node;
+        public int X;
+        public int Z;
     }
 
     private readonly GridGraph _graph;
     private readonly int[] _offsets = new int[8];
     private NodeState[] _state = [];
-    private byte[] _parentDirection = [];
-    private int[] _parent = [];
     private HeapEntry[] _heap = new HeapEntry[256];
     private int _count;
     private int _stamp;
     private int _width;
+    private HeapEntry _popped;
+    private int _end;
+    private int _endX;
+    private int _endZ;
 
     public GridSearch(GridGraph graph) => _graph = graph;
 
     /// <summary>Nodes taken from the open list by the last search (for tests and benchmarks).</summary>
     public int LastExpanded { get; private set; }
+
+    /// <summary>The longest straight scan of a jump; its last cell counts as a jump point.</summary>
+    internal int JumpLimit { get; set; } = int.MaxValue;
 
     /// <summary>Searches from one node index to another and writes the path's nodes (start first) into the list.
     /// Returns whether the end was reached; otherwise, with <paramref name="partial"/>, the list leads to the
@@ -51,26 +59,33 @@ internal sealed class GridSearch
     {
         // Jumps give the same shortest lengths with far fewer heap operations; a partial path needs every node's
         // distance to the end, so it takes the plain search.
-        if (!partial && _graph.Neighbours == NeighbourRule.Eight) return RunJumps(start, end, result);
+        var eight = _graph.Neighbours == NeighbourRule.Eight;
+        Begin(start, end, eight, result);
+        return !partial && eight ? RunJumps(start, result) : RunPlain(start, partial, eight, result);
+    }
+
+    private void Begin(int start, int end, bool eight, List<GridNode> result)
+    {
         Prepare();
         result.Clear();
-        var width = _width;
-        var connections = _graph.ConnectionArray;
-        var state = _state;
-        var stamp = _stamp;
-        var eight = _graph.Neighbours == NeighbourRule.Eight;
-        int ex = end % width, ez = end / width;
-
-        var offsets = _offsets;
+        _end = end;
+        _endX = end % _width;
+        _endZ = end / _width;
         _count = 0;
-        state[start].Stamp = stamp;
-        var h0 = Heuristic(start % width - ex, start / width - ez, eight);
-        Push(start, h0, 0);
+        int sx = start % _width, sz = start / _width;
+        _state[start].Stamp = _stamp;
+        Push(start, sx, sz, Heuristic(sx - _endX, sz - _endZ, eight), 0);
+    }
+
+    private bool RunPlain(int start, bool partial, bool eight, List<GridNode> result)
+    {
+        var connections = _graph.ConnectionArray;
+        var offsets = _offsets;
+        int end = _end, ex = _endX, ez = _endZ;
         var best = start;
-        var bestH = h0;
+        var bestH = double.MaxValue;
         var expanded = 0;
         var found = false;
-
         while (_count > 0)
         {
             var current = PopMin();
@@ -80,9 +95,9 @@ internal sealed class GridSearch
                 found = true;
                 break;
             }
-            var g = _lastPoppedG;
-            state[current].HeapIndex = Closed;
-            int cx = current % width, cz = current / width;
+            double g = _popped.G;
+            int cx = _popped.X, cz = _popped.Z;
+            _state[current].HeapIndex = Closed;
             if (partial)
             {
                 var h = Heuristic(cx - ex, cz - ez, eight);
@@ -93,7 +108,7 @@ internal sealed class GridSearch
             {
                 var d = BitOperations.TrailingZeroCount(bits);
                 bits &= bits - 1;
-                Relax(current + offsets[d], g + (d < 4 ? 1.0 : Sqrt2), cx + GridGraph.DirectionX[d] - ex, cz + GridGraph.DirectionZ[d] - ez, eight, current, d);
+                Relax(current + offsets[d], cx + GridGraph.DirectionX[d], cz + GridGraph.DirectionZ[d], g + (d < 4 ? 1.0 : Sqrt2), eight, current, d);
             }
         }
         LastExpanded = expanded;
@@ -103,27 +118,12 @@ internal sealed class GridSearch
     }
 
     // Jump point search for eight neighbours without corner cutting: from each expanded point the search scans
-    // straight and diagonal lines over the connection bits and queues only the points where a shortest path may turn
-    // (the end, or a cell with a neighbour that the line cannot reach as cheaply any other way).
-    private bool RunJumps(int start, int end, List<GridNode> result)
+    // straight and diagonal lines and queues only the points where a shortest path may turn (the end, or a cell with
+    // a neighbour that the line cannot reach as cheaply any other way).
+    private bool RunJumps(int start, List<GridNode> result)
     {
-        Prepare();
-        result.Clear();
-        _end = end;
-        var width = _width;
-        _endX = end % width;
-        _endZ = end / width;
         var connections = _graph.ConnectionArray;
-        var state = _state;
-        var stamp = _stamp;
-        var parents = _parent;
-        var arrival = _parentDirection;
-        int ex = end % width, ez = end / width;
-
-        _count = 0;
-        state[start].Stamp = stamp;
-        parents[start] = -1;
-        Push(start, Heuristic(start % width - ex, start / width - ez, true), 0);
+        var end = _end;
         var expanded = 0;
         var found = false;
         while (_count > 0)
@@ -135,34 +135,21 @@ internal sealed class GridSearch
                 found = true;
                 break;
             }
-            var g = _lastPoppedG;
-            state[current].HeapIndex = Closed;
-            int cx = current % width, cz = current / width;
+            double g = _popped.G;
+            int cx = _popped.X, cz = _popped.Z;
+            ref var s = ref _state[current];
+            s.HeapIndex = Closed;
             uint bits = connections[current];
-            if (current != start)
-            {
-                int d = arrival[current];
-                uint keep;
-                if (d >= 4)
-                {
-                    keep = (1u << (d - 4)) | (1u << ((d - 3) & 3)) | (1u << d);
-                }
-                else
-                {
-                    int p1 = (d + 1) & 3, p2 = (d + 3) & 3;
-                    keep = (1u << d) | (1u << p1) | (1u << p2) | (1u << GridGraph.DiagonalOf(d, p1)) | (1u << GridGraph.DiagonalOf(d, p2));
-                }
-                bits &= keep;
-            }
+            // Beyond the start, only the natural and forced successors of the way the node was reached.
+            if (current != start) bits &= JumpStops.Successors[(bits << 3) | ((uint)s.Link >> 24)];
             while (bits != 0)
             {
                 var d = BitOperations.TrailingZeroCount(bits);
                 bits &= bits - 1;
-                var point = Jump(current + _offsets[d], cx + GridGraph.DirectionX[d], cz + GridGraph.DirectionZ[d], d, connections);
-                if (point < 0) continue;
-                int px = point % width, pz = point / width;
-                var steps = Math.Max(Math.Abs(px - cx), Math.Abs(pz - cz));
-                Relax(point, g + steps * (d < 4 ? 1.0 : Sqrt2), px - ex, pz - ez, true, current, d);
+                int dx = GridGraph.DirectionX[d], dz = GridGraph.DirectionZ[d];
+                var steps = Jump(current + _offsets[d], cx + dx, cz + dz, d, connections);
+                if (steps < 0) continue;
+                Relax(current + _offsets[d] * steps, cx + dx * steps, cz + dz * steps, g + steps * (d < 4 ? 1.0 : Sqrt2), true, current, d);
             }
         }
         LastExpanded = expanded;
@@ -170,9 +157,9 @@ internal sealed class GridSearch
         return found;
     }
 
-    // Adds or improves a node reached with cost g from its parent in direction d; (hx, hz) is its offset from the end.
+    // Adds or improves a node at (x, z) reached with cost g from its parent in direction d.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Relax(int node, double g, int hx, int hz, bool eight, int parent, int direction)
+    private void Relax(int node, int x, int z, double g, bool eight, int parent, int direction)
     {
         ref var s = ref _state[node];
         if (s.Stamp == _stamp)
@@ -180,40 +167,34 @@ internal sealed class GridSearch
             if (s.HeapIndex == Closed) return;
             ref var entry = ref _heap[s.HeapIndex];
             if (g >= entry.G) return;
-            entry.F = g + Heuristic(hx, hz, eight);
+            entry.F = g + Heuristic(x - _endX, z - _endZ, eight);
             entry.G = g;
-            _parent[node] = parent;
-            _parentDirection[node] = (byte)direction;
+            s.Link = parent | direction << 24;
             SiftUp(s.HeapIndex);
             return;
         }
         s.Stamp = _stamp;
-        _parent[node] = parent;
-        _parentDirection[node] = (byte)direction;
-        Push(node, g + Heuristic(hx, hz, eight), g);
+        s.Link = parent | direction << 24;
+        Push(node, x, z, g + Heuristic(x - _endX, z - _endZ, eight), g);
     }
 
     // The nodes from the start to the last one, every cell of each straight or diagonal segment between parents.
     private void Collect(int start, int last, List<GridNode> result)
     {
         var nodes = _graph.NodeArray;
-        for (var i = last; i != start; i = _parent[i])
+        for (var i = last; i != start;)
         {
-            var back = _offsets[_parentDirection[i]];
-            for (var c = i; c != _parent[i]; c -= back) result.Add(nodes[c]);
+            var link = _state[i].Link;
+            int parent = link & 0xFFFFFF, back = _offsets[link >>> 24];
+            for (var c = i; c != parent; c -= back) result.Add(nodes[c]);
+            i = parent;
         }
         result.Add(nodes[start]);
         result.Reverse();
     }
 
-    private int _end;
-    private int _endX;
-    private int _endZ;
-
-    /// <summary>The longest straight scan of a jump; its last cell counts as a jump point.</summary>
-    internal int JumpLimit { get; set; } = int.MaxValue;
-
-    // The first jump point on the line that enters `node` at (x, z) in direction d, or -1 where the line ends first.
+    // How many steps from the line's cell before `node` to the first jump point on the line that enters `node` at
+    // (x, z) in direction d, or -1 where the line ends first.
     private int Jump(int node, int x, int z, int d, byte[] connections)
     {
         if (d < 4) return JumpStraight(node, x, z, d, connections);
@@ -221,12 +202,12 @@ internal sealed class GridSearch
         int offsetA = _offsets[a], offsetB = _offsets[b], offset = _offsets[d];
         int ax = GridGraph.DirectionX[a], az = GridGraph.DirectionZ[a];
         int bx = GridGraph.DirectionX[b], bz = GridGraph.DirectionZ[b];
-        while (true)
+        for (var steps = 1; ; steps++)
         {
-            if (node == _end) return node;
+            if (node == _end) return steps;
             uint bits = connections[node];
-            if ((bits >> a & 1) != 0 && JumpStraight(node + offsetA, x + ax, z + az, a, connections) >= 0) return node;
-            if ((bits >> b & 1) != 0 && JumpStraight(node + offsetB, x + bx, z + bz, b, connections) >= 0) return node;
+            if ((bits >> a & 1) != 0 && JumpStraight(node + offsetA, x + ax, z + az, a, connections) >= 0) return steps;
+            if ((bits >> b & 1) != 0 && JumpStraight(node + offsetB, x + bx, z + bz, b, connections) >= 0) return steps;
             if ((bits >> d & 1) == 0) return -1;
             node += offset;
             x += ax + bx;
@@ -246,10 +227,9 @@ internal sealed class GridSearch
             _ => _endZ == z && _endX <= x ? x - _endX : int.MaxValue,
         };
         var limit = JumpLimit - 1;
-        if (toEnd <= stop && toEnd <= limit) return _end;
-        if (limit < stop) return node + _offsets[d] * limit;
-        var at = node + _offsets[d] * stop;
-        return (JumpStops.Forced[connections[at]] >> d & 1) != 0 ? at : -1;
+        if (toEnd <= stop && toEnd <= limit) return toEnd + 1;
+        if (limit < stop) return limit + 1;
+        return (JumpStops.Forced[connections[node + _offsets[d] * stop]] >> d & 1) != 0 ? stop + 1 : -1;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -268,8 +248,6 @@ internal sealed class GridSearch
         if (_state.Length != count)
         {
             _state = new NodeState[count];
-            _parentDirection = new byte[count];
-            _parent = new int[count];
             _stamp = 0;
         }
         if (_width != _graph.Width || _state.Length == 0)
@@ -285,59 +263,66 @@ internal sealed class GridSearch
         _stamp++;
     }
 
-    private void Push(int node, double f, double g)
+    private void Push(int node, int x, int z, double f, double g)
     {
         if (_count == _heap.Length) Array.Resize(ref _heap, _heap.Length * 2);
-        _heap[_count] = new HeapEntry { F = f, G = g, Node = node };
+        _heap[_count] = new HeapEntry { F = f, G = g, X = x, Z = z };
         _state[node].HeapIndex = _count;
         SiftUp(_count++);
     }
 
-    // The g of the entry PopMin took last.
-    private double _lastPoppedG;
-
+    // Takes the top entry into _popped and returns its node. The hole at the root moves down along the smaller
+    // children to a leaf, and the last entry then rises into it from there: one comparison a level on the way down.
     private int PopMin()
     {
         var heap = _heap;
-        var top = heap[0].Node;
-        _lastPoppedG = heap[0].G;
-        var last = heap[--_count];
-        if (_count > 0)
+        var state = _state;
+        var width = _width;
+        _popped = heap[0];
+        var count = --_count;
+        if (count > 0)
         {
-            // Sift the last entry down from the root.
+            var last = heap[count];
             var i = 0;
-            var state = _state;
             while (true)
             {
                 var child = 2 * i + 1;
-                if (child >= _count) break;
-                if (child + 1 < _count && Less(in heap[child + 1], in heap[child])) child++;
-                if (!Less(in heap[child], in last)) break;
+                if (child >= count) break;
+                if (child + 1 < count && Less(in heap[child + 1], in heap[child])) child++;
                 heap[i] = heap[child];
-                state[heap[i].Node].HeapIndex = i;
+                state[heap[i].Z * width + heap[i].X].HeapIndex = i;
                 i = child;
             }
+            while (i > 0)
+            {
+                var parent = (i - 1) >> 1;
+                if (!Less(in last, in heap[parent])) break;
+                heap[i] = heap[parent];
+                state[heap[i].Z * width + heap[i].X].HeapIndex = i;
+                i = parent;
+            }
             heap[i] = last;
-            state[last.Node].HeapIndex = i;
+            state[last.Z * width + last.X].HeapIndex = i;
         }
-        return top;
+        return _popped.Z * width + _popped.X;
     }
 
     private void SiftUp(int i)
     {
         var heap = _heap;
         var state = _state;
+        var width = _width;
         var entry = heap[i];
         while (i > 0)
         {
             var parent = (i - 1) >> 1;
             if (!Less(in entry, in heap[parent])) break;
             heap[i] = heap[parent];
-            state[heap[i].Node].HeapIndex = i;
+            state[heap[i].Z * width + heap[i].X].HeapIndex = i;
             i = parent;
         }
         heap[i] = entry;
-        state[entry.Node].HeapIndex = i;
+        state[entry.Z * width + entry.X].HeapIndex = i;
     }
 
     // Lower f first; on equal f the entry nearer the end (larger g), which keeps the search close to a straight line.

@@ -14,6 +14,10 @@ internal sealed class JumpStops
     /// node: a side cell that the cell behind cannot reach diagonally is reached best through this one.</summary>
     internal static readonly byte[] Forced = new byte[256];
 
+    /// <summary>Per connection byte × 8 + the direction a jump point was reached in, the directions a search goes on
+    /// in from it: the way it came, the diagonal's two sides, and the sides a straight line was forced to.</summary>
+    internal static readonly byte[] Successors = new byte[256 * 8];
+
     // Per connection byte, the straight directions whose jumps stop at the node.
     private static readonly byte[] Stops = new byte[256];
 
@@ -33,6 +37,11 @@ internal sealed class JumpStops
                 var forced = (bits & turn1) == 1 << p1 || (bits & turn2) == 1 << p2;
                 if (forced) Forced[bits] |= (byte)(1 << d);
                 if (forced || (bits >> d & 1) == 0) Stops[bits] |= (byte)(1 << d);
+                var next = 1 << d;
+                if ((bits & turn1) == 1 << p1) next |= (1 << p1) | (1 << GridGraph.DiagonalOf(d, p1));
+                if ((bits & turn2) == 1 << p2) next |= (1 << p2) | (1 << GridGraph.DiagonalOf(d, p2));
+                Successors[bits << 3 | d] = (byte)next;
+                Successors[bits << 3 | (d + 4)] = (byte)((1 << (d + 4)) | (1 << d) | (1 << ((d + 1) & 3)));
             }
         }
     }
