@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace PathKit;
 
@@ -265,8 +266,11 @@ internal sealed class GridSearch
 
     private void Push(int node, int x, int z, double f, double g)
     {
-        if (_count == _heap.Length) Array.Resize(ref _heap, _heap.Length * 2);
+        // One spare slot past the last entry holds a sentinel that sorts after everything, so a pop never checks
+        // whether a right child exists.
+        if (_count + 1 >= _heap.Length) Array.Resize(ref _heap, _heap.Length * 2);
         _heap[_count] = new HeapEntry { F = f, G = g, X = x, Z = z };
+        _heap[_count + 1].F = double.PositiveInfinity;
         _state[node].HeapIndex = _count;
         SiftUp(_count++);
     }
@@ -275,57 +279,66 @@ internal sealed class GridSearch
     // children to a leaf, and the last entry then rises into it from there: one comparison a level on the way down.
     private int PopMin()
     {
-        var heap = _heap;
-        var state = _state;
+        ref var heap = ref MemoryMarshal.GetArrayDataReference(_heap);
+        ref var state = ref MemoryMarshal.GetArrayDataReference(_state);
         var width = _width;
-        _popped = heap[0];
+        _popped = heap;
         var count = --_count;
         if (count > 0)
         {
-            var last = heap[count];
+            var last = Unsafe.Add(ref heap, count);
+            Unsafe.Add(ref heap, count).F = double.PositiveInfinity;
             var i = 0;
             while (true)
             {
                 var child = 2 * i + 1;
                 if (child >= count) break;
-                if (child + 1 < count && Less(in heap[child + 1], in heap[child])) child++;
-                heap[i] = heap[child];
-                state[heap[i].Z * width + heap[i].X].HeapIndex = i;
+                ref var left = ref Unsafe.Add(ref heap, child);
+                child += Less(in Unsafe.Add(ref left, 1), in left) ? 1 : 0;
+                ref var moved = ref Unsafe.Add(ref heap, i);
+                moved = Unsafe.Add(ref heap, child);
+                Unsafe.Add(ref state, moved.Z * width + moved.X).HeapIndex = i;
                 i = child;
             }
-            while (i > 0)
-            {
-                var parent = (i - 1) >> 1;
-                if (!Less(in last, in heap[parent])) break;
-                heap[i] = heap[parent];
-                state[heap[i].Z * width + heap[i].X].HeapIndex = i;
-                i = parent;
-            }
-            heap[i] = last;
-            state[last.Z * width + last.X].HeapIndex = i;
+            i = Rise(ref heap, ref state, width, in last, i);
+            Unsafe.Add(ref heap, i) = last;
+            Unsafe.Add(ref state, last.Z * width + last.X).HeapIndex = i;
+        }
+        else
+        {
+            heap.F = double.PositiveInfinity;
         }
         return _popped.Z * width + _popped.X;
     }
 
     private void SiftUp(int i)
     {
-        var heap = _heap;
-        var state = _state;
-        var width = _width;
-        var entry = heap[i];
+        ref var heap = ref MemoryMarshal.GetArrayDataReference(_heap);
+        ref var state = ref MemoryMarshal.GetArrayDataReference(_state);
+        var entry = Unsafe.Add(ref heap, i);
+        i = Rise(ref heap, ref state, _width, in entry, i);
+        Unsafe.Add(ref heap, i) = entry;
+        Unsafe.Add(ref state, entry.Z * _width + entry.X).HeapIndex = i;
+    }
+
+    // Moves parents down while the entry sorts before them; returns the slot the entry belongs in.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Rise(ref HeapEntry heap, ref NodeState state, int width, in HeapEntry entry, int i)
+    {
         while (i > 0)
         {
             var parent = (i - 1) >> 1;
-            if (!Less(in entry, in heap[parent])) break;
-            heap[i] = heap[parent];
-            state[heap[i].Z * width + heap[i].X].HeapIndex = i;
+            ref var above = ref Unsafe.Add(ref heap, parent);
+            if (!Less(in entry, in above)) break;
+            ref var moved = ref Unsafe.Add(ref heap, i);
+            moved = above;
+            Unsafe.Add(ref state, moved.Z * width + moved.X).HeapIndex = i;
             i = parent;
         }
-        heap[i] = entry;
-        state[entry.Z * width + entry.X].HeapIndex = i;
+        return i;
     }
 
     // Lower f first; on equal f the entry nearer the end (larger g), which keeps the search close to a straight line.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool Less(in HeapEntry a, in HeapEntry b) => a.F < b.F || (a.F == b.F && a.G > b.G);
+    private static bool Less(in HeapEntry a, in HeapEntry b) => (a.F < b.F) | ((a.F == b.F) & (a.G > b.G));
 }
