@@ -25,18 +25,21 @@ public sealed class SearchTests
         return total;
     }
 
+    // Sides past 64 cells make jumps cross the words of the stop bits; jumps are unbounded unless a limit is given.
     [Theory]
-    [InlineData(NeighbourRule.Eight, 1, 32)]
-    [InlineData(NeighbourRule.Eight, 3, 2)]
-    [InlineData(NeighbourRule.Four, 2, 32)]
-    public void Path_lengths_equal_an_independent_dijkstra_on_random_grids(NeighbourRule rule, int seed, int jumpLimit)
+    [InlineData(NeighbourRule.Eight, 1, 32, 60)]
+    [InlineData(NeighbourRule.Eight, 3, 2, 60)]
+    [InlineData(NeighbourRule.Eight, 4, int.MaxValue, 60)]
+    [InlineData(NeighbourRule.Eight, 6, int.MaxValue, 200)]
+    [InlineData(NeighbourRule.Four, 2, 32, 60)]
+    public void Path_lengths_equal_an_independent_dijkstra_on_random_grids(NeighbourRule rule, int seed, int jumpLimit, int maxSide)
     {
         var random = new Random(seed);
         var eight = rule == NeighbourRule.Eight;
         var reachable = 0;
         for (var round = 0; round < 220; round++)
         {
-            int w = random.Next(5, 61), d = random.Next(5, 61);
+            int w = random.Next(5, maxSide + 1), d = random.Next(5, maxSide + 1);
             var density = random.NextDouble() * 0.4;
             var open = new bool[w, d];
             for (var x = 0; x < w; x++) for (var z = 0; z < d; z++) open[x, z] = random.NextDouble() >= density;
@@ -114,6 +117,24 @@ public sealed class SearchTests
         var (partial, reachedPartial) = Search(graph, (0, 1), (4, 1), partial: true);
         Assert.False(reachedPartial);
         Assert.Equal((1, 1), (partial.Nodes[^1].XCoordinateInGrid, partial.Nodes[^1].ZCoordinateInGrid));
+    }
+
+    [Fact]
+    public void A_recomputed_cell_changes_the_jumps_across_it()
+    {
+        // Two rows of 150 cells: the straight line along z = 0 is the only shortest path until a cell on it is blocked.
+        var open = new bool[150, 2];
+        for (var x = 0; x < 150; x++) open[x, 0] = open[x, 1] = true;
+        var graph = GridFixtures.Build(open);
+        Assert.Equal(150, Search(graph, (0, 0), (149, 0)).Path.Nodes.Count);
+
+        graph.GetNode(100, 0)!.Walkable = false;
+        graph.CalculateConnectionsForCellAndNeighbours(100, 0);
+        open[100, 0] = false;
+        var (path, reached) = Search(graph, (0, 0), (149, 0));
+        Assert.True(reached);
+        Assert.DoesNotContain(graph.GetNode(100, 0)!, path.Nodes);
+        Assert.Equal(ReferenceSearch.Distance(open, (0, 0), (149, 0), true)!.Value, Length(open, path.Nodes, true), 9);
     }
 
     [Fact]
