@@ -40,6 +40,13 @@ public class PathSearchBenchmarks
         var theirs = _reference.Distance(0, size * size - 1);
         if (_path.CompleteState != PathCompleteState.Complete || Math.Abs(ours - theirs) > 1e-2)
             throw new InvalidOperationException($"PathKit ({_path.CompleteState}, {ours}) and the baseline ({theirs}) disagree on {Grid}.");
+        // Nothing is allocated per search once the graph's arrays have grown; this thread's count is exact, where the
+        // diagnoser's column also catches other threads' bytes.
+        _finder.Calculate(_path);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _finder.Calculate(_path);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (allocated != 0) throw new InvalidOperationException($"A warm PathKit search allocated {allocated} B on {Grid}.");
     }
 
     /// <summary>PathKit: the finder computes the path (nearest nodes, A*, node and point lists).</summary>
