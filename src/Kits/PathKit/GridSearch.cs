@@ -15,7 +15,7 @@ internal sealed class GridSearch
     private const double Sqrt2 = 1.4142135623730951;
     private const int Closed = -1;
 
-    // Twelve bytes a node, so a relaxation touches one cache line; g lives in the heap entry while the node is open
+    // Twelve bytes a node, kept together so a relaxation reads and writes one place; g lives in the heap entry while the node is open
     // and is not needed once it is closed. Link holds the parent's index and, in its top byte, the direction from it.
     private struct NodeState
     {
@@ -50,7 +50,7 @@ internal sealed class GridSearch
     /// <summary>Nodes taken from the open list by the last search (for tests and benchmarks).</summary>
     public int LastExpanded { get; private set; }
 
-    /// <summary>The longest straight scan of a jump; its last cell counts as a jump point.</summary>
+    /// <summary>The longest straight scan of a jump (unbounded unless set); its last cell counts as a jump point.</summary>
     internal int JumpLimit { get; set; } = int.MaxValue;
 
     /// <summary>Searches from one node index to another and writes the path's nodes (start first) into the list.
