@@ -217,6 +217,7 @@ internal sealed class GridSearch
     }
 
     // A straight jump reads the stop bits a word at a time, then looks at the one node where the line stops.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int JumpStraight(int node, int x, int z, int d, byte[] connections)
     {
         var stop = _graph.JumpStops.Distance(x, z, d);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace PathKit;
 
@@ -72,6 +73,7 @@ internal sealed class JumpStops
 
     /// <summary>How many steps a straight jump in direction d (0 to 3) goes from (x, z), the line's first cell, to
     /// the first node where it stops (0 when it stops at the first cell).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int Distance(int x, int z, int d)
     {
         var line = _lines[d];
