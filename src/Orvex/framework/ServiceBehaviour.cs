@@ -12,7 +12,7 @@ namespace Orvex.Framework;
 /// handler appends on the main thread is handled in the same drain, while one from another thread waits for the next.
 /// Every record is handed over exactly once: a handler that throws is logged and the drain goes on with the next.
 /// Lock order: the class lock may be held while the host object is made under the environment's lock.</remarks>
-public abstract class ServiceBehaviour<T> : ScriptComponent where T : ServiceBehaviour<T>
+public abstract class ServiceBehaviour<T> : ScriptComponent, IServiceActions where T : ServiceBehaviour<T>
 {
     private static T? _instance;
     private static readonly object _syncLock = new();
@@ -58,11 +58,10 @@ public abstract class ServiceBehaviour<T> : ScriptComponent where T : ServiceBeh
         }
     }
 
-    /// <summary>Handles one record on the main thread, in the order the records were appended.</summary>
-    protected abstract void OnActionCallback(object action);
+    /// <summary>Drops every waiting record; the restart calls it before the Lua environment that the handlers call goes.</summary>
+    void IServiceActions.DropActions() => ClearActions();
 
-    /// <summary>Creation step: starts with an empty action list.</summary>
-    public override void Awake()
+    private void ClearActions()
     {
         lock (_actionLocker)
         {
@@ -70,6 +69,12 @@ public abstract class ServiceBehaviour<T> : ScriptComponent where T : ServiceBeh
             _delivered = 0;
         }
     }
+
+    /// <summary>Handles one record on the main thread, in the order the records were appended.</summary>
+    protected abstract void OnActionCallback(object action);
+
+    /// <summary>Creation step: starts with an empty action list.</summary>
+    public override void Awake() => ClearActions();
 
     /// <summary>Per-frame step: hands every waiting record to <see cref="OnActionCallback"/>, each exactly once.</summary>
     /// <remarks>A handler that throws is logged with the record's type; the rest of the list is still handled.</remarks>
@@ -115,11 +120,7 @@ public abstract class ServiceBehaviour<T> : ScriptComponent where T : ServiceBeh
     /// <summary>Destruction step: drops waiting records and lets the next use of <see cref="Instance"/> make a new component.</summary>
     public override void OnDestroy()
     {
-        lock (_actionLocker)
-        {
-            _actions.Clear();
-            _delivered = 0;
-        }
+        ClearActions();
         Interlocked.CompareExchange(ref _instance, null, (T)this);
     }
 }
