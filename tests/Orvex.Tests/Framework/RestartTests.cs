@@ -72,6 +72,14 @@ public sealed class RestartTests : IDisposable
         FrameworkEnvironment.DebugCode = "1234";
         FrameworkEnvironment.Env = "beta";
         BridgeGame.Lua.DoString(RestartFromUpdate);
+        // A record that a worker hands over once the frame's drain is done would reach the service after Lua is gone.
+        var service = ServiceBehaviourTests.RecordingService.Instance;
+        var seam = FrameworkEnvironment.RestartStepStarting!;
+        FrameworkEnvironment.RestartStepStarting = step =>
+        {
+            if (step == 2) service.addAction("late");
+            seam(step);
+        };
 
         _game.Engine.Step();
         var first = Time.FrameCount;
@@ -97,6 +105,7 @@ public sealed class RestartTests : IDisposable
         // The old host went with its services at once; the next look-up makes a new one.
         Assert.True(oldHost.IsDestroyed);
         Assert.True(oldHttp.IsDestroyed);
+        Assert.Empty(service.Handled);
         Assert.False(Application.IsQuitting);
         Assert.NotEqual(oldHost.InstanceId, FrameworkEnvironment.Framework.InstanceId);
         Assert.Same(FrameworkEnvironment.Framework, HttpHelper.Instance.GameObject);
