@@ -159,6 +159,7 @@ public partial class FrameworkEnvironment
     private void DisposeLuaEnvironment()
     {
         DropQueuedScriptCallbacks();
+        FileDownloader.AbandonAll();
         HideScriptViews();
         LuaEnvironment.Dispose();
         isLuaEnvironmentInitialized = false;
@@ -193,7 +194,7 @@ public partial class FrameworkEnvironment
     }
 
     // Records and responses waiting for the main thread would hand their results to Lua functions of the closed
-    // environment: they are dropped with it.
+    // environment: they are dropped with it, as are the running downloads.
     private void DropQueuedScriptCallbacks()
     {
         foreach (var component in GameObject.Components.ToArray())
