@@ -31,6 +31,7 @@ public sealed partial class RestartTests
     private const string AfterRestart = """
         io.stdout:setvbuf('line')
         print("probe: new framework " .. CS.Orvex.Framework.FrameworkEnvironment.Framework.InstanceId)
+        print("probe: loader extension " .. tostring(CS.UiKit.UIObjectFactory.LoaderExtension))
         CS.Orvex.Framework.Platforms.EventService.Instance:trackEvent("after_restart")
         """;
 
@@ -60,6 +61,8 @@ public sealed partial class RestartTests
         // The script component's Destroy ran in the frame of the request, at its destroy step, before step 2 closed Lua.
         Assert.Contains("probe: gate destroyed at frame " + first, run.Output);
         Assert.NotEqual(ProbedId(run.Output, "old"), ProbedId(run.Output, "new"));
+        // The UI teardown dropped the remote image loader; the new launcher put it back.
+        Assert.Contains("probe: loader extension Orvex.Framework.RemoteLoader", run.Output);
 
         Assert.Equal([10, 40, 50, 60, 70, 80, 110, 120, 130, 10, 40, 50, 60, 70, 80, 110, 120, 130], world.Milestones());
         Assert.Equal(2, world.Server.Events.ReadEvents().Count(e => e.Name == "sample_game_start"));
