@@ -116,10 +116,7 @@ public sealed partial class RestartTests
     {
         await using var world = await GameWorld.StartAsync();
         var restart = world.WriteFile("restart.lua", RestartFromUpdate);
-        var folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(folder);
-        var shot = Path.Combine(folder, "game_loading_after_restart.png");
-        File.Delete(shot);
+        var shot = Screenshots.Fresh("game_loading_after_restart.png");
 
         var run = world.Play([
             "wait page state=soft",
