@@ -161,6 +161,8 @@ public partial class FrameworkEnvironment
         DropQueuedScriptCallbacks();
         FileDownloader.AbandonAll();
         HideScriptViews();
+        // The UI's tweens run a frame longer than Lua otherwise, and their callbacks may be the scripts'.
+        GTweenManager.Clean();
         LuaEnvironment.Dispose();
         isLuaEnvironmentInitialized = false;
     }
