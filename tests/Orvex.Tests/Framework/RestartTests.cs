@@ -72,12 +72,13 @@ public sealed class RestartTests : IDisposable
         FrameworkEnvironment.DebugCode = "1234";
         FrameworkEnvironment.Env = "beta";
         BridgeGame.Lua.DoString(RestartFromUpdate);
-        // A record that a worker hands over once the frame's drain is done would reach the service after Lua is gone.
+        // Records that a worker hands over once the frame's drain is done would reach the service after Lua is gone.
         var service = ServiceBehaviourTests.RecordingService.Instance;
         var seam = FrameworkEnvironment.RestartStepStarting!;
         FrameworkEnvironment.RestartStepStarting = step =>
         {
             if (step == 2) service.addAction("late");
+            if (step == 3) service.addAction("later still");
             seam(step);
         };
 
