@@ -25,6 +25,9 @@ public abstract class ServiceBehaviour<T> : ScriptComponent, IServiceActions whe
     // How many records of the list the running drain has handed over; a nested drain goes on from here.
     private int _delivered;
 
+    // Set once the restart has dropped the records: what arrives later belongs to the run that ended.
+    private bool _closed;
+
     /// <summary>Makes the component with its empty action list.</summary>
     protected ServiceBehaviour()
     {
@@ -50,16 +53,25 @@ public abstract class ServiceBehaviour<T> : ScriptComponent, IServiceActions whe
     public List<object> Actions => _actions;
 
     /// <summary>Appends one record for the main thread's next drain; callable from any thread.</summary>
+    /// <remarks>Once a restart has closed this component, records are dropped.</remarks>
     public void addAction(object action)
     {
         lock (_actionLocker)
         {
-            _actions.Add(action);
+            if (!_closed) _actions.Add(action);
         }
     }
 
-    /// <summary>Drops every waiting record; the restart calls it before the Lua environment that the handlers call goes.</summary>
-    void IServiceActions.DropActions() => ClearActions();
+    /// <summary>Drops every waiting record and every later one; the restart calls it before the Lua environment that
+    /// the handlers call goes.</summary>
+    void IServiceActions.DropActions()
+    {
+        lock (_actionLocker)
+        {
+            _closed = true;
+            ClearActions();
+        }
+    }
 
     private void ClearActions()
     {
