@@ -71,6 +71,7 @@ public partial class FrameworkEnvironment
         // disposes them, and clearing it now would make the next set-up register them a second time.
     }
 
+    // Holds no try/finally: step 5 destroys this component, which stops the routine from inside its own step.
     private IEnumerator StartRestart()
     {
         _restartFailed = false;
@@ -104,7 +105,6 @@ public partial class FrameworkEnvironment
         FinishRestart();
     }
 
-    // No try/finally here: step 5 destroys this component, which stops the routine from inside its own step.
     private void FinishRestart()
     {
         try
