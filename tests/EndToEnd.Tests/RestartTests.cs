@@ -28,6 +28,9 @@ public sealed partial class RestartTests
         Env.Environment:Init()
         """;
 
+    // The first start: accept the download, then wait for the game and its playground scene.
+    private static readonly string[] IntoTheGame = ["wait page state=soft", "click UpdatePrompt/btn_confirm", "wait text Taps: 0", "wait text Contacts: 0"];
+
     private const string AfterRestart = """
         io.stdout:setvbuf('line')
         print("probe: new framework " .. CS.Orvex.Framework.FrameworkEnvironment.Framework.InstanceId)
@@ -42,10 +45,7 @@ public sealed partial class RestartTests
         var (restart, after) = (world.WriteFile("restart.lua", RestartFromUpdate), world.WriteFile("after.lua", AfterRestart));
 
         var run = world.Play([
-            "wait page state=soft",
-            "click UpdatePrompt/btn_confirm",
-            "wait text Taps: 0",
-            "wait text Contacts: 0",
+            .. IntoTheGame,
             "probe restart",
             "lua " + restart,
             "wait text Taps: 0",
@@ -80,10 +80,7 @@ public sealed partial class RestartTests
         var restart = world.WriteFile("restart.lua", RestartFromUpdate);
 
         var run = world.Play([
-            "wait page state=soft",
-            "click UpdatePrompt/btn_confirm",
-            "wait text Taps: 0",
-            "wait text Contacts: 0",
+            .. IntoTheGame,
             "probe restart fail 3",
             "lua " + restart,
             "wait text never shown",
@@ -119,10 +116,7 @@ public sealed partial class RestartTests
         var shot = Screenshots.Fresh("game_loading_after_restart.png");
 
         var run = world.Play([
-            "wait page state=soft",
-            "click UpdatePrompt/btn_confirm",
-            "wait text Taps: 0",
-            "wait text Contacts: 0",
+            .. IntoTheGame,
             "lua " + restart,
             "wait page model=bg",
             "screenshot " + shot,
