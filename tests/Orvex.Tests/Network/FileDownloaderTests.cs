@@ -79,11 +79,14 @@ public sealed class FileDownloaderTests : IClassFixture<FileDownloadServer>, IDi
 
         FileDownloader.AbandonAll();
         _t.Engine.RunFrames(5);
+        // The server notes the cut-off request once the abort reaches it; the next test must not find it there.
+        NetFrames.WaitFor(() => _server.Ranges.Count == 2);
 
         Assert.Equal((true, false, 0), (running.IsDone(), running.IsSuccess(), resumed));
         Assert.Empty(_reports);
         Assert.Null(running.request);
         Assert.True(finished.IsSuccess());
+        Assert.Equal([("bytes=0-", 206), ("bytes=0-", 0)], _server.Ranges);
     }
 
     [Fact]
