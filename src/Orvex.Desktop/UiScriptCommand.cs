@@ -1,7 +1,7 @@
 namespace Orvex.Desktop;
 
 /// <summary>One command of a UI script: its verb, its arguments and the line it came from.</summary>
-/// <param name="Verb">"wait", "click", "type", "pause", "resume", "focus", "network", "screenshot" or "quit".</param>
+/// <param name="Verb">"wait", "click", "type", "pause", "resume", "focus", "network", "screenshot", "lua", "probe" or "quit".</param>
 /// <param name="Arguments">The command's words after the verb; the last one of "wait text" and "type" takes the rest of the line.</param>
 /// <param name="Line">The line number in the script, from 1.</param>
 public sealed record UiScriptCommand(string Verb, IReadOnlyList<string> Arguments, int Line)
@@ -21,7 +21,8 @@ public sealed record UiScriptCommand(string Verb, IReadOnlyList<string> Argument
             string[] args = verb switch
             {
                 "pause" or "resume" or "quit" => [],
-                "click" or "screenshot" => [Rest(ref line)],
+                "click" or "screenshot" or "lua" => [Rest(ref line)],
+                "probe" => Probe(Rest(ref line), where),
                 "focus" => [Choice(Rest(ref line), where, "focus", "on", "off")],
                 "network" => [Choice(Rest(ref line), where, "network", "none", "lan")],
                 "type" => [Word(ref line), line],
@@ -56,6 +57,18 @@ public sealed record UiScriptCommand(string Verb, IReadOnlyList<string> Argument
             default:
                 throw new FormatException($"{where}: \"wait\" takes \"page\" or \"text\", not \"{kind}\".");
         }
+    }
+
+    // "probe restart" or "probe restart fail STEP" (STEP 1 to 5).
+    private static string[] Probe(string rest, string where)
+    {
+        var words = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        return words switch
+        {
+            ["restart"] => ["restart"],
+            ["restart", "fail", var step] when int.TryParse(step, out var n) && n is >= 1 and <= 5 => ["restart", step],
+            _ => throw new FormatException($"{where}: \"probe\" takes \"restart\" or \"restart fail STEP\" (STEP 1 to 5), not \"{rest}\"."),
+        };
     }
 
     private static string Choice(string value, string where, string verb, params string[] allowed) =>

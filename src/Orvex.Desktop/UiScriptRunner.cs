@@ -1,5 +1,9 @@
 using System.Diagnostics;
+using System.Globalization;
 using EngineCore;
+using LuaKit;
+using Orvex.Framework;
+using Orvex.Framework.LuaBridge;
 using UiKit;
 
 namespace Orvex.Desktop;
@@ -48,7 +52,7 @@ public sealed class UiScriptRunner
                     return;
                 }
             }
-            catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or IOException)
+            catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or IOException or LuaException)
             {
                 Fail(command, ex.Message);
                 return;
@@ -93,10 +97,27 @@ public sealed class UiScriptRunner
                 Application.SetNetworkOverride(a[0] == "none" ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork);
                 return true;
             case "screenshot": ScreenCapture.CaptureScreenshot(Path.GetFullPath(a[0])); return true;
+            case "lua": RunLua(a[0]); return true;
+            case "probe": ProbeRestart(a.Count > 1 ? int.Parse(a[1], CultureInfo.InvariantCulture) : 0); return true;
             case "quit": Application.Quit(0); return true;
             default: throw new InvalidOperationException("unknown command");
         }
     }
+
+    // The game's own Lua environment, as its scripts see it; only once the launcher has started Lua.
+    private static void RunLua(string file)
+    {
+        if (!LuaEnvironment.IsCreated) throw new InvalidOperationException("the game's Lua environment is not running");
+        LuaEnvironment.LuaEnv.DoString(File.ReadAllText(file), file);
+    }
+
+    // Writes a line as each restart step starts, and breaks the step numbered failStep (0: none).
+    private static void ProbeRestart(int failStep) => FrameworkEnvironment.RestartStepStarting = step =>
+    {
+        Console.Out.WriteLine($"restart step {step} at frame {Time.FrameCount}");
+        Console.Out.Flush();
+        if (step == failStep) throw new InvalidOperationException($"a failure the UI script put into restart step {step}");
+    };
 
     private static EngineCore.Backends.Headless.HeadlessBackend Backend() =>
         Engine.Current.Headless ?? throw new InvalidOperationException("pause, resume and focus are played in --headless runs only");

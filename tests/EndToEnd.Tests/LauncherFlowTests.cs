@@ -131,6 +131,7 @@ public sealed class LauncherFlowTests
     [InlineData("jump LoadingScreen", "unknown command \"jump\"")]
     [InlineData("wait page model", "\"wait page\" needs CONTROLLER=PAGE")]
     [InlineData("network wifi", "\"network\" takes none or lan")]
+    [InlineData("probe restart fail 9", "\"probe\" takes \"restart\" or \"restart fail STEP\" (STEP 1 to 5)")]
     public async Task A_malformed_script_is_refused_with_its_line_and_code_2(string line, string message)
     {
         await using var world = await GameWorld.StartAsync();

@@ -10,10 +10,7 @@ public sealed class StoryScreenshotTests
     public async Task The_sample_storys_say_dialog_shows_its_chinese_line_in_the_window()
     {
         await using var world = await GameWorld.StartAsync();
-        var folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(folder);
-        var shotPath = Path.Combine(folder, "game_story_say_dialog.png");
-        File.Delete(shotPath);
+        var shotPath = Screenshots.Fresh("game_story_say_dialog.png");
 
         var run = world.Play([
             "wait page state=soft",

@@ -14,12 +14,8 @@ public sealed class WindowScreenshotTests
         await using var world = await GameWorld.StartAsync();
         // Slow bundles keep the download page on the screen long enough to be seen.
         world.Server.Faults.Set(DevServerRoute.Bundles, Fault.Delayed(TimeSpan.FromSeconds(1)));
-        var folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(folder);
-        var prompt = Path.Combine(folder, "game_soft_prompt.png");
-        var download = Path.Combine(folder, "game_loading_download.png");
-        File.Delete(prompt);
-        File.Delete(download);
+        var prompt = Screenshots.Fresh("game_soft_prompt.png");
+        var download = Screenshots.Fresh("game_loading_download.png");
 
         var run = world.Play([
             "wait page state=soft",

@@ -12,7 +12,7 @@ namespace Orvex.Framework;
 /// handler appends on the main thread is handled in the same drain, while one from another thread waits for the next.
 /// Every record is handed over exactly once: a handler that throws is logged and the drain goes on with the next.
 /// Lock order: the class lock may be held while the host object is made under the environment's lock.</remarks>
-public abstract class ServiceBehaviour<T> : ScriptComponent where T : ServiceBehaviour<T>
+public abstract class ServiceBehaviour<T> : ScriptComponent, IServiceActions where T : ServiceBehaviour<T>
 {
     private static T? _instance;
     private static readonly object _syncLock = new();
@@ -24,6 +24,9 @@ public abstract class ServiceBehaviour<T> : ScriptComponent where T : ServiceBeh
 
     // How many records of the list the running drain has handed over; a nested drain goes on from here.
     private int _delivered;
+
+    // Set once the restart has dropped the records: what arrives later belongs to the run that ended.
+    private bool _closed;
 
     /// <summary>Makes the component with its empty action list.</summary>
     protected ServiceBehaviour()
@@ -50,19 +53,27 @@ public abstract class ServiceBehaviour<T> : ScriptComponent where T : ServiceBeh
     public List<object> Actions => _actions;
 
     /// <summary>Appends one record for the main thread's next drain; callable from any thread.</summary>
+    /// <remarks>Once a restart has closed this component, records are dropped.</remarks>
     public void addAction(object action)
     {
         lock (_actionLocker)
         {
-            _actions.Add(action);
+            if (!_closed) _actions.Add(action);
         }
     }
 
-    /// <summary>Handles one record on the main thread, in the order the records were appended.</summary>
-    protected abstract void OnActionCallback(object action);
+    /// <summary>Drops every waiting record and every later one; the restart calls it before the Lua environment that
+    /// the handlers call goes.</summary>
+    void IServiceActions.DropActions()
+    {
+        lock (_actionLocker)
+        {
+            _closed = true;
+            ClearActions();
+        }
+    }
 
-    /// <summary>Creation step: starts with an empty action list.</summary>
-    public override void Awake()
+    private void ClearActions()
     {
         lock (_actionLocker)
         {
@@ -70,6 +81,12 @@ public abstract class ServiceBehaviour<T> : ScriptComponent where T : ServiceBeh
             _delivered = 0;
         }
     }
+
+    /// <summary>Handles one record on the main thread, in the order the records were appended.</summary>
+    protected abstract void OnActionCallback(object action);
+
+    /// <summary>Creation step: starts with an empty action list.</summary>
+    public override void Awake() => ClearActions();
 
     /// <summary>Per-frame step: hands every waiting record to <see cref="OnActionCallback"/>, each exactly once.</summary>
     /// <remarks>A handler that throws is logged with the record's type; the rest of the list is still handled.</remarks>
@@ -115,11 +132,7 @@ public abstract class ServiceBehaviour<T> : ScriptComponent where T : ServiceBeh
     /// <summary>Destruction step: drops waiting records and lets the next use of <see cref="Instance"/> make a new component.</summary>
     public override void OnDestroy()
     {
-        lock (_actionLocker)
-        {
-            _actions.Clear();
-            _delivered = 0;
-        }
+        ClearActions();
         Interlocked.CompareExchange(ref _instance, null, (T)this);
     }
 }

@@ -55,6 +55,28 @@ internal sealed class GameWorld : IAsyncDisposable
         .Where(e => e.Arg("type") == "launcher" && e.Arg("index") is not null)
         .Select(e => int.Parse(e.Arg("index")!)).ToArray();
 
+    /// <summary>Writes a file of this world's folder (a Lua file for the script's "lua" command) and returns its path.</summary>
+    public string WriteFile(string name, string text)
+    {
+        var path = Path.Combine(_folder, name);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    /// <summary>The game's log file, "logs/orvex.log" in the data folder, as written so far ("" before the first run).</summary>
+    public string LogText()
+    {
+        var path = Path.Combine(DataDir, "logs", "orvex.log");
+        return File.Exists(path) ? File.ReadAllText(path) : "";
+    }
+
+    /// <summary>The game's event save file, which a start reads back into the upload queue ("" when none was saved).</summary>
+    public string SavedEventsText()
+    {
+        var path = Path.Combine(DataDir, "Quz305", "quz305_event.bytes");
+        return File.Exists(path) ? File.ReadAllText(path) : "";
+    }
+
     public async ValueTask DisposeAsync()
     {
         await Server.DisposeAsync();

@@ -64,6 +64,32 @@ public sealed class FileDownloaderTests : IClassFixture<FileDownloadServer>, IDi
     }
 
     [Fact]
+    public void Abandoning_the_running_downloads_stops_them_without_any_callback_or_awaiter()
+    {
+        var finished = Make(target: Target("small.bin"));
+        finished.Start(0);
+        RunUntilDone(finished);
+        _reports.Clear();
+        _server.Host.Faults.Set(DevServerRoute.Bundles, Fault.StalledBody(times: 1));
+        var running = Make();
+        var resumed = 0;
+        running.GetAwaiter().OnCompleted(() => resumed++);
+        running.Start(0);
+        NetFrames.RunUntil(_t.Engine, () => running.DownloadLength >= 1000);
+
+        FileDownloader.AbandonAll();
+        _t.Engine.RunFrames(5);
+        // The server notes the cut-off request once the abort reaches it; the next test must not find it there.
+        NetFrames.WaitFor(() => _server.Ranges.Count == 2);
+
+        Assert.Equal((true, false, 0), (running.IsDone(), running.IsSuccess(), resumed));
+        Assert.Empty(_reports);
+        Assert.Null(running.request);
+        Assert.True(finished.IsSuccess());
+        Assert.Equal([("bytes=0-", 206), ("bytes=0-", 0)], _server.Ranges);
+    }
+
+    [Fact]
     public void A_stopped_download_keeps_its_part_and_the_next_start_asks_for_the_rest_and_continues_from_there()
     {
         _server.Host.Faults.Set(DevServerRoute.Bundles, Fault.StalledBody(times: 1));

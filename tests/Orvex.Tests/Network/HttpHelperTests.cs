@@ -187,6 +187,25 @@ public sealed class HttpHelperTests : IClassFixture<SenderRoutes>, IDisposable
     }
 
     [Fact]
+    public void An_answer_whose_Lua_environment_was_closed_meanwhile_is_dropped_unanswered()
+    {
+        var helper = HttpHelper.Instance;
+        var before = _routes.ReceivedCount;
+        var closing = new LuaEnv();
+        closing.DoString("function handler() error('called after the close') end");
+        helper.Request(_routes.Url("gate/closed"), HttpMethods.Get, null, closing.Global.Get<LuaFunction>("handler"), 5, 5, null, null);
+        StepAndWaitForServer(before + 1);
+
+        closing.Dispose();
+        _routes.Open("closed");
+        NetFrames.RunUntil(_t.Engine, () => helper.RequestCount == 0);
+        _t.Engine.RunFrames(2);
+
+        Assert.Equal(0, helper.QueuedResponses);
+        Assert.DoesNotContain(_t.LogLines(), l => l.Contains("disposed", StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Fact]
     public void A_failure_leaves_its_frame_step_and_the_next_frame_goes_on()
     {
         _lua.DoString("""

@@ -55,6 +55,9 @@ public class FileDownloader
 
     private static readonly ILog logger = LogManager.GetLogger("FileDownloader");
 
+    // The downloads running now, so a restart can stop them before the callbacks they hold lose their Lua environment.
+    private static readonly HashSet<FileDownloader> s_running = [];
+
     private readonly string url;
     private readonly string savePath;
     private FileDownloadHandler? downloadHandler;
@@ -144,6 +147,7 @@ public class FileDownloader
         }
         downloadHandler = handler;
         request = sent;
+        lock (s_running) s_running.Add(this);
         sent.SetRequestHeader("range", $"bytes={handler.CurrLength}-");
         // Ranges and lengths must address the bytes on disk, never a compressed form of them.
         sent.SetRequestHeader("Accept-Encoding", "identity");
@@ -162,6 +166,7 @@ public class FileDownloader
         var wasDownloading = status == Status.Downloading;
         if (wasDownloading) status = Status.Stoped;
         // Released before the awaiters run, so a continuation may start the download again at once.
+        lock (s_running) s_running.Remove(this);
         if (request is { } held)
         {
             request = null;
@@ -187,10 +192,28 @@ public class FileDownloader
         CheckMD5 = null;
     }
 
+    /// <summary>Stops every running download without calling anything back: the restart's end of the old run's downloads.</summary>
+    internal static void AbandonAll()
+    {
+        FileDownloader[] running;
+        lock (s_running)
+        {
+            running = [.. s_running];
+            s_running.Clear();
+        }
+        foreach (var downloader in running)
+        {
+            // Forgotten before the stop, so no awaiter resumes a script that could start it again.
+            downloader.OnAwaiterFinish = null;
+            downloader.Dispose();
+        }
+    }
+
     /// <summary>Records a failure and reports it to <see cref="OnError"/> and the awaiters.</summary>
     public void ErrorHandler(ErrorCode errorCode, string message)
     {
         logger.ErrorFormat("Downloader error. url: {0}, path: {1}, message: {2}", url, savePath, message);
+        lock (s_running) s_running.Remove(this);
         status = Status.Error;
         error = message;
         Report(() => OnError?.Invoke(this, (int)errorCode, message), nameof(OnError));
@@ -202,6 +225,7 @@ public class FileDownloader
     {
         logger.DebugFormat("Downloader complete. url: {0}, path: {1}, md5: {2}", url, savePath, md5);
         status = Status.Completed;
+        lock (s_running) s_running.Remove(this);
         Report(() => OnCompleted?.Invoke(this, md5), nameof(OnCompleted));
         NotifyAwaiters();
     }

@@ -84,7 +84,8 @@ public partial class HttpHelper : ScriptComponent
         if (ResponseQueueList.Count > 0)
         {
             var response = ResponseQueueList.Dequeue();
-            response.handler.Invoke(response.request, response.response, response.arg);
+            // A request sent before the restart closed the Lua environment has nobody left to answer.
+            if (!response.handler.IsDisposed) response.handler.Invoke(response.request, response.response, response.arg);
         }
     }
 
