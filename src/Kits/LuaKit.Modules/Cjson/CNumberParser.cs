@@ -88,7 +88,7 @@ internal static class CNumberParser
         }
         else
         {
-            value = double.Parse(s[start..i], NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, NumberFormatInfo.InvariantInfo);
+            value = double.Parse(s[start..i], NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CNumberFormat.Invariant);
         }
         if (negative) value = -value;
         return i;
