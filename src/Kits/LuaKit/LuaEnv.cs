@@ -210,7 +210,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         CheckThread();
     }
 
-    private void CheckThread()
+    internal void CheckThread()
     {
         if (Environment.CurrentManagedThreadId != _ownerThread)
             throw new InvalidOperationException(

@@ -107,12 +107,13 @@ public sealed class LuaFunction : LuaReference
 
     public override string ToString() => "LuaFunction";
 
+    // The message handler goes below the function as it is pushed: no rotation on every call.
     private (IntPtr L, int Top) Begin()
     {
-        var L = PushSelf();
-        int top = lua_gettop(L) - 1;
+        var L = UsableState();
+        int top = lua_gettop(L);
         lua_rawgeti(L, RegistryIndex, Env.MsghRef);
-        lua_rotate(L, -2, 1);
+        lua_rawgeti(L, RegistryIndex, Reference);
         return (L, top);
     }
 
@@ -125,13 +126,18 @@ public sealed class LuaFunction : LuaReference
     private TResult? Result<TResult>(IntPtr L, int top, int nargs)
     {
         if (lua_pcall(L, nargs, 1, top + 1) != Ok) throw Env.TakeError(L, top);
+        TResult? result;
+        // A catch that rethrows, not a finally: the path that succeeds carries no handler code.
         try
         {
-            return LuaValues.To<TResult>(L, Env, -1, "result of a Lua function");
+            result = LuaValues.To<TResult>(L, Env, -1, "result of a Lua function");
         }
-        finally
+        catch
         {
             lua_settop(L, top);
+            throw;
         }
+        lua_settop(L, top);
+        return result;
     }
 }

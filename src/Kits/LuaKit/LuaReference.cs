@@ -56,13 +56,22 @@ public abstract class LuaReference : IDisposable
     /// <summary>Checks the handle and its environment and pushes the value on the main state; returns the state.</summary>
     private protected IntPtr PushSelf()
     {
-        if (_ref <= 0) throw new ObjectDisposedException(GetType().Name, $"The {GetType().Name} has been disposed.");
-        if (Env.IsDisposed) throw new ObjectDisposedException(GetType().Name, $"The Lua environment of this {GetType().Name} has been disposed.");
-        Env.CheckUsable();
-        var L = Env.L;
+        var L = UsableState();
         lua_rawgeti(L, RegistryIndex, _ref);
         return L;
     }
+
+    /// <summary>Checks the handle, its environment and the calling thread; returns the main state.</summary>
+    private protected IntPtr UsableState()
+    {
+        if (_ref <= 0) throw new ObjectDisposedException(GetType().Name, $"The {GetType().Name} has been disposed.");
+        if (Env.IsDisposed) throw new ObjectDisposedException(GetType().Name, $"The Lua environment of this {GetType().Name} has been disposed.");
+        Env.CheckThread();
+        return Env.L;
+    }
+
+    /// <summary>The registry reference, valid after <see cref="UsableState"/>.</summary>
+    private protected int Reference => _ref;
 
     public override bool Equals(object? obj)
     {

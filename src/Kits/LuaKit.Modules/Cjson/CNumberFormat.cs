@@ -6,8 +6,13 @@ namespace LuaKit.Modules.Cjson;
 /// dropped, exponent form below 1e-4 and from 1e<i>N</i> on, with at least two exponent digits.</summary>
 internal static class CNumberFormat
 {
-    private static readonly string[] s_formats = Enumerable.Range(0, 18).Select(i => "E" + i).ToArray();
-    private static readonly double[] s_pow10 = Enumerable.Range(0, 18).Select(i => Math.Pow(10, i)).ToArray();
+    /// <summary>Invariant number symbols made without CultureInfo: touching a culture loads ICU (milliseconds in a
+    /// fresh process) for formats that never depend on one.</summary>
+    internal static readonly NumberFormatInfo Invariant = NumberFormatInfo.ReadOnly(new NumberFormatInfo());
+
+    // Literal tables, no LINQ: a module's first call in a fresh process pays for every generic instantiation it JITs.
+    private static readonly string[] s_formats = ["E0", "E1", "E2", "E3", "E4", "E5", "E6", "E7", "E8", "E9", "E10", "E11", "E12", "E13", "E14", "E15", "E16", "E17"];
+    private static readonly double[] s_pow10 = [1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15, 1e16, 1e17];
 
     /// <summary>Writes finite <paramref name="v"/> with <paramref name="precision"/> (1 to 17) significant digits; returns the length.</summary>
     public static int Format(double v, int precision, Span<byte> dst)
@@ -23,7 +28,7 @@ internal static class CNumberFormat
             return WriteInteger((long)v, dst);
 
         Span<char> e = stackalloc char[40];
-        v.TryFormat(e, out int n, s_formats[precision - 1], CultureInfo.InvariantCulture);
+        v.TryFormat(e, out int n, s_formats[precision - 1], Invariant);
         // e is "[-]d.dddE+xxx" (or "[-]dE+xxx"); split it into sign, digits and exponent.
         int pos = 0, len = 0;
         bool negative = e[0] == '-';
@@ -34,7 +39,7 @@ internal static class CNumberFormat
             if (e[pos] != '.') digits[len++] = (byte)e[pos];
             pos++;
         }
-        int exponent = int.Parse(e[(pos + 1)..n], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+        int exponent = int.Parse(e[(pos + 1)..n], NumberStyles.AllowLeadingSign, Invariant);
         while (len > 1 && digits[len - 1] == '0') len--;
 
         int o = 0;

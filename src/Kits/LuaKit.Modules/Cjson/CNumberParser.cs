@@ -10,7 +10,8 @@ namespace LuaKit.Modules.Cjson;
 internal static class CNumberParser
 {
     private static readonly double s_positiveNaN = BitConverter.Int64BitsToDouble(0x7FF8000000000000);
-    private static readonly double[] s_pow10 = Enumerable.Range(0, 23).Select(i => Math.Pow(10, i)).ToArray();
+    private static readonly double[] s_pow10 =
+        [1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15, 1e16, 1e17, 1e18, 1e19, 1e20, 1e21, 1e22];
 
     /// <summary>Parses from the start of <paramref name="s"/>; returns the number of bytes used, 0 when no number starts there.</summary>
     public static int Parse(ReadOnlySpan<byte> s, out double value)
@@ -87,7 +88,7 @@ internal static class CNumberParser
         }
         else
         {
-            value = double.Parse(s[start..i], NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture);
+            value = double.Parse(s[start..i], NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CNumberFormat.Invariant);
         }
         if (negative) value = -value;
         return i;

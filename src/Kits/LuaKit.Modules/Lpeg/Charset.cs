@@ -73,5 +73,10 @@ internal readonly struct Charset : IEquatable<Charset>
 
     public override bool Equals(object? obj) => obj is Charset o && Equals(o);
 
-    public override int GetHashCode() => HashCode.Combine(W0, W1, W2, W3);
+    // Mixed by hand: HashCode.Combine over four ulongs is a generic instantiation a fresh process would compile.
+    public override int GetHashCode()
+    {
+        ulong h = unchecked(((W0 * 31 + W1) * 31 + W2) * 31 + W3);
+        return (int)(h ^ (h >> 32));
+    }
 }

@@ -5,10 +5,14 @@ namespace LuaKit.Modules.Lpeg;
 /// entries only where a match can really go back; rule calls in tail position become jumps.</remarks>
 internal sealed class Compiler
 {
-    private readonly List<Instruction> _code = new();
+    // Arrays and lists of primitives or references only: generic collections of the module's own structs are
+    // instantiations that a fresh process compiles before its first match.
+    private Instruction[] _code = new Instruction[64];
+    private int _count;
     private readonly List<ulong> _sets = new();
-    private readonly Dictionary<Charset, int> _setIndex = new();
-    private readonly List<(int At, Node Rule)> _calls = new();
+    private readonly Dictionary<object, int> _setIndex = new();
+    private readonly List<int> _callSites = new();
+    private readonly List<Node> _callRules = new();
     private readonly Dictionary<Node, int> _ruleAddress = new(ReferenceEqualityComparer.Instance);
     private readonly Func<int, string> _keyName;
 
@@ -21,36 +25,44 @@ internal sealed class Compiler
         var c = new Compiler(keyName);
         c.Gen(tree, 0);
         c.Emit(Opcode.End);
-        foreach (var (at, rule) in c._calls) c.Patch(at, c._ruleAddress[rule]);
+        for (int k = 0; k < c._callSites.Count; k++) c.Patch(c._callSites[k], c._ruleAddress[c._callRules[k]]);
         c.OptimizeTailCalls();
-        return new Program(c._code.ToArray(), c._sets.ToArray());
+        var code = new Instruction[c._count];
+        Array.Copy(c._code, code, c._count);
+        return new Program(code, c._sets.ToArray());
     }
 
-    private int Here => _code.Count;
+    private int Here => _count;
 
     private int Emit(Opcode op, int arg = 0, CaptureKind kind = CaptureKind.Close, int aux = 0)
     {
-        _code.Add(new Instruction { Op = op, Arg = arg, Kind = kind, Aux = aux, Target = -1 });
-        return _code.Count - 1;
+        if (_count == _code.Length)
+        {
+            var bigger = new Instruction[_count * 2];
+            Array.Copy(_code, bigger, _count);
+            _code = bigger;
+        }
+        _code[_count] = new Instruction { Op = op, Arg = arg, Kind = kind, Aux = aux, Target = -1 };
+        return _count++;
     }
 
     private void Patch(int at, int target)
     {
         if (at < 0) return;
-        var i = _code[at];
-        i.Target = target;
-        _code[at] = i;
+        _code[at].Target = target;
     }
 
     private int SetIndex(Charset set)
     {
-        if (_setIndex.TryGetValue(set, out int idx)) return idx;
+        // Keyed by the boxed set (Charset's own equality), so the dictionary is the shared one for references.
+        object key = set;
+        if (_setIndex.TryGetValue(key, out int idx)) return idx;
         idx = _sets.Count;
         _sets.Add(set.W0);
         _sets.Add(set.W1);
         _sets.Add(set.W2);
         _sets.Add(set.W3);
-        _setIndex[set] = idx;
+        _setIndex[key] = idx;
         return idx;
     }
 
@@ -136,7 +148,8 @@ internal sealed class Compiler
                 Gen(n.A!, offset);
                 break;
             case NodeKind.Call:
-                _calls.Add((Emit(Opcode.Call), n.Target!));
+                _callSites.Add(Emit(Opcode.Call));
+                _callRules.Add(n.Target!);
                 break;
             case NodeKind.Grammar:
                 GenGrammar(n, offset);
@@ -169,12 +182,12 @@ internal sealed class Compiler
             b = Node.Choice(a.B!, b);
             a = a.A!;
         }
-        var (firstA, emptyA) = TreeFacts.First(a);
+        var firstA = TreeFacts.First(a, out bool emptyA);
         bool headFail = !emptyA && TreeFacts.HeadFail(a);
         bool disjoint = false;
         if (!headFail && !emptyA)
         {
-            var (firstB, emptyB) = TreeFacts.First(b);
+            var firstB = TreeFacts.First(b, out bool emptyB);
             disjoint = !emptyB && !firstA.Overlaps(firstB);
         }
         if (headFail || disjoint)
@@ -205,7 +218,7 @@ internal sealed class Compiler
             Emit(Opcode.Span, SetIndex(a.Set));
             return;
         }
-        var (first, empty) = TreeFacts.First(a);
+        var first = TreeFacts.First(a, out bool empty);
         if (!empty && TreeFacts.HeadFail(a))
         {
             int top = Here;
@@ -228,7 +241,7 @@ internal sealed class Compiler
 
     private void GenNot(Node a, int offset)
     {
-        var (first, empty) = TreeFacts.First(a);
+        var first = TreeFacts.First(a, out bool empty);
         if (!empty && TreeFacts.HeadFail(a))
         {
             // Past a right first byte such a pattern cannot fail: the byte test alone decides.
@@ -249,7 +262,8 @@ internal sealed class Compiler
         TreeFacts.HasCaptures(g);
         var rules = g.Rules!;
         int call = Emit(Opcode.Call);
-        _calls.Add((call, rules[0]));
+        _callSites.Add(call);
+        _callRules.Add(rules[0]);
         int jmp = Emit(Opcode.Jmp);
         foreach (var rule in rules)
         {
@@ -262,8 +276,8 @@ internal sealed class Compiler
 
     private void OptimizeTailCalls()
     {
-        var code = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_code);
-        for (int i = 0; i < code.Length; i++)
+        var code = _code;
+        for (int i = 0; i < _count; i++)
         {
             if (code[i].Op != Opcode.Call) continue;
             int next = i + 1;

@@ -111,12 +111,12 @@ internal sealed unsafe class Matcher
                     case Opcode.Fail:
                         goto fail;
                     case Opcode.FullCapture:
-                        if (captop == Caps.Length) Array.Resize(ref Caps, captop * 2);
+                        if (captop == Caps.Length) GrowCaptures();
                         Caps[captop++] = new Capture { S = s - i->Aux, Len = i->Aux, Kind = i->Kind, Key = i->Arg };
                         ip++;
                         continue;
                     case Opcode.OpenCapture:
-                        if (captop == Caps.Length) Array.Resize(ref Caps, captop * 2);
+                        if (captop == Caps.Length) GrowCaptures();
                         Caps[captop++] = new Capture { S = s, Len = -1, Kind = i->Kind, Key = i->Arg };
                         ip++;
                         continue;
@@ -130,7 +130,7 @@ internal sealed unsafe class Matcher
                         }
                         else
                         {
-                            if (captop == Caps.Length) Array.Resize(ref Caps, captop * 2);
+                            if (captop == Caps.Length) GrowCaptures();
                             Caps[captop++] = new Capture { S = s, Len = 0, Kind = CaptureKind.Close };
                         }
                         ip++;
@@ -187,8 +187,18 @@ internal sealed unsafe class Matcher
     {
         // One entry of the limit stays for the bottom of the stack, as the original machine counts it.
         if (count >= limit - 1) throw new LpegException($"backtrack stack overflow (current limit is {maxStack})");
-        Array.Resize(ref _stack, Math.Min(_stack.Length * 2, limit - 1));
+        var bigger = new Entry[Math.Min(_stack.Length * 2, limit - 1)];
+        Array.Copy(_stack, bigger, _stack.Length);
+        _stack = bigger;
         return _stack;
+    }
+
+    // Array.Copy rather than Array.Resize<T>: a generic instantiation over a module struct is compiled at first use.
+    private void GrowCaptures()
+    {
+        var bigger = new Capture[Caps.Length * 2];
+        Array.Copy(Caps, bigger, Caps.Length);
+        Caps = bigger;
     }
 
     private static bool InSet(ulong* sets, int index, byte c) => ((sets[index + (c >> 6)] >> (c & 63)) & 1) != 0;

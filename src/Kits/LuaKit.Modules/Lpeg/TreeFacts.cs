@@ -206,57 +206,63 @@ internal static class TreeFacts
 
     /// <summary>The bytes that can start a match, and whether the pattern may match without consuming (then any byte,
     /// or the end of the subject, may follow and the set alone decides nothing).</summary>
-    public static (Charset Set, bool Empty) First(Node n)
+    /// <remarks>An out parameter, not a tuple: a tuple of a module struct is a generic instantiation that a fresh
+    /// process would have to compile before its first match.</remarks>
+    public static Charset First(Node n, out bool empty)
     {
         switch (n.Kind)
         {
-            case NodeKind.Set: return (n.Set, false);
-            case NodeKind.False: return (Charset.Empty, false);
+            case NodeKind.Set: empty = false; return n.Set;
+            case NodeKind.False: empty = false; return Charset.Empty;
             case NodeKind.True:
             case NodeKind.Not:
             case NodeKind.And:
             case NodeKind.Behind:
-                return (Charset.Empty, true);
+                empty = true;
+                return Charset.Empty;
             case NodeKind.OpenCall:
             case NodeKind.RunTime:
-                return (Charset.Full, true);
+                empty = true;
+                return Charset.Full;
             case NodeKind.Rep:
-                return (First(n.A!).Set, true);
+                empty = true;
+                return First(n.A!, out _);
             case NodeKind.Seq:
             case NodeKind.Choice:
             {
                 // Cached: the compiler asks again for every alternative of a long choice.
-                if (n.FirstMemo == Yes) return (n.FirstSet, n.FirstEmpty);
-                var (a, ae) = First(n.A!);
+                if (n.FirstMemo == Yes) { empty = n.FirstEmpty; return n.FirstSet; }
+                var a = First(n.A!, out bool ae);
                 Charset set;
-                bool empty;
-                if (n.Kind == NodeKind.Seq && !ae) (set, empty) = (a, false);
+                if (n.Kind == NodeKind.Seq && !ae) { set = a; empty = false; }
                 else
                 {
-                    var (b, be) = First(n.B!);
-                    (set, empty) = n.Kind == NodeKind.Seq ? (a | b, be) : (a | b, ae || be);
+                    var b = First(n.B!, out bool be);
+                    set = a | b;
+                    empty = n.Kind == NodeKind.Seq ? be : ae || be;
                 }
                 n.FirstSet = set;
                 n.FirstEmpty = empty;
                 n.FirstMemo = Yes;
-                return (set, empty);
+                return set;
             }
             case NodeKind.Call:
             {
                 var r = n.Target!;
-                if (r.FirstMemo == Busy) return (Charset.Full, true);
+                if (r.FirstMemo == Busy) { empty = true; return Charset.Full; }
                 if (r.FirstMemo == Unknown)
                 {
                     r.FirstMemo = Busy;
-                    (r.FirstSet, r.FirstEmpty) = First(r.A!);
+                    r.FirstSet = First(r.A!, out r.FirstEmpty);
                     r.FirstMemo = Yes;
                 }
-                return (r.FirstSet, r.FirstEmpty);
+                empty = r.FirstEmpty;
+                return r.FirstSet;
             }
             case NodeKind.Grammar:
-                return First(n.Rules![0]);
+                return First(n.Rules![0], out empty);
             default:
-                return First(n.A!);
+                return First(n.A!, out empty);
         }
     }
 

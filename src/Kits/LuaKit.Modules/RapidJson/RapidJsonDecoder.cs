@@ -1,4 +1,5 @@
 using System.Globalization;
+using LuaKit.Modules.Cjson;
 using System.Runtime.CompilerServices;
 using static LuaKit.Interop.LuaApi;
 
@@ -134,12 +135,12 @@ internal sealed unsafe class RapidJsonDecoder
             isDouble = true;
         }
         var text = new ReadOnlySpan<byte>(_s + start, _p - start);
-        if (!isDouble && long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long integer))
+        if (!isDouble && long.TryParse(text, NumberStyles.AllowLeadingSign, CNumberFormat.Invariant, out long integer))
         {
             lua_pushinteger(_L, integer);
             return;
         }
-        double d = double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+        double d = double.Parse(text, NumberStyles.Float, CNumberFormat.Invariant);
         if (double.IsInfinity(d)) Fail("Number too big to be stored in double.", start);
         lua_pushnumber(_L, d);
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using LuaKit.Modules.Cjson;
 
 namespace LuaKit.Modules.RapidJson;
 
@@ -17,7 +18,7 @@ internal static class ShortestNumberFormat
         // The shortest round-trip text ("1.5E-07", "123.456", "1E+21"), split into digits and a decimal exponent k:
         // v = digits × 10^k.
         Span<char> text = stackalloc char[32];
-        v.TryFormat(text, out int n, "R", CultureInfo.InvariantCulture);
+        v.TryFormat(text, out int n, "R", CNumberFormat.Invariant);
         Span<byte> digits = stackalloc byte[20];
         int len = 0, fraction = 0, i = 0;
         bool inFraction = false;
@@ -29,7 +30,7 @@ internal static class ShortestNumberFormat
             digits[len++] = (byte)text[i];
         }
         int k = -fraction;
-        if (i < n) k += int.Parse(text[(i + 1)..n], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+        if (i < n) k += int.Parse(text[(i + 1)..n], NumberStyles.AllowLeadingSign, CNumberFormat.Invariant);
         while (len > 1 && digits[len - 1] == '0') { len--; k++; }
 
         int kk = len + k;

@@ -188,6 +188,31 @@ public sealed class LuaEnvTests : IDisposable
     }
 
     [Fact]
+    public void Typed_calls_of_a_held_function_leave_the_stack_as_they_found_it_whatever_happens()
+    {
+        var r = _env.DoString("return function(a, b) return a + b end, function() return {} end, function() error('boom') end");
+        var (add, table, raise) = ((LuaFunction)r[0]!, (LuaFunction)r[1]!, (LuaFunction)r[2]!);
+        int top = Interop.LuaApi.lua_gettop(_env.State);
+
+        Assert.Equal(3.5, add.Call<double, double, double>(1, 2.5));
+        var cast = Assert.Throws<InvalidCastException>(() => table.Call<double>());
+        Assert.Contains("result of a Lua function", cast.Message);
+        var raised = Assert.Throws<LuaException>(() => raise.Call<double>());
+        Assert.Contains("boom", raised.Message);
+        Assert.Contains("stack traceback:", raised.LuaTraceback);
+        Assert.Equal(top, Interop.LuaApi.lua_gettop(_env.State));
+
+        Exception? other = null;
+        var t = new Thread(() => other = Record.Exception(() => add.Call<double, double, double>(1, 2)));
+        t.Start();
+        t.Join();
+        Assert.IsType<InvalidOperationException>(other);
+        add.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => add.Call<double, double, double>(1, 2));
+        Assert.Equal(top, Interop.LuaApi.lua_gettop(_env.State));
+    }
+
+    [Fact]
     public void Use_from_another_thread_is_refused()
     {
         Exception? caught = null;
