@@ -16,21 +16,25 @@ namespace Orvex.Benchmarks.Content;
 /// <summary>A 256 MiB file from a local server to disk: the engine's streaming web request against curl, same server, same run.</summary>
 /// <remarks>Target: the web request reaches at least 0.95 of curl's throughput (the Ratio column is curl's time over
 /// ours inverted: MiB/s = 256 / mean seconds), and no frame takes over 20 ms while it runs. Frames are paced at 60 a
-/// second as the headless engine paces them (each frame sleeps out the rest of its 1/60 s), so the engine's per-frame
-/// in-flight limit binds as it does in the game; each chunk is written to the file on the main thread. Both copies
-/// must hold the served bytes (SHA-256), not only their length. The slowest frame of each download is printed.
-/// Needs curl on the PATH. Traffic stays on 127.0.0.1.</remarks>
+/// second as the headless engine paces them (each frame sleeps out the rest of its 1/60 s), so the engine's in-flight
+/// limit binds as it does in the game; the handler copies each chunk to the engine's file writer on the main thread, as
+/// the game's downloader does, and the download ends once the file holds every byte. Both copies must hold the served
+/// bytes (SHA-256), not only their length. The slowest frame of each download is printed; one over 20 ms fails the
+/// iteration, except in the process's first download (the jitting run, code still compiling). Needs curl on the PATH.
+/// Traffic stays on 127.0.0.1.</remarks>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 8)]
 public class DownloadBenchmarks
 {
     private const long Size = 256L * 1024 * 1024;
     private const double FrameSeconds = 1.0 / 60;
+    private const double FrameBudgetMs = 20;
     private byte[] _sourceHash = null!;
     private string _folder = null!;
     private string _target = null!;
     private string _url = null!;
     private WebApplication _server = null!;
     private EngineCore.Engine _engine = null!;
+    private bool _warm;
 
     [GlobalSetup]
     public void Setup()
@@ -99,6 +103,10 @@ public class DownloadBenchmarks
         }
         if (request.Result != WebRequestResult.Success) throw new InvalidOperationException($"download failed: {request.Error}");
         Console.WriteLine($"// paced download: {frames} frames, slowest frame {slowest * 1000:F1} ms");
+        var cold = !_warm;
+        _warm = true;
+        if (!cold && slowest * 1000 >= FrameBudgetMs)
+            throw new InvalidOperationException($"A frame took {slowest * 1000:F1} ms during the download; the budget is {FrameBudgetMs} ms.");
         return Size;
     }
 
@@ -126,14 +134,23 @@ public class DownloadBenchmarks
         }
     }
 
-    /// <summary>Writes each chunk straight to the file, as a game's downloader does.</summary>
-    private sealed class FileHandler(string path) : DownloadHandlerScript
+    /// <summary>Hands each chunk to the engine's file writer, as the game's downloader does; the file is closed once the
+    /// engine reports every chunk written.</summary>
+    private sealed class FileHandler : DownloadHandlerScript
     {
-        private readonly FileStream _file = new(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+        private readonly Microsoft.Win32.SafeHandles.SafeFileHandle _file;
+        private readonly DownloadFileWriter _writer;
+
+        public FileHandler(string path)
+        {
+            _file = File.OpenHandle(path, FileMode.Create, FileAccess.Write);
+            _writer = new DownloadFileWriter(_file, 0);
+            Writer = _writer;
+        }
 
         protected override bool ReceiveData(byte[] data, int dataLength)
         {
-            _file.Write(data, 0, dataLength);
+            _writer.Append(data, dataLength);
             return true;
         }
 
@@ -141,6 +158,7 @@ public class DownloadBenchmarks
 
         public override void Dispose()
         {
+            _writer.Close(TimeSpan.FromSeconds(10));
             _file.Dispose();
             base.Dispose();
         }

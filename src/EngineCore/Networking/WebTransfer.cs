@@ -9,8 +9,15 @@ internal sealed class WebTransfer
 {
     private const int ChunkSize = 64 * 1024;
 
-    // The body may run this far ahead of the main thread before the worker waits for it.
-    private const int MaxPendingBytes = 8 * 1024 * 1024;
+    // The body may run this far ahead of the main thread before the worker waits for it. At 60 paced frames a second
+    // this caps a download at 60 times the limit, so it must stay well above what a loopback connection carries a frame.
+    internal const int MaxPendingBytes = 32 * 1024 * 1024;
+
+    // A handler's file writer may fall this far behind before the worker stops reading.
+    internal const long MaxWriterBacklog = 32L * 1024 * 1024;
+
+    // How often a worker waiting for the main thread looks whether its engine is still there to deliver to.
+    private static readonly TimeSpan s_ownerCheck = TimeSpan.FromMilliseconds(250);
 
     private readonly WebRequest _request;
     private readonly Engine _engine;
@@ -156,7 +163,8 @@ internal sealed class WebTransfer
         using var window = new SemaphoreSlim(MaxPendingBytes / ChunkSize);
         while (true)
         {
-            await window.WaitAsync(token).ConfigureAwait(false);
+            while (!await window.WaitAsync(s_ownerCheck, token).ConfigureAwait(false)) ThrowIfAbandoned();
+            if (_download?.BackgroundWriter is { } writer) await writer.WaitForRoomAsync(MaxWriterBacklog, token).ConfigureAwait(false);
             var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
             int read;
             try
@@ -186,6 +194,16 @@ internal sealed class WebTransfer
                 }
             });
         }
+    }
+
+    // An engine that stopped drops what was posted to it, so nothing would ever free the window: stop reading, and stop
+    // the handler's writer, whose chunks can no longer come.
+    private void ThrowIfAbandoned()
+    {
+        if (Engine.CurrentOrNull == _engine) return;
+        _aborted = true;
+        _download?.BackgroundWriter?.Dispose();
+        throw new OperationCanceledException("the engine that sent the request has stopped");
     }
 
     private void Deliver(byte[] buffer, int read)
@@ -230,6 +248,21 @@ internal sealed class WebTransfer
         {
             _request.Finish(WebRequestResult.ConnectionError, "Request aborted");
             return;
+        }
+        if (_download?.BackgroundWriter is { } writer)
+        {
+            if (!writer.Completion.IsCompleted)
+            {
+                // The rest of the end comes once the disk holds every chunk; the main thread does not wait for it.
+                writer.Complete().ContinueWith(_ => Post(End), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+                return;
+            }
+            if (!writer.Completion.IsCompletedSuccessfully)
+            {
+                var why = writer.Completion.Exception?.GetBaseException().Message ?? "the writer was stopped";
+                _request.Finish(WebRequestResult.DataProcessingError, $"the download handler could not write its file ({why}; {Where})");
+                return;
+            }
         }
         try
         {
