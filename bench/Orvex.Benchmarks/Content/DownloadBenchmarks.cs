@@ -87,6 +87,8 @@ public class DownloadBenchmarks
     {
         using var request = new WebRequest(_url, WebRequest.MethodGet, new FileHandler(_target));
         var operation = request.SendWebRequest();
+        var collections = GC.CollectionCount(0);
+        var paused = GC.GetTotalPauseDuration();
         var clock = Stopwatch.StartNew();
         var slowest = 0.0;
         var frames = 0;
@@ -102,7 +104,8 @@ public class DownloadBenchmarks
             if (remaining > 0.001) Thread.Sleep(TimeSpan.FromSeconds(remaining));
         }
         if (request.Result != WebRequestResult.Success) throw new InvalidOperationException($"download failed: {request.Error}");
-        Console.WriteLine($"// paced download: {frames} frames, slowest frame {slowest * 1000:F1} ms");
+        Console.WriteLine($"// paced download: {frames} frames, slowest frame {slowest * 1000:F1} ms; {GC.CollectionCount(0) - collections} collections, "
+            + $"{(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F1} ms paused by them");
         var cold = !_warm;
         _warm = true;
         if (!cold && slowest * 1000 >= FrameBudgetMs)

@@ -1,4 +1,6 @@
 using System.Buffers;
+using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Net.Sockets;
 using System.Security.Authentication;
 
@@ -16,6 +18,9 @@ internal sealed class WebTransfer
     // A handler's file writer may fall this far behind before the worker stops reading.
     internal const long MaxWriterBacklog = 32L * 1024 * 1024;
 
+    // The main thread's time a transfer may take in one frame; a body that arrived faster waits for the next frame.
+    private static readonly TimeSpan s_frameShare = TimeSpan.FromMilliseconds(4);
+
     // How often a worker waiting for the main thread looks whether its engine is still there to deliver to.
     private static readonly TimeSpan s_ownerCheck = TimeSpan.FromMilliseconds(250);
 
@@ -28,6 +33,9 @@ internal sealed class WebTransfer
     private readonly CertificateHandler? _certificates;
     private readonly int _timeout;
     private readonly CancellationTokenSource _cancel = new();
+    private readonly ConcurrentQueue<Action> _inbox = new();
+    private readonly Action _drain;
+    private int _drainPosted;
     private volatile bool _aborted;
     private string _reason = string.Empty;
 
@@ -41,6 +49,7 @@ internal sealed class WebTransfer
         _uploadType = request.UploadHandler?.ContentType;
         _certificates = request.CertificateHandler;
         _timeout = request.Timeout;
+        _drain = Drain;
     }
 
     public void Start() => _ = Task.Run(RunAsync);
@@ -284,7 +293,35 @@ internal sealed class WebTransfer
 
     private string ProtocolText(long code) => $"HTTP/1.1 {code} {_reason} ({Where})".Replace("  ", " ");
 
-    private void Post(Action work) => WebRequestPump.Post(_engine, work);
+    // Everything of one transfer goes through its own queue, drained by one pump item, so the order holds even when a
+    // frame's share runs out and the rest waits for the next frame.
+    private void Post(Action work)
+    {
+        _inbox.Enqueue(work);
+        if (Interlocked.Exchange(ref _drainPosted, 1) == 0) WebRequestPump.Post(_engine, _drain);
+    }
+
+    /// <summary>Main thread: runs what the worker posted, for at most its share of the frame.</summary>
+    private void Drain()
+    {
+        // Cleared first: anything posted from here on asks for a drain of its own (next frame), so nothing is stranded.
+        Volatile.Write(ref _drainPosted, 0);
+        var start = Stopwatch.GetTimestamp();
+        while (_inbox.TryDequeue(out var work))
+        {
+            try
+            {
+                work();
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception(ex, $"A web request callback failed on the main thread ({Where}).");
+            }
+            if (Stopwatch.GetElapsedTime(start) < s_frameShare || _inbox.IsEmpty) continue;
+            if (Interlocked.Exchange(ref _drainPosted, 1) == 0) WebRequestPump.Post(_engine, _drain);
+            return;
+        }
+    }
 
     private string Describe(Exception ex)
     {
