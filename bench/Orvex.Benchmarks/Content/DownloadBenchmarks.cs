@@ -19,9 +19,10 @@ namespace Orvex.Benchmarks.Content;
 /// second as the headless engine paces them (each frame sleeps out the rest of its 1/60 s), so the engine's in-flight
 /// limit binds as it does in the game; the handler copies each chunk to the engine's file writer on the main thread, as
 /// the game's downloader does, and the download ends once the file holds every byte. Both copies must hold the served
-/// bytes (SHA-256), not only their length. The slowest frame of each download is printed; one over 20 ms fails the
-/// iteration, except in the process's first download (the jitting run, code still compiling). Needs curl on the PATH.
-/// Traffic stays on 127.0.0.1.</remarks>
+/// bytes (SHA-256), not only their length. The same engine steps paced, idle, while curl runs, so the frames of both
+/// cases are printed side by side: the slowest and how many went over 20 ms, per download and (at the end) over every
+/// download but the process's first (the jitting run, code still compiling); the idle engine's frames show what the
+/// machine's load alone does to a frame. Needs curl on the PATH. Traffic stays on 127.0.0.1.</remarks>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 8)]
 public class DownloadBenchmarks
 {
@@ -35,6 +36,9 @@ public class DownloadBenchmarks
     private WebApplication _server = null!;
     private EngineCore.Engine _engine = null!;
     private bool _warm;
+    private int _frames;
+    private int _framesOver;
+    private double _slowestMs;
 
     [GlobalSetup]
     public void Setup()
@@ -65,6 +69,7 @@ public class DownloadBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
+        Console.WriteLine($"// frames after the first download: slowest {_slowestMs:F1} ms, {_framesOver} of {_frames} over {FrameBudgetMs} ms (budget)");
         _engine.Dispose();
         _server.StopAsync().GetAwaiter().GetResult();
         Directory.Delete(_folder, recursive: true);
@@ -77,6 +82,9 @@ public class DownloadBenchmarks
         {
             RedirectStandardError = true,
         })!;
+        // The same engine steps paced beside curl, idle: its frames show what the machine's load alone does to a frame.
+        // It waits for curl's exit instead of sleeping, so curl's time ends when curl does, not at a frame.
+        RunPaced(() => curl.HasExited, rest => curl.WaitForExit(rest), "curl, idle engine beside it");
         curl.WaitForExit();
         if (curl.ExitCode != 0) throw new InvalidOperationException($"curl failed ({curl.ExitCode}): {curl.StandardError.ReadToEnd()}");
         return Size;
@@ -87,30 +95,48 @@ public class DownloadBenchmarks
     {
         using var request = new WebRequest(_url, WebRequest.MethodGet, new FileHandler(_target));
         var operation = request.SendWebRequest();
+        RunPaced(() => operation.IsDone, Sleep, "paced download");
+        if (request.Result != WebRequestResult.Success) throw new InvalidOperationException($"download failed: {request.Error}");
+        return Size;
+    }
+
+    // Steps the engine as its own loop paces a headless frame (the rest of the frame asleep when over a millisecond)
+    // until done, and keeps the frame times of every download but the process's first.
+    private void RunPaced(Func<bool> done, Func<TimeSpan, bool> rest, string name)
+    {
         var collections = GC.CollectionCount(0);
         var paused = GC.GetTotalPauseDuration();
         var clock = Stopwatch.StartNew();
         var slowest = 0.0;
         var frames = 0;
-        while (!operation.IsDone)
+        var over = 0;
+        while (!done())
         {
             var start = clock.Elapsed.TotalSeconds;
             _engine.Step();
             frames++;
             var took = clock.Elapsed.TotalSeconds - start;
             slowest = Math.Max(slowest, took);
-            // As the engine's own loop paces a headless frame: sleep out the rest of the frame when over a millisecond.
+            if (took * 1000 > FrameBudgetMs) over++;
             var remaining = FrameSeconds - took;
-            if (remaining > 0.001) Thread.Sleep(TimeSpan.FromSeconds(remaining));
+            if (remaining > 0.001 && rest(TimeSpan.FromSeconds(remaining))) break;
         }
-        if (request.Result != WebRequestResult.Success) throw new InvalidOperationException($"download failed: {request.Error}");
-        Console.WriteLine($"// paced download: {frames} frames, slowest frame {slowest * 1000:F1} ms; {GC.CollectionCount(0) - collections} collections, "
-            + $"{(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F1} ms paused by them");
-        var cold = !_warm;
-        _warm = true;
-        if (!cold && slowest * 1000 >= FrameBudgetMs)
-            throw new InvalidOperationException($"A frame took {slowest * 1000:F1} ms during the download; the budget is {FrameBudgetMs} ms.");
-        return Size;
+        Console.WriteLine($"// {name}: {frames} frames, slowest {slowest * 1000:F1} ms, {over} over {FrameBudgetMs} ms; "
+            + $"{GC.CollectionCount(0) - collections} collections, {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F1} ms paused by them");
+        if (!_warm)
+        {
+            _warm = true;
+            return;
+        }
+        _frames += frames;
+        _framesOver += over;
+        _slowestMs = Math.Max(_slowestMs, slowest * 1000);
+    }
+
+    private static bool Sleep(TimeSpan time)
+    {
+        Thread.Sleep(time);
+        return false;
     }
 
     /// <summary>Outside the timing: the copy must hold the served bytes; it is removed for the next download.</summary>
