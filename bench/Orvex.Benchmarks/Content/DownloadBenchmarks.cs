@@ -84,7 +84,7 @@ public class DownloadBenchmarks
         })!;
         // The same engine steps paced beside curl, idle: its frames show what the machine's load alone does to a frame.
         // It waits for curl's exit instead of sleeping, so curl's time ends when curl does, not at a frame.
-        RunPaced(() => curl.HasExited, rest => curl.WaitForExit(rest), "curl, idle engine beside it");
+        RunPaced(() => curl.HasExited, rest => curl.WaitForExit(rest), () => 0, "curl, idle engine beside it");
         curl.WaitForExit();
         if (curl.ExitCode != 0) throw new InvalidOperationException($"curl failed ({curl.ExitCode}): {curl.StandardError.ReadToEnd()}");
         return Size;
@@ -95,14 +95,14 @@ public class DownloadBenchmarks
     {
         using var request = new WebRequest(_url, WebRequest.MethodGet, new FileHandler(_target));
         var operation = request.SendWebRequest();
-        RunPaced(() => operation.IsDone, Sleep, "paced download");
+        RunPaced(() => operation.IsDone, Sleep, () => request.DownloadedBytes, "paced download");
         if (request.Result != WebRequestResult.Success) throw new InvalidOperationException($"download failed: {request.Error}");
         return Size;
     }
 
     // Steps the engine as its own loop paces a headless frame (the rest of the frame asleep when over a millisecond)
     // until done, and keeps the frame times of every download but the process's first.
-    private void RunPaced(Func<bool> done, Func<TimeSpan, bool> rest, string name)
+    private void RunPaced(Func<bool> done, Func<TimeSpan, bool> rest, Func<ulong> bytes, string name)
     {
         var collections = GC.CollectionCount(0);
         var paused = GC.GetTotalPauseDuration();
@@ -110,6 +110,7 @@ public class DownloadBenchmarks
         var slowest = 0.0;
         var frames = 0;
         var over = 0;
+        var slow = new List<(int Frame, double Ms, ulong Bytes)>();
         while (!done())
         {
             var start = clock.Elapsed.TotalSeconds;
@@ -117,12 +118,17 @@ public class DownloadBenchmarks
             frames++;
             var took = clock.Elapsed.TotalSeconds - start;
             slowest = Math.Max(slowest, took);
-            if (took * 1000 > FrameBudgetMs) over++;
+            if (took * 1000 > FrameBudgetMs)
+            {
+                over++;
+                slow.Add((frames, took * 1000, bytes() >> 20));
+            }
             var remaining = FrameSeconds - took;
             if (remaining > 0.001 && rest(TimeSpan.FromSeconds(remaining))) break;
         }
         Console.WriteLine($"// {name}: {frames} frames, slowest {slowest * 1000:F1} ms, {over} over {FrameBudgetMs} ms; "
-            + $"{GC.CollectionCount(0) - collections} collections, {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F1} ms paused by them");
+            + $"{GC.CollectionCount(0) - collections} collections, {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F1} ms paused by them"
+            + string.Concat(slow.Select(f => $"; #{f.Frame} {f.Ms:F1} ms at {f.Bytes} MiB")));
         if (!_warm)
         {
             _warm = true;
