@@ -36,6 +36,10 @@ internal sealed class WebTransfer
     private readonly ConcurrentQueue<Action> _inbox = new();
     private readonly Action _drain;
     private int _drainPosted;
+    private SemaphoreSlim? _window;
+    // Main thread: chunks delivered in this drain, whose room in the window is given back at its end, in one go, so the
+    // worker wakes once a frame rather than once a chunk.
+    private int _freedChunks;
     private volatile bool _aborted;
     private string _reason = string.Empty;
 
@@ -170,6 +174,7 @@ internal sealed class WebTransfer
     private async Task PumpBodyAsync(Stream body, CancellationToken token)
     {
         using var window = new SemaphoreSlim(MaxPendingBytes / ChunkSize);
+        _window = window;
         while (true)
         {
             while (!await window.WaitAsync(s_ownerCheck, token).ConfigureAwait(false)) ThrowIfAbandoned();
@@ -199,7 +204,7 @@ internal sealed class WebTransfer
                 finally
                 {
                     ArrayPool<byte>.Shared.Return(buffer);
-                    try { window.Release(); } catch (ObjectDisposedException) { }
+                    _freedChunks++;
                 }
             });
         }
@@ -319,7 +324,18 @@ internal sealed class WebTransfer
             }
             if (Stopwatch.GetElapsedTime(start) < s_frameShare || _inbox.IsEmpty) continue;
             if (Interlocked.Exchange(ref _drainPosted, 1) == 0) WebRequestPump.Post(_engine, _drain);
-            return;
+            break;
+        }
+        if (_freedChunks == 0) return;
+        var freed = _freedChunks;
+        _freedChunks = 0;
+        try
+        {
+            _window?.Release(freed);
+        }
+        catch (ObjectDisposedException)
+        {
+            // The body has ended; nobody waits for room any more.
         }
     }
 
