@@ -6,7 +6,7 @@ using Microsoft.Win32.SafeHandles;
 namespace EngineCore;
 
 /// <summary>Writes a download's chunks to a file on a worker thread, in the order handed over, at increasing offsets,
-/// so a download handler's work per chunk on the main thread is one copy.</summary>
+/// so a download handler's work per chunk on the main thread is a hand-over.</summary>
 /// <remarks>The handler calls <see cref="Append"/>, <see cref="Complete"/>, <see cref="Close"/> and <see cref="Dispose"/>
 /// on the main thread; the other members may be read from any thread. <see cref="Append"/> never waits: a handler that
 /// names this writer as its <c>Writer</c> makes the transfer read no further ahead than the writer's backlog allows, and
@@ -16,8 +16,16 @@ namespace EngineCore;
 public sealed class DownloadFileWriter : IDisposable
 {
     private readonly SafeFileHandle _file;
-    private readonly Channel<(byte[] Buffer, int Length)> _chunks =
-        Channel.CreateUnbounded<(byte[], int)>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
+    // The engine's chunk now being handed to a handler on this thread, which Append keeps instead of copying.
+    [ThreadStatic]
+    private static byte[]? t_lent;
+    [ThreadStatic]
+    private static Action? t_lentRelease;
+    [ThreadStatic]
+    private static bool t_kept;
+
+    private readonly Channel<(byte[] Buffer, int Length, Action? Release)> _chunks =
+        Channel.CreateUnbounded<(byte[], int, Action?)>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
     private readonly CancellationTokenSource _cancel = new();
     private readonly TaskCompletionSource _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private TaskCompletionSource _wrote = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -49,7 +57,8 @@ public sealed class DownloadFileWriter : IDisposable
     /// for more.</summary>
     public Task NextWrite => Volatile.Read(ref _wrote).Task;
 
-    /// <summary>Queues a copy of the chunk.</summary>
+    /// <summary>Queues the chunk: the engine's own chunk is kept rather than copied (so change no chunk after handing
+    /// it over), any other is copied.</summary>
     /// <exception cref="IOException">An earlier write failed.</exception>
     /// <exception cref="InvalidOperationException">The writer was completed, closed or disposed.</exception>
     public void Append(byte[] data, int length)
@@ -59,12 +68,25 @@ public sealed class DownloadFileWriter : IDisposable
         ArgumentOutOfRangeException.ThrowIfGreaterThan(length, data.Length);
         ThrowIfFailed();
         if (length == 0) return;
-        var copy = ArrayPool<byte>.Shared.Rent(length);
-        Buffer.BlockCopy(data, 0, copy, 0, length);
         Interlocked.Add(ref _pending, length);
-        if (_chunks.Writer.TryWrite((copy, length))) return;
+        if (ReferenceEquals(data, t_lent))
+        {
+            var release = t_lentRelease;
+            t_lent = null;
+            if (_chunks.Writer.TryWrite((data, length, release)))
+            {
+                t_kept = true;
+                return;
+            }
+        }
+        else
+        {
+            var copy = ArrayPool<byte>.Shared.Rent(length);
+            Buffer.BlockCopy(data, 0, copy, 0, length);
+            if (_chunks.Writer.TryWrite((copy, length, null))) return;
+            ArrayPool<byte>.Shared.Return(copy);
+        }
         Interlocked.Add(ref _pending, -length);
-        ArrayPool<byte>.Shared.Return(copy);
         ThrowIfFailed();
         throw new InvalidOperationException("The download's file writer takes no more chunks: it was completed or closed.");
     }
@@ -98,6 +120,25 @@ public sealed class DownloadFileWriter : IDisposable
         _cancel.Cancel();
     }
 
+    /// <summary>Main thread, around handing the engine's chunk (a pooled buffer) to a handler: a writer may keep it, and
+    /// then returns it to the pool and calls <paramref name="release"/> once it is written or dropped.</summary>
+    internal static void Lend(byte[] chunk, Action release)
+    {
+        t_lent = chunk;
+        t_lentRelease = release;
+        t_kept = false;
+    }
+
+    /// <summary>Ends the loan; true when a writer kept the chunk.</summary>
+    internal static bool EndLoan()
+    {
+        var kept = t_kept;
+        t_lent = null;
+        t_lentRelease = null;
+        t_kept = false;
+        return kept;
+    }
+
     /// <summary>Waits until no more than <paramref name="limit"/> bytes are queued, or the worker has stopped.</summary>
     internal async Task WaitForRoomAsync(long limit, CancellationToken token)
     {
@@ -119,7 +160,7 @@ public sealed class DownloadFileWriter : IDisposable
         var token = _cancel.Token;
         try
         {
-            await foreach (var (chunk, length) in _chunks.Reader.ReadAllAsync(token).ConfigureAwait(false))
+            await foreach (var (chunk, length, release) in _chunks.Reader.ReadAllAsync(token).ConfigureAwait(false))
             {
                 try
                 {
@@ -132,6 +173,7 @@ public sealed class DownloadFileWriter : IDisposable
                 {
                     ArrayPool<byte>.Shared.Return(chunk);
                     Interlocked.Add(ref _pending, -length);
+                    release?.Invoke();
                     Signal();
                 }
             }
@@ -153,6 +195,7 @@ public sealed class DownloadFileWriter : IDisposable
             {
                 ArrayPool<byte>.Shared.Return(left.Buffer);
                 Interlocked.Add(ref _pending, -left.Length);
+                left.Release?.Invoke();
             }
             // After the outcome is set, so a waiter that wakes here sees the worker stopped.
             Signal();

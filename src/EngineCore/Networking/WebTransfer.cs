@@ -35,6 +35,7 @@ internal sealed class WebTransfer
     private readonly CancellationTokenSource _cancel = new();
     private readonly ConcurrentQueue<Action> _inbox = new();
     private readonly Action _drain;
+    private readonly Action _releaseOne;
     private int _drainPosted;
     private SemaphoreSlim? _window;
     // Main thread: chunks delivered in this drain, whose room in the window is given back at its end, in one go, so the
@@ -54,6 +55,7 @@ internal sealed class WebTransfer
         _certificates = request.CertificateHandler;
         _timeout = request.Timeout;
         _drain = Drain;
+        _releaseOne = ReleaseOne;
     }
 
     public void Start() => _ = Task.Run(RunAsync);
@@ -199,14 +201,32 @@ internal sealed class WebTransfer
             {
                 try
                 {
+                    DownloadFileWriter.Lend(buffer, _releaseOne);
                     Deliver(buffer, read);
                 }
                 finally
                 {
-                    ArrayPool<byte>.Shared.Return(buffer);
-                    _freedChunks++;
+                    // A handler's writer that kept the chunk returns it, and its room, once it is on disk.
+                    if (!DownloadFileWriter.EndLoan())
+                    {
+                        ArrayPool<byte>.Shared.Return(buffer);
+                        _freedChunks++;
+                    }
                 }
             });
+        }
+    }
+
+    // Any thread: a kept chunk was written (or dropped), so the worker may read one more.
+    private void ReleaseOne()
+    {
+        try
+        {
+            _window?.Release();
+        }
+        catch (ObjectDisposedException)
+        {
+            // The body has ended; nobody waits for room any more.
         }
     }
 
