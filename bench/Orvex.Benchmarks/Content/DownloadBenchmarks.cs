@@ -178,7 +178,9 @@ public class DownloadBenchmarks
 
         public FileHandler(string path)
         {
-            _file = File.OpenHandle(path, FileMode.Create, FileAccess.Write);
+            // A new file, as the game's downloader opens its temporary file: truncating one (which FileMode.Create does
+            // even to a new file) makes ext4 flush it when closed, 15 to 150 ms of the main thread for 256 MiB.
+            _file = File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write);
             _writer = new DownloadFileWriter(_file, 0);
             Writer = _writer;
         }
