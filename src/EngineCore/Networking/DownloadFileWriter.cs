@@ -7,15 +7,14 @@ namespace EngineCore;
 
 /// <summary>Writes a download's chunks to a file on a worker thread, in the order handed over, at increasing offsets,
 /// so a download handler's work per chunk on the main thread is a hand-over.</summary>
-/// <remarks>The handler calls <see cref="Append"/>, <see cref="Complete"/>, <see cref="Close"/> and <see cref="Dispose"/>
-/// on the main thread; the other members may be read from any thread. <see cref="Append"/> never waits: a handler that
+/// <remarks>The handler calls <see cref="Append"/>, <see cref="Complete"/> and <see cref="Close"/> on the main thread;
+/// <see cref="Dispose"/> and the other members may be used from any thread. <see cref="Append"/> never waits: a handler that
 /// names this writer as its <c>Writer</c> makes the transfer read no further ahead than the writer's backlog allows, and
 /// the body's end waits for every write. The file always holds a whole prefix of what was handed over. Plumbing for
 /// download handlers, not reachable from scripts.</remarks>
 [LuaNoBinding]
 public sealed class DownloadFileWriter : IDisposable
 {
-    private readonly SafeFileHandle _file;
     // The engine's chunk now being handed to a handler on this thread, which Append keeps instead of copying.
     [ThreadStatic]
     private static byte[]? t_lent;
@@ -24,6 +23,7 @@ public sealed class DownloadFileWriter : IDisposable
     [ThreadStatic]
     private static bool t_kept;
 
+    private readonly SafeFileHandle _file;
     private readonly Channel<(byte[] Buffer, int Length, Action? Release)> _chunks =
         Channel.CreateUnbounded<(byte[], int, Action?)>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
     private readonly CancellationTokenSource _cancel = new();
