@@ -5,6 +5,8 @@ namespace EngineCore;
 /// announces one), each chunk, then <see cref="CompleteContent"/> once the whole body has arrived.</remarks>
 public abstract class DownloadHandler : IDisposable
 {
+    private volatile DownloadFileWriter? _writer;
+
     /// <summary>True once the whole body has arrived and was handed over.</summary>
     public bool IsDone { get; private set; }
 
@@ -16,6 +18,16 @@ public abstract class DownloadHandler : IDisposable
 
     /// <summary>The body as UTF-8 text; null when the handler keeps none.</summary>
     public string? Text => GetText();
+
+    /// <summary>The worker that writes this handler's chunks, when the handler hands them to one (set it on the main
+    /// thread): the transfer then reads no further ahead than the writer's backlog allows, so the main thread never waits
+    /// for the disk, and <see cref="CompleteContent"/> runs only once every chunk handed over is written. A failed write
+    /// ends the request as a data processing error.</summary>
+    protected DownloadFileWriter? Writer
+    {
+        get => _writer;
+        set => _writer = value;
+    }
 
     /// <summary>Releases what the handler holds.</summary>
     public virtual void Dispose() => GC.SuppressFinalize(this);
@@ -46,6 +58,9 @@ public abstract class DownloadHandler : IDisposable
         var data = GetData();
         return data is null ? null : TextDecoding.Utf8(data);
     }
+
+    /// <summary>Any thread: the handler's writer, read by the transfer's worker.</summary>
+    internal DownloadFileWriter? BackgroundWriter => _writer;
 
     internal bool Receive(byte[] data, int length) => ReceiveData(data, length);
 

@@ -1,4 +1,6 @@
 using System.Buffers;
+using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Net.Sockets;
 using System.Security.Authentication;
 
@@ -9,8 +11,18 @@ internal sealed class WebTransfer
 {
     private const int ChunkSize = 64 * 1024;
 
-    // The body may run this far ahead of the main thread before the worker waits for it.
-    private const int MaxPendingBytes = 8 * 1024 * 1024;
+    // The body may run this far ahead of the main thread before the worker waits for it. At 60 paced frames a second
+    // this caps a download at 60 times the limit, so it must stay well above what a loopback connection carries a frame.
+    internal const int MaxPendingBytes = 32 * 1024 * 1024;
+
+    // A handler's file writer may fall this far behind before the worker stops reading.
+    internal const long MaxWriterBacklog = 32L * 1024 * 1024;
+
+    // The main thread's time a transfer may take in one frame; a body that arrived faster waits for the next frame.
+    private static readonly TimeSpan s_frameShare = TimeSpan.FromMilliseconds(4);
+
+    // How often a worker waiting for the main thread looks whether its engine is still there to deliver to.
+    private static readonly TimeSpan s_ownerCheck = TimeSpan.FromMilliseconds(250);
 
     private readonly WebRequest _request;
     private readonly Engine _engine;
@@ -21,6 +33,14 @@ internal sealed class WebTransfer
     private readonly CertificateHandler? _certificates;
     private readonly int _timeout;
     private readonly CancellationTokenSource _cancel = new();
+    private readonly ConcurrentQueue<Action> _inbox = new();
+    private readonly Action _drain;
+    private readonly Action _releaseOne;
+    private int _drainPosted;
+    private SemaphoreSlim? _window;
+    // Main thread: chunks delivered in this drain, whose room in the window is given back at its end, in one go, so the
+    // worker wakes once a frame rather than once a chunk.
+    private int _freedChunks;
     private volatile bool _aborted;
     private string _reason = string.Empty;
 
@@ -34,6 +54,8 @@ internal sealed class WebTransfer
         _uploadType = request.UploadHandler?.ContentType;
         _certificates = request.CertificateHandler;
         _timeout = request.Timeout;
+        _drain = Drain;
+        _releaseOne = ReleaseOne;
     }
 
     public void Start() => _ = Task.Run(RunAsync);
@@ -154,9 +176,11 @@ internal sealed class WebTransfer
     private async Task PumpBodyAsync(Stream body, CancellationToken token)
     {
         using var window = new SemaphoreSlim(MaxPendingBytes / ChunkSize);
+        _window = window;
         while (true)
         {
-            await window.WaitAsync(token).ConfigureAwait(false);
+            while (!await window.WaitAsync(s_ownerCheck, token).ConfigureAwait(false)) ThrowIfAbandoned();
+            if (_download?.BackgroundWriter is { } writer) await writer.WaitForRoomAsync(MaxWriterBacklog, token).ConfigureAwait(false);
             var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
             int read;
             try
@@ -177,15 +201,43 @@ internal sealed class WebTransfer
             {
                 try
                 {
+                    DownloadFileWriter.Lend(buffer, _releaseOne);
                     Deliver(buffer, read);
                 }
                 finally
                 {
-                    ArrayPool<byte>.Shared.Return(buffer);
-                    try { window.Release(); } catch (ObjectDisposedException) { }
+                    // A handler's writer that kept the chunk returns it, and its room, once it is on disk.
+                    if (!DownloadFileWriter.EndLoan())
+                    {
+                        ArrayPool<byte>.Shared.Return(buffer);
+                        _freedChunks++;
+                    }
                 }
             });
         }
+    }
+
+    // Any thread: a kept chunk was written (or dropped), so the worker may read one more.
+    private void ReleaseOne()
+    {
+        try
+        {
+            _window?.Release();
+        }
+        catch (ObjectDisposedException)
+        {
+            // The body has ended; nobody waits for room any more.
+        }
+    }
+
+    // An engine that stopped drops what was posted to it, so nothing would ever free the window: stop reading, and stop
+    // the handler's writer, whose chunks can no longer come.
+    private void ThrowIfAbandoned()
+    {
+        if (Engine.CurrentOrNull == _engine) return;
+        _aborted = true;
+        _download?.BackgroundWriter?.Dispose();
+        throw new OperationCanceledException("the engine that sent the request has stopped");
     }
 
     private void Deliver(byte[] buffer, int read)
@@ -231,6 +283,21 @@ internal sealed class WebTransfer
             _request.Finish(WebRequestResult.ConnectionError, "Request aborted");
             return;
         }
+        if (_download?.BackgroundWriter is { } writer)
+        {
+            if (!writer.Completion.IsCompleted)
+            {
+                // The rest of the end comes once the disk holds every chunk; the main thread does not wait for it.
+                writer.Complete().ContinueWith(_ => Post(End), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+                return;
+            }
+            if (!writer.Completion.IsCompletedSuccessfully)
+            {
+                var why = writer.Completion.Exception?.GetBaseException().Message ?? "the writer was stopped";
+                _request.Finish(WebRequestResult.DataProcessingError, $"the download handler could not write its file ({why}; {Where})");
+                return;
+            }
+        }
         try
         {
             _download?.Complete();
@@ -251,7 +318,46 @@ internal sealed class WebTransfer
 
     private string ProtocolText(long code) => $"HTTP/1.1 {code} {_reason} ({Where})".Replace("  ", " ");
 
-    private void Post(Action work) => WebRequestPump.Post(_engine, work);
+    // Everything of one transfer goes through its own queue, drained by one pump item, so the order holds even when a
+    // frame's share runs out and the rest waits for the next frame.
+    private void Post(Action work)
+    {
+        _inbox.Enqueue(work);
+        if (Interlocked.Exchange(ref _drainPosted, 1) == 0) WebRequestPump.Post(_engine, _drain);
+    }
+
+    /// <summary>Main thread: runs what the worker posted, for at most its share of the frame.</summary>
+    private void Drain()
+    {
+        // Cleared first: anything posted from here on asks for a drain of its own (next frame), so nothing is stranded.
+        Volatile.Write(ref _drainPosted, 0);
+        var start = Stopwatch.GetTimestamp();
+        while (_inbox.TryDequeue(out var work))
+        {
+            try
+            {
+                work();
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception(ex, $"A web request callback failed on the main thread ({Where}).");
+            }
+            if (Stopwatch.GetElapsedTime(start) < s_frameShare || _inbox.IsEmpty) continue;
+            if (Interlocked.Exchange(ref _drainPosted, 1) == 0) WebRequestPump.Post(_engine, _drain);
+            break;
+        }
+        if (_freedChunks == 0) return;
+        var freed = _freedChunks;
+        _freedChunks = 0;
+        try
+        {
+            _window?.Release(freed);
+        }
+        catch (ObjectDisposedException)
+        {
+            // The body has ended; nobody waits for room any more.
+        }
+    }
 
     private string Describe(Exception ex)
     {

@@ -6,6 +6,10 @@ internal sealed class RecordingHandler(bool accept = true) : DownloadHandlerScri
     public readonly List<string> Calls = [];
     public readonly HashSet<int> Threads = [];
     public readonly MemoryStream Received = new();
+    public readonly HashSet<int> DataFrames = [];
+
+    /// <summary>How long each chunk keeps the main thread busy.</summary>
+    public int ChunkMilliseconds { get; init; }
 
     protected override void ReceiveContentLengthHeader(ulong contentLength)
     {
@@ -18,6 +22,8 @@ internal sealed class RecordingHandler(bool accept = true) : DownloadHandlerScri
         Threads.Add(Environment.CurrentManagedThreadId);
         if (Calls.Count == 0 || Calls[^1] != "data") Calls.Add("data");
         Received.Write(data, 0, dataLength);
+        DataFrames.Add(Time.FrameCount);
+        if (ChunkMilliseconds > 0) Thread.Sleep(ChunkMilliseconds);
         return accept;
     }
 

@@ -86,6 +86,25 @@ public sealed class WebRequestTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_slow_handler_gets_the_body_spread_over_frames_in_order_and_the_end_after_the_last_chunk()
+    {
+        // Each chunk takes 2 ms, so a frame's share of the main thread runs out after a few of them.
+        var handler = new RecordingHandler { ChunkMilliseconds = 2 };
+        using var request = new WebRequest(_server.At("file").ToString(), WebRequest.MethodGet, handler);
+        var operation = request.SendWebRequest();
+        Engine.WaitFor(() => request.DownloadedBytes > 0, 10);
+        // The whole body is queued before the next frame delivers any more of it.
+        Thread.Sleep(500);
+
+        Engine.WaitFor(() => operation.IsDone, 10);
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal([$"length {s_file.Length}", "data", "complete"], handler.Calls);
+        Assert.Equal(s_file, handler.Received.ToArray());
+        Assert.True(handler.DataFrames.Count > 1, "the whole body was delivered in one frame");
+    }
+
+    [Fact]
     public void An_error_status_is_a_protocol_error_with_its_body_kept()
     {
         using var request = WebRequest.Get(_server.At("status/404").ToString());

@@ -139,7 +139,9 @@ public sealed class FileDownloaderTests : IClassFixture<FileDownloadServer>, IDi
         Assert.Equal(150_000, part);
         Assert.Equal(FileDownloadServer.Payload.AsSpan(0, 150_000).ToArray(), File.ReadAllBytes(Target() + ".tmp"));
 
-        // The request stays held until Stop.
+        // The request stays held until Stop. The server notes a broken-off request only once it has seen the connection
+        // close, which can come after the client has already reported the loss.
+        NetFrames.RunUntil(_t.Engine, () => _server.Ranges.Count > 0);
         downloader.Start(0);
         Assert.Single(_server.Ranges);
         downloader.Stop();

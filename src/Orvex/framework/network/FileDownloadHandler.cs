@@ -9,8 +9,9 @@ namespace Orvex.Framework.Network;
 /// <see cref="FileDownloader"/>: progress per chunk, then the digest check and the move into place.</summary>
 /// <remarks>Main thread only; the engine calls the receiving members there. The temporary file is opened for this
 /// handler alone, so two downloaders never write into one file. A worker writes the chunks (the main thread only
-/// copies them) and computes the MD5 as they go, so neither a chunk nor the end of a large download stalls a frame;
-/// the end is reported on the main thread once the digest is ready. Closing writes what was received first.</remarks>
+/// copies them) and another computes the MD5 behind the writes, so neither a chunk nor the end of a large download
+/// stalls a frame; the engine's transfer waits while the disk is behind, and the end is reported on the main thread once
+/// the digest is ready. Closing writes what was received first.</remarks>
 [LuaNoBinding]
 public class FileDownloadHandler : DownloadHandlerScript
 {
@@ -46,6 +47,7 @@ public class FileDownloadHandler : DownloadHandlerScript
         currLength = fileStream.Length;
         fileStream.Seek(0, SeekOrigin.End);
         writer = new TempFileWriter(fileStream.SafeFileHandle, currLength);
+        Writer = writer.File;
     }
 
     /// <summary>Bytes in the temporary file.</summary>
@@ -62,6 +64,9 @@ public class FileDownloadHandler : DownloadHandlerScript
 
     /// <summary>The temporary file: the target path followed by ".tmp".</summary>
     public string TempPath => tempPath;
+
+    /// <summary>Why the temporary file's writer failed, or null.</summary>
+    internal string? WriteFailure => writer?.File.Completion.Exception?.GetBaseException().Message;
 
     /// <summary>True while the whole body is in and the digest is being computed.</summary>
     internal bool IsFinishing { get; private set; }
@@ -228,6 +233,7 @@ public class FileDownloadHandler : DownloadHandlerScript
         }
         currLength = 0;
         writer = new TempFileWriter(fileStream.SafeFileHandle, 0);
+        Writer = writer.File;
     }
 
     private void Fail(FileDownloader.ErrorCode code, string message, bool deleteTemp)
@@ -244,6 +250,7 @@ public class FileDownloadHandler : DownloadHandlerScript
         // A stop or a lost connection keeps every byte received for the resume.
         writer?.Close(TimeSpan.FromSeconds(10));
         writer = null;
+        Writer = null;
         if (fileStream is { } stream)
         {
             fileStream = null;

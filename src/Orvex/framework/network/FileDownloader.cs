@@ -250,8 +250,13 @@ public class FileDownloader
     {
         if (!ReferenceEquals(ended, request) || status != Status.Downloading) return;
         if (downloadHandler is { IsFinishing: true }) return;
+        var writeFailure = downloadHandler?.WriteFailure;
         downloadHandler?.Close();
-        if (ended.Result == WebRequestResult.ConnectionError)
+        if (writeFailure is not null)
+        {
+            ErrorHandler(ErrorCode.FileSystemError, "temp file write failed: " + writeFailure);
+        }
+        else if (ended.Result == WebRequestResult.ConnectionError)
         {
             logger.ErrorFormat("Downloader connection lost. url: {0}, path: {1}, error: {2}", url, savePath, ended.Error);
             ErrorHandler(ErrorCode.ConnectionLost, "connection lost");
