@@ -68,7 +68,13 @@ public sealed class RewardedAdRetryTests
         var service = ApplovinService.Instance;
         service.Init("sdk-key", "unit-1", "player-1", null);
         var first = LoadTimes(game, 1, 30)[0];
-        game.Engine.RunFrames(4);
+        // The first load's failure must have arrived before the ad closes; on a busy machine the stand-ins' worker
+        // can lag the frames, and a close during a running load starts no second one.
+        for (var i = 0; i < 4; i++)
+        {
+            Assert.True(StandIns.WaitForCallbacks(TimeSpan.FromSeconds(10)));
+            game.Engine.RunFrames(1);
+        }
 
         // A closed ad asks for the next one at once while the 8 s retry waits.
         service.OnRewardedAdHidden("unit-1", null);
