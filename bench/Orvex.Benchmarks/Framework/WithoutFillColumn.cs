@@ -6,10 +6,11 @@ using BenchmarkDotNet.Running;
 
 namespace Orvex.Benchmarks.Framework;
 
-/// <summary>A start-up row less the launcher's progress fill, and that figure against the bare process's mean.</summary>
+/// <summary>A start-up row's median less the launcher's progress fill, and that figure against the bare process's median.</summary>
 /// <remarks>With nothing to download the launcher fills its bar from 0 to 100 in steps of 2, each step waiting at least
 /// one frame, before the Lua start: 50 frames at the headless pace of 60 a second. Only the nominal fill comes off, so
-/// a frame that runs late during it still counts against the start-up.</remarks>
+/// a frame that runs late during it still counts against the start-up. The median, since one run slowed by a busy
+/// machine moves the mean by far more than the targets' margins.</remarks>
 public sealed class WithoutFillColumn(bool ratio) : IColumn
 {
     /// <summary>The frames the fill takes: 100 in steps of 2.</summary>
@@ -36,8 +37,8 @@ public sealed class WithoutFillColumn(bool ratio) : IColumn
     public UnitType UnitType => UnitType.Dimensionless;
 
     public string Legend => ratio
-        ? "The start-up without the fill divided by the bare process's mean"
-        : $"Mean less the launcher's progress fill ({FillFrames} frames at {FramesPerSecond} a second)";
+        ? "The start-up without the fill divided by the bare process's median"
+        : $"Median less the launcher's progress fill ({FillFrames} frames at {FramesPerSecond} a second)";
 
     public bool IsAvailable(Summary summary) => true;
 
@@ -48,12 +49,12 @@ public sealed class WithoutFillColumn(bool ratio) : IColumn
     public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
     {
         if (!StartsToFirstFrame(benchmarkCase)) return "-";
-        var seconds = MeanSeconds(summary, benchmarkCase);
+        var seconds = MedianSeconds(summary, benchmarkCase);
         if (seconds is null) return "NA";
         var without = seconds.Value - FillSeconds;
         if (!ratio) return without.ToString("F3", CultureInfo.InvariantCulture) + " s";
         var baseline = summary.GetBaseline(summary.GetLogicalGroupKey(benchmarkCase));
-        var bare = baseline is null ? null : MeanSeconds(summary, baseline);
+        var bare = baseline is null ? null : MedianSeconds(summary, baseline);
         return bare is > 0 ? (without / bare.Value).ToString("F2", CultureInfo.InvariantCulture) : "NA";
     }
 
@@ -61,8 +62,8 @@ public sealed class WithoutFillColumn(bool ratio) : IColumn
     private static bool StartsToFirstFrame(BenchmarkCase benchmarkCase) =>
         benchmarkCase.Descriptor.WorkloadMethod.Name.EndsWith("ToFirstLuaFrame", StringComparison.Ordinal);
 
-    private static double? MeanSeconds(Summary summary, BenchmarkCase benchmarkCase) =>
-        summary[benchmarkCase]?.ResultStatistics?.Mean / 1e9;
+    private static double? MedianSeconds(Summary summary, BenchmarkCase benchmarkCase) =>
+        summary[benchmarkCase]?.ResultStatistics?.Median / 1e9;
 
     /// <summary>Adds both columns to the start-up benchmark.</summary>
     public sealed class Config : ManualConfig
