@@ -11,11 +11,14 @@ namespace Orvex.Benchmarks.Framework;
 /// game's first frame and quit, on an install that has nothing to download; against a bare .NET process that creates
 /// a Lua state and runs one chunk, in the same run.</summary>
 /// <remarks>The game runs twice: from the build output (code compiled as it first runs) and from a player's published
-/// build, precompiled. Targets: the game under 1.5 s and under four times the bare process (the Ratio column). The game's figure
-/// includes its quit, so it is an upper bound of the time to the first frame. The development server runs in this
-/// process on 127.0.0.1; the install is brought up to date once in the global setup.
-/// Resident memory: every run prints the process's peak resident set (VmHWM, sampled until it ends); the published game
-/// also runs 600 paced frames of the sample (target: at most 100 MB), against the bare process's peak.</remarks>
+/// build, precompiled. The launcher must fill its progress bar before the Lua start (50 paced frames); the "Without
+/// fill" column takes that off, and the targets name that figure: at most 0.6 s built and 0.35 s published. The game's
+/// figure includes its quit, so it is an upper bound of the time to the first frame. The development server runs in
+/// this process on 127.0.0.1; the install is brought up to date once in the global setup.
+/// Resident memory: every run prints the process's resident set as it ends and its peak (VmRSS and VmHWM, sampled until
+/// it ends); the published game also runs 600 paced frames of the sample (target: at most 100 MB resident after them),
+/// against the bare process's.</remarks>
+[Config(typeof(WithoutFillColumn.Config))]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 10)]
 public class StartupBenchmarks
 {
@@ -96,7 +99,7 @@ public class StartupBenchmarks
         using var process = Process.Start(info)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
-        var peak = PeakResident(process);
+        var resident = Resident(process);
         if (!process.WaitForExit(TimeSpan.FromMinutes(5)))
         {
             process.Kill(entireProcessTree: true);
@@ -104,27 +107,34 @@ public class StartupBenchmarks
         }
         if (process.ExitCode != 0)
             throw new InvalidOperationException($"{executable} ended with {process.ExitCode}:\n{output.Result}{error.Result}");
-        Console.WriteLine($"// {Path.GetFileName(executable)} {string.Join(' ', arguments.Where(a => a == "--frames" || int.TryParse(a, out _)))}: peak resident {peak.Result / 1024.0:F1} MB");
+        var (peak, last) = resident.Result;
+        Console.WriteLine($"// {Path.GetFileName(executable)} {string.Join(' ', arguments.Where(a => a == "--frames" || int.TryParse(a, out _)))}: resident at the end {last / 1024.0:F1} MB, peak {peak / 1024.0:F1} MB");
     }
 
-    // Samples the peak resident set (kB) from /proc until the process ends; its last sample is the figure.
-    private static Task<long> PeakResident(Process process) => Task.Run(() =>
+    // Samples the resident set (kB) from /proc until the process ends: its peak (VmHWM) and its last sample (VmRSS), taken
+    // after the last frame, as the process ends.
+    private static Task<(long Peak, long Last)> Resident(Process process) => Task.Run(() =>
     {
         var path = $"/proc/{process.Id}/status";
-        long peak = 0;
+        long peak = 0, last = 0;
         while (!process.HasExited)
         {
             try
             {
                 foreach (var line in File.ReadLines(path))
-                    if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
-                        peak = Math.Max(peak, long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture));
+                {
+                    if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) peak = Math.Max(peak, Kilobytes(line));
+                    else if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) last = Kilobytes(line);
+                }
             }
             catch (IOException) { }
             Thread.Sleep(2);
         }
-        return peak;
+        return (peak, last);
     });
+
+    private static long Kilobytes(string statusLine) =>
+        long.Parse(statusLine.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture);
 
     private static string Configuration => typeof(StartupBenchmarks).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Release";
 

@@ -47,7 +47,14 @@ public partial class FrameworkLauncher
             return;
         }
         LogBanner("Finish Lua");
+        ReleaseStartMemory();
     }
+
+    // What the start made and dropped (the background's masks, parsed assets, the scripts' loading) is garbage once the
+    // scripts run, but the collector keeps the pages it freed committed for a long time; one compacting collection in
+    // this frame, already a long one, hands them back, so the game's resident memory is what it holds.
+    private static void ReleaseStartMemory() =>
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 
     /// <summary>The scripts failed to start: the loading screen comes back (the scripts may have hidden it) with the error
     /// page and the error's first line, so a player never faces an empty screen; "local" and "beta" also put the

@@ -70,7 +70,7 @@ public sealed class SkeletonData
         SkeletonJson.Asset? asset;
         try
         {
-            asset = JsonSerializer.Deserialize<SkeletonJson.Asset>(json, SkeletonJson.Options);
+            asset = JsonSerializer.Deserialize(json, SkeletonJsonContext.Default.Asset);
         }
         catch (JsonException ex)
         {

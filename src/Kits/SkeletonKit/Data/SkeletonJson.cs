@@ -3,17 +3,19 @@ using System.Text.Json.Serialization;
 
 namespace SkeletonKit;
 
+/// <summary>The reader of the asset's JSON, compiled at build time: the launcher reads its background skeleton during
+/// start-up, where building the reader by reflection cost more than the read itself.</summary>
+[JsonSourceGenerationOptions(
+    PropertyNameCaseInsensitive = false,
+    ReadCommentHandling = JsonCommentHandling.Skip,
+    AllowTrailingCommas = false,
+    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow)]
+[JsonSerializable(typeof(SkeletonJson.Asset))]
+internal sealed partial class SkeletonJsonContext : JsonSerializerContext;
+
 /// <summary>The asset's JSON as read, before it is checked and linked.</summary>
 internal static class SkeletonJson
 {
-    public static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNameCaseInsensitive = false,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = false,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
-
     public sealed class Asset
     {
         [JsonPropertyName("name")] public string? Name { get; set; }
