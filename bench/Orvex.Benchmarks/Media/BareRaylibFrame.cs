@@ -7,7 +7,7 @@ using static Raylib_cs.Raylib;
 namespace Orvex.Benchmarks.Media;
 
 /// <summary>The window benchmark's floor: the same quads and texts drawn straight through Raylib-cs, in a window of the
-/// same size with the same flags. Cached texts are one text page rendered once and drawn as one quad; changing texts
+/// same size with the same flags, the texture sampled the same way. Cached texts are one text page rendered once and drawn as one quad; changing texts
 /// are drawn glyph by glyph with <c>DrawTextEx</c> from a font atlas loaded once.</summary>
 internal sealed class BareRaylibFrame : IDisposable
 {
@@ -32,6 +32,10 @@ internal sealed class BareRaylibFrame : IDisposable
         }
         _texture = LoadTextureFromImage(image);
         UnloadImage(image);
+        // Sampled as the engine samples a texture by default (raylib's own default is nearest and repeating): the
+        // turned quads then give the same pixels, and bilinear sampling is most of a software renderer's cost here.
+        SetTextureFilter(_texture, TextureFilter.Bilinear);
+        SetTextureWrap(_texture, TextureWrap.Clamp);
         var codepoints = texts.SelectMany(t => t.EnumerateRunes()).Select(r => r.Value).Distinct().ToArray();
         _font = LoadFontFromMemory(".ttf", FirstFace(File.ReadAllBytes(FontFile)), 12, codepoints, codepoints.Length);
         if (_font.GlyphCount != codepoints.Length) throw new InvalidOperationException($"Raylib loaded {_font.GlyphCount} of {codepoints.Length} glyphs from {FontFile}.");

@@ -11,8 +11,10 @@ namespace Orvex.Benchmarks.Media;
 /// line of text fits its 128 x 14.4 px cell, as a list on screen does, instead of running over its neighbours.
 /// On Mesa's llvmpipe the result depends on the cores free at the time (it rasterises on LP_NUM_THREADS threads,
 /// by default one per core) and its per-triangle set-up runs on the drawing thread.
-/// Texts are either the same every frame (the engine draws each line from its line cache; the baseline draws one text
-/// page rendered once) or all new every frame (both draw glyph by glyph). Target: Ratio at most 1.05 in both cases.</remarks>
+/// Texts are either the same every frame (the engine draws the 500 lines, one run of texts with nothing drawn between
+/// them, as one cached image; the baseline draws one text page rendered once) or all new every frame (both draw glyph
+/// by glyph). Both sample the quads' texture bilinearly and clamped, the engine's default.
+/// Target: Ratio at most 1.05 in both cases.</remarks>
 [MemoryDiagnoser]
 public class WindowDrawBenchmarks
 {
