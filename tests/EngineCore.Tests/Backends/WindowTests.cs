@@ -113,6 +113,32 @@ public sealed class WindowTests
     }
 
     [DisplayFact]
+    public void Text_drawn_into_a_render_texture_lands_there_on_every_frame()
+    {
+        using var window = new WindowEngine(320, 180);
+        var target = new RenderTexture(120, 40);
+        using var draw = window.Engine.AddDrawHook(0, () =>
+        {
+            Drawing.ClearBackground(Color.Black);
+            Drawing.BeginTarget(target);
+            Drawing.ClearBackground(new Color(0, 0, 0, 0));
+            Drawing.DrawText("Inside one", new Vector2(2, 2), 16, Color.White);
+            Drawing.DrawText("Inside two", new Vector2(2, 20), 16, Color.White);
+            Drawing.EndTarget();
+            Drawing.DrawTexture(target, new Rect(150, 100, 120, 40), Color.White);
+        });
+        // The first frame draws glyph by glyph, the third from the cached image.
+        foreach (var frame in new[] { 1, 3 })
+        {
+            var shot = FrameShot.Capture(window.Engine, ArtifactPath($"window-target-text-{frame}.png"));
+            Assert.True(Ink(shot, 150, 100, 120, 40) > 50, $"frame {frame}: no text in the drawn render texture");
+            Assert.Equal(0, Ink(shot, 0, 0, 120, 40));
+            window.Engine.RunFrames(1);
+        }
+        Object.Destroy(target);
+    }
+
+    [DisplayFact]
     public void The_design_resolution_is_letterboxed_and_clipped_in_a_window_of_another_shape()
     {
         using var window = new WindowEngine(640, 480);

@@ -135,7 +135,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IShaderHost
         TextLayout.ForEachGlyph(font, text, position, pixelSize, ref sink);
     }
 
-    /// <summary>Draws one glyph quad (the line cache fills its pages this way).</summary>
+    /// <summary>Draws one glyph quad (the text image cache fills its pages this way).</summary>
     internal void DrawGlyph(Texture2D page, Rect source, Rect dest, RlColor tint) =>
         DrawTexturePro(Gpu(page).Texture, Rl(source), Rl(dest), NVector2.Zero, 0f, tint);
 

@@ -102,7 +102,7 @@ internal sealed class TextImageCache
             device.DrawGlyphs(font, text, position, size, tint);
             return;
         }
-        if (_count > 0 && (!_tint.Equals(tint) || _count == MaxRun)) Flush(device);
+        if (_count > 0 && (!SameColour(_tint, tint) || _count == MaxRun)) Flush(device);
         if (_count == 0)
         {
             _origin = new Vector2(x, y);
@@ -145,6 +145,8 @@ internal sealed class TextImageCache
         _entries.Clear();
         _pages.Dispose(unload);
     }
+
+    private static bool SameColour(RlColor a, RlColor b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
 
     private bool TryDraw(RaylibRenderDevice device, Key key, Vector2 origin)
     {
