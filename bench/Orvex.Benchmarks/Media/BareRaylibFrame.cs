@@ -18,13 +18,20 @@ internal sealed class BareRaylibFrame : IDisposable
     private RenderTexture2D _page;
     private bool _hasPage;
 
-    public BareRaylibFrame(int width, int height, byte[] texturePixels, IEnumerable<string> texts)
+    private readonly bool _ownWindow;
+
+    /// <param name="width">The window's width; with <paramref name="ownWindow"/> false, the window already open is used.</param>
+    public BareRaylibFrame(int width, int height, byte[] texturePixels, IEnumerable<string> texts, bool ownWindow = true)
     {
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(0);
-        InitWindow(width, height, "bare raylib");
-        if (!IsWindowReady()) throw new InvalidOperationException("Raylib could not open a window.");
-        SetTargetFPS(0);
+        _ownWindow = ownWindow;
+        if (ownWindow)
+        {
+            SetTraceLogLevel(TraceLogLevel.Warning);
+            SetConfigFlags(0);
+            InitWindow(width, height, "bare raylib");
+            if (!IsWindowReady()) throw new InvalidOperationException("Raylib could not open a window.");
+            SetTargetFPS(0);
+        }
         var image = GenImageColor(32, 32, Color.Blank);
         unsafe
         {
@@ -93,6 +100,6 @@ internal sealed class BareRaylibFrame : IDisposable
         if (_hasPage) UnloadRenderTexture(_page);
         UnloadFont(_font);
         UnloadTexture(_texture);
-        CloseWindow();
+        if (_ownWindow) CloseWindow();
     }
 }

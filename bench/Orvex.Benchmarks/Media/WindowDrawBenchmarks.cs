@@ -65,7 +65,12 @@ public class WindowDrawBenchmarks
     }
 
     [GlobalSetup(Target = nameof(BareRaylib))]
-    public void SetupBare()
+    public void SetupBare() => SetupBare(ownWindow: true);
+
+    /// <summary>Sets the baseline up in the engine's window, after <see cref="Setup"/> (<see cref="PairedWindowFrames"/>).</summary>
+    internal void SetupBareInEngineWindow() => SetupBare(ownWindow: false);
+
+    private void SetupBare(bool ownWindow)
     {
         if (DisplayProbe.WhyUnavailable() is { } reason) throw new InvalidOperationException(reason);
         var pixels = new byte[32 * 32 * 4];
@@ -77,7 +82,7 @@ public class WindowDrawBenchmarks
             }
         _lines = NextTexts();
         // Every glyph either case draws: digits, the separators and the words.
-        _bare = new BareRaylibFrame(1280, 720, pixels, _lines.Append("0123456789"));
+        _bare = new BareRaylibFrame(1280, 720, pixels, _lines.Append("0123456789"), ownWindow);
         for (var i = 0; i < 3; i++) BareRaylib();
     }
 
@@ -122,8 +127,9 @@ public class WindowDrawBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        _engine?.Dispose();
+        // The baseline first: in a paired run it draws in the engine's window.
         _bare?.Dispose();
+        _engine?.Dispose();
         if (_dataDir is not null) Directory.Delete(_dataDir, recursive: true);
     }
 }
