@@ -9,6 +9,7 @@ public static class Program
     /// measured nothing never looks like a pass.</returns>
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == Media.PairedWindowFrames.Switch) return Media.PairedWindowFrames.Run(args);
         var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args).ToList();
         var failed = summaries.Where(s => s.HasCriticalValidationErrors || s.Reports.Any(r => !r.Success)).ToList();
         foreach (var s in failed)

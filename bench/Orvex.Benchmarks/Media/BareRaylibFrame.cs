@@ -7,7 +7,7 @@ using static Raylib_cs.Raylib;
 namespace Orvex.Benchmarks.Media;
 
 /// <summary>The window benchmark's floor: the same quads and texts drawn straight through Raylib-cs, in a window of the
-/// same size with the same flags. Cached texts are one text page rendered once and drawn as one quad; changing texts
+/// same size with the same flags, the texture sampled the same way. Cached texts are one text page rendered once and drawn as one quad; changing texts
 /// are drawn glyph by glyph with <c>DrawTextEx</c> from a font atlas loaded once.</summary>
 internal sealed class BareRaylibFrame : IDisposable
 {
@@ -18,13 +18,20 @@ internal sealed class BareRaylibFrame : IDisposable
     private RenderTexture2D _page;
     private bool _hasPage;
 
-    public BareRaylibFrame(int width, int height, byte[] texturePixels, IEnumerable<string> texts)
+    private readonly bool _ownWindow;
+
+    /// <param name="width">The window's width; with <paramref name="ownWindow"/> false, the window already open is used.</param>
+    public BareRaylibFrame(int width, int height, byte[] texturePixels, IEnumerable<string> texts, bool ownWindow = true)
     {
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(0);
-        InitWindow(width, height, "bare raylib");
-        if (!IsWindowReady()) throw new InvalidOperationException("Raylib could not open a window.");
-        SetTargetFPS(0);
+        _ownWindow = ownWindow;
+        if (ownWindow)
+        {
+            SetTraceLogLevel(TraceLogLevel.Warning);
+            SetConfigFlags(0);
+            InitWindow(width, height, "bare raylib");
+            if (!IsWindowReady()) throw new InvalidOperationException("Raylib could not open a window.");
+            SetTargetFPS(0);
+        }
         var image = GenImageColor(32, 32, Color.Blank);
         unsafe
         {
@@ -32,6 +39,10 @@ internal sealed class BareRaylibFrame : IDisposable
         }
         _texture = LoadTextureFromImage(image);
         UnloadImage(image);
+        // Sampled as the engine samples a texture by default (raylib's own default is nearest and repeating): the
+        // turned quads then give the same pixels, and bilinear sampling is most of a software renderer's cost here.
+        SetTextureFilter(_texture, TextureFilter.Bilinear);
+        SetTextureWrap(_texture, TextureWrap.Clamp);
         var codepoints = texts.SelectMany(t => t.EnumerateRunes()).Select(r => r.Value).Distinct().ToArray();
         _font = LoadFontFromMemory(".ttf", FirstFace(File.ReadAllBytes(FontFile)), 12, codepoints, codepoints.Length);
         if (_font.GlyphCount != codepoints.Length) throw new InvalidOperationException($"Raylib loaded {_font.GlyphCount} of {codepoints.Length} glyphs from {FontFile}.");
@@ -89,6 +100,6 @@ internal sealed class BareRaylibFrame : IDisposable
         if (_hasPage) UnloadRenderTexture(_page);
         UnloadFont(_font);
         UnloadTexture(_texture);
-        CloseWindow();
+        if (_ownWindow) CloseWindow();
     }
 }

@@ -11,8 +11,10 @@ namespace Orvex.Benchmarks.Media;
 /// line of text fits its 128 x 14.4 px cell, as a list on screen does, instead of running over its neighbours.
 /// On Mesa's llvmpipe the result depends on the cores free at the time (it rasterises on LP_NUM_THREADS threads,
 /// by default one per core) and its per-triangle set-up runs on the drawing thread.
-/// Texts are either the same every frame (the engine draws each line from its line cache; the baseline draws one text
-/// page rendered once) or all new every frame (both draw glyph by glyph). Target: Ratio at most 1.05 in both cases.</remarks>
+/// Texts are either the same every frame (the engine draws the 500 lines, one run of texts with nothing drawn between
+/// them, as one cached image; the baseline draws one text page rendered once) or all new every frame (both draw glyph
+/// by glyph). Both sample the quads' texture bilinearly and clamped, the engine's default.
+/// Target: Ratio at most 1.05 in both cases.</remarks>
 [MemoryDiagnoser]
 public class WindowDrawBenchmarks
 {
@@ -63,7 +65,12 @@ public class WindowDrawBenchmarks
     }
 
     [GlobalSetup(Target = nameof(BareRaylib))]
-    public void SetupBare()
+    public void SetupBare() => SetupBare(ownWindow: true);
+
+    /// <summary>Sets the baseline up in the engine's window, after <see cref="Setup"/> (<see cref="PairedWindowFrames"/>).</summary>
+    internal void SetupBareInEngineWindow() => SetupBare(ownWindow: false);
+
+    private void SetupBare(bool ownWindow)
     {
         if (DisplayProbe.WhyUnavailable() is { } reason) throw new InvalidOperationException(reason);
         var pixels = new byte[32 * 32 * 4];
@@ -75,7 +82,7 @@ public class WindowDrawBenchmarks
             }
         _lines = NextTexts();
         // Every glyph either case draws: digits, the separators and the words.
-        _bare = new BareRaylibFrame(1280, 720, pixels, _lines.Append("0123456789"));
+        _bare = new BareRaylibFrame(1280, 720, pixels, _lines.Append("0123456789"), ownWindow);
         for (var i = 0; i < 3; i++) BareRaylib();
     }
 
@@ -120,8 +127,9 @@ public class WindowDrawBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        _engine?.Dispose();
+        // The baseline first: in a paired run it draws in the engine's window.
         _bare?.Dispose();
+        _engine?.Dispose();
         if (_dataDir is not null) Directory.Delete(_dataDir, recursive: true);
     }
 }

@@ -15,16 +15,18 @@ internal static class TextLayout
     {
         var atlas = font.AtlasFor(pixelSize);
         atlas.Ensure(text);
-        var x = MathF.Round(position.X);
-        var left = x;
+        var left = MathF.Round(position.X);
         var top = MathF.Round(position.Y);
+        // The pen counts from the line's left edge, so a text moved by whole pixels puts every glyph on the same
+        // pixels (cached text images rely on it).
+        var x = 0f;
         var lineHeight = Font.LineHeight(atlas.Size);
         foreach (var rune in text.EnumerateRunes())
         {
             var cp = rune.Value;
             if (cp == '\n')
             {
-                x = left;
+                x = 0f;
                 top += lineHeight;
                 continue;
             }
@@ -33,7 +35,7 @@ internal static class TextLayout
             if (g.Page is not null)
             {
                 // Whole-pixel pen positions keep glyph edges sharp.
-                sink.Glyph(g.Page, g.Source, new Rect(MathF.Round(x + g.OffsetX), top + g.OffsetY, g.Source.Width, g.Source.Height));
+                sink.Glyph(g.Page, g.Source, new Rect(left + MathF.Round(x + g.OffsetX), top + g.OffsetY, g.Source.Width, g.Source.Height));
             }
             x += g.Advance;
         }

@@ -68,12 +68,74 @@ public sealed class WindowTests
         window.Engine.RunFrames(2);
         ScreenCapture.CaptureScreenshot(later);
         window.Engine.RunFrames(1);
-        var a = ImageConversion.DecodeImage(File.ReadAllBytes(first), "direct").GetPixels32();
-        var b = ImageConversion.DecodeImage(File.ReadAllBytes(later), "cached").GetPixels32();
-        var worst = 0;
-        for (var i = 0; i < a.Length; i++)
-            worst = Math.Max(worst, Math.Max(Math.Abs(a[i].R - b[i].R), Math.Max(Math.Abs(a[i].G - b[i].G), Math.Abs(a[i].B - b[i].B))));
-        Assert.InRange(worst, 0, 2);
+        var a = ImageConversion.DecodeImage(File.ReadAllBytes(first), "direct");
+        var b = ImageConversion.DecodeImage(File.ReadAllBytes(later), "cached");
+        Assert.InRange(WorstColourDifference(a, b), 0, 2);
+    }
+
+    [DisplayFact]
+    public void A_run_of_lines_kept_as_one_image_looks_the_same_moved_by_whole_pixels_and_keeps_the_drawing_order()
+    {
+        using var window = new WindowEngine(640, 200);
+        var shift = new Vector2(7, 3);
+        var cover = new Rect(100, 40, 120, 30);
+        using var draw = window.Engine.AddDrawHook(0, () =>
+        {
+            Drawing.ClearBackground(new Color(0.1f, 0.2f, 0.3f));
+            // One run: same colour, nothing between; fractional positions and an uneven line spacing.
+            for (var i = 0; i < 4; i++)
+                Drawing.DrawText($"Line {i}: {Sample}", new Vector2(10.4f + i * 3, 10 + i * 21.3f) + shift, 18, Color.White);
+            // Drawn after the run, so it hides the lines under it; the text after it shows on top.
+            Drawing.DrawRectangle(cover, Color.Red);
+            Drawing.DrawText("Score", new Vector2(120, 45), 18, new Color(1f, 0.8f, 0.2f));
+            Drawing.DrawText("Two lines in", new Vector2(300.6f, 120.2f), 16, Color.Green);
+            Drawing.DrawText("another colour", new Vector2(300.6f, 140.7f), 16, Color.Green);
+        });
+        // The first frame draws glyph by glyph; the texts then become images, drawn later at another place.
+        var direct = FrameShot.Capture(window.Engine, ArtifactPath("window-run-direct.png"));
+        shift = Vector2.Zero;
+        window.Engine.RunFrames(3);
+        shift = new Vector2(7, 3);
+        var cached = FrameShot.Capture(window.Engine, ArtifactPath("window-run-cached.png"));
+
+        Assert.InRange(WorstColourDifference(direct, cached), 0, 2);
+        int red = 0, score = 0;
+        for (var y = (int)cover.Y; y < (int)cover.YMax; y++)
+            for (var x = (int)cover.X; x < (int)cover.XMax; x++)
+            {
+                var c = cached.GetPixel32(x, y);
+                // White ink of the run would raise blue; only the red rectangle and the yellow text may be here.
+                Assert.True(c.B <= 60, $"run text over the rectangle at ({x}, {y}): {c}");
+                if (Opaque(c) == new Color32(255, 0, 0)) red++;
+                if (c.G > 100) score++;
+            }
+        Assert.True(red > 1000 && score > 20, $"rectangle pixels {red}, score ink pixels {score}");
+    }
+
+    [DisplayFact]
+    public void Text_drawn_into_a_render_texture_lands_there_on_every_frame()
+    {
+        using var window = new WindowEngine(320, 180);
+        var target = new RenderTexture(120, 40);
+        using var draw = window.Engine.AddDrawHook(0, () =>
+        {
+            Drawing.ClearBackground(Color.Black);
+            Drawing.BeginTarget(target);
+            Drawing.ClearBackground(new Color(0, 0, 0, 0));
+            Drawing.DrawText("Inside one", new Vector2(2, 2), 16, Color.White);
+            Drawing.DrawText("Inside two", new Vector2(2, 20), 16, Color.White);
+            Drawing.EndTarget();
+            Drawing.DrawTexture(target, new Rect(150, 100, 120, 40), Color.White);
+        });
+        // The first frame draws glyph by glyph, the third from the cached image.
+        foreach (var frame in new[] { 1, 3 })
+        {
+            var shot = FrameShot.Capture(window.Engine, ArtifactPath($"window-target-text-{frame}.png"));
+            Assert.True(Ink(shot, 150, 100, 120, 40) > 50, $"frame {frame}: no text in the drawn render texture");
+            Assert.Equal(0, Ink(shot, 0, 0, 120, 40));
+            window.Engine.RunFrames(1);
+        }
+        Object.Destroy(target);
     }
 
     [DisplayFact]
@@ -207,6 +269,17 @@ public sealed class WindowTests
     }
 
     private static Color32 Opaque(Color32 c) => new(c.R, c.G, c.B);
+
+    private static int WorstColourDifference(Texture2D a, Texture2D b)
+    {
+        var pa = a.GetPixels32();
+        var pb = b.GetPixels32();
+        Assert.Equal(pa.Length, pb.Length);
+        var worst = 0;
+        for (var i = 0; i < pa.Length; i++)
+            worst = Math.Max(worst, Math.Max(Math.Abs(pa[i].R - pb[i].R), Math.Max(Math.Abs(pa[i].G - pb[i].G), Math.Abs(pa[i].B - pb[i].B))));
+        return worst;
+    }
 
     private static int Ink(Texture2D shot, int x, int y, int w, int h)
     {

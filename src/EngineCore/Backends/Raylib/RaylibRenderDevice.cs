@@ -33,7 +33,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IShaderHost
     private readonly Dictionary<int, TextureEntry> _textures = [];
     private readonly Dictionary<int, RlRenderTexture> _targets = [];
     private readonly Dictionary<int, ShaderEntry> _shaders = [];
-    private readonly TextLineCache _lines = new();
+    private readonly TextImageCache _text = new();
     private RenderTexture? _target;
     private bool _scissor;
     private int _nextId;
@@ -48,6 +48,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IShaderHost
 
     public void SetTarget(RenderTexture? target)
     {
+        _text.Flush(this);
         if (target == _target) return;
         EndScissor();
         var made = target is null ? default : TargetOf(target);
@@ -58,27 +59,43 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IShaderHost
 
     public void SetClip(Rect? clip)
     {
+        _text.Flush(this);
         EndScissor();
         if (clip is not { } c) return;
         var x = (int)MathF.Round(c.X);
         var y = (int)MathF.Round(c.Y);
-        BeginScissorMode(x, y, Math.Max(0, (int)MathF.Round(c.XMax) - x), Math.Max(0, (int)MathF.Round(c.YMax) - y));
+        var right = (int)MathF.Round(c.XMax);
+        var bottom = (int)MathF.Round(c.YMax);
+        // A clip around the whole target clips nothing: leave the scissor test off (and the batch unflushed).
+        var (w, h) = _target is null ? ScreenPixelSize : (_target.Width, _target.Height);
+        if (x <= 0 && y <= 0 && right >= w && bottom >= h) return;
+        BeginScissorMode(x, y, Math.Max(0, right - x), Math.Max(0, bottom - y));
         _scissor = true;
     }
 
     public void Clear(Color32 color)
     {
         // raylib clears without drawing what is batched; draw it first so it is not painted over the clear.
+        _text.Flush(this);
         Rlgl.DrawRenderBatchActive();
         ClearBackground(Rl(color));
     }
 
-    public void FillRect(Rect rect, Color32 color) => DrawRectangleRec(Rl(rect), Rl(color));
+    public void FillRect(Rect rect, Color32 color)
+    {
+        _text.Flush(this);
+        DrawRectangleRec(Rl(rect), Rl(color));
+    }
 
-    public void StrokeRect(Rect rect, float thickness, Color32 color) => DrawRectangleLinesEx(Rl(rect), thickness, Rl(color));
+    public void StrokeRect(Rect rect, float thickness, Color32 color)
+    {
+        _text.Flush(this);
+        DrawRectangleLinesEx(Rl(rect), thickness, Rl(color));
+    }
 
     public void FillRoundedRect(Rect rect, float radius, Color32 color)
     {
+        _text.Flush(this);
         var shorter = MathF.Min(rect.Width, rect.Height);
         if (shorter <= 0) return;
         DrawRectangleRounded(Rl(rect), Math.Clamp(2f * radius / shorter, 0f, 1f), 8, Rl(color));
@@ -86,6 +103,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IShaderHost
 
     public void DrawTexture(Texture texture, Rect source, Rect dest, Vector2 origin, float rotation, Color32 tint)
     {
+        _text.Flush(this);
         var (tex, flipped) = Gpu(texture);
         if (flipped) source = FlipRows(source, texture.Height);
         DrawTexturePro(tex, Rl(source), Rl(dest), new NVector2(origin.X, origin.Y), rotation, Rl(tint));
@@ -95,18 +113,29 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IShaderHost
     {
         if (font.IsBuiltin)
         {
+            _text.Flush(this);
             DrawTextEx(GetFontDefault(), text, new NVector2(position.X, position.Y), pixelSize, pixelSize / 10f, Rl(color));
             return;
         }
-        if (_lines.TryDraw(this, font, text, position, pixelSize, Rl(color))) return;
-        var sink = new GlyphSink(this, Rl(color));
+        // Drawn when the run of texts it belongs to ends, before anything else is drawn.
+        _text.Add(this, font, text, position, pixelSize, Rl(color));
+    }
+
+    /// <summary>The frame begins; text still gathered from drawing between frames goes where it was aimed first.</summary>
+    public void BeginFrame()
+    {
+        _text.Flush(this);
+        _text.BeginFrame();
+    }
+
+    /// <summary>Draws a text glyph by glyph.</summary>
+    internal void DrawGlyphs(Font font, string text, Vector2 position, float pixelSize, RlColor tint)
+    {
+        var sink = new GlyphSink(this, tint);
         TextLayout.ForEachGlyph(font, text, position, pixelSize, ref sink);
     }
 
-    /// <summary>The frame begins.</summary>
-    public void BeginFrame() => _lines.BeginFrame();
-
-    /// <summary>Draws one glyph quad (the line cache fills its pages this way).</summary>
+    /// <summary>Draws one glyph quad (the text image cache fills its pages this way).</summary>
     internal void DrawGlyph(Texture2D page, Rect source, Rect dest, RlColor tint) =>
         DrawTexturePro(Gpu(page).Texture, Rl(source), Rl(dest), NVector2.Zero, 0f, tint);
 
@@ -125,6 +154,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IShaderHost
 
     public void Blit(Texture source, RenderTexture? destination, Material? material)
     {
+        _text.Flush(this);
         var previous = _target;
         SetTarget(destination);
         var dest = destination is null ? Screen.Viewport : new Rect(0, 0, destination.Width, destination.Height);
@@ -146,6 +176,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IShaderHost
 
     public void ReadPixels(RenderTexture? source, int x, int y, int width, int height, Span<Color32> into)
     {
+        _text.Flush(this);
         Rlgl.DrawRenderBatchActive();
         if (source is null)
         {
@@ -180,6 +211,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IShaderHost
     public void Release(Texture texture)
     {
         if (texture.Device != this) return;
+        _text.Flush(this);
         if (texture is RenderTexture && _targets.Remove(texture.DeviceId, out var rt))
         {
             if (_target == texture) SetTarget(null);
@@ -201,9 +233,9 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IShaderHost
     /// (<paramref name="unloadAll"/>), and this device's objects are unloaded first.</summary>
     public void Dispose(bool unloadAll = false)
     {
-        IsDisposed = true;
         SetTarget(null);
-        _lines.Dispose(unloadAll);
+        IsDisposed = true;
+        _text.Dispose(unloadAll);
         if (unloadAll)
         {
             foreach (var entry in _textures.Values) UnloadTexture(entry.Texture);
