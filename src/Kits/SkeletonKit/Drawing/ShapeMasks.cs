@@ -17,11 +17,19 @@ internal static class ShapeMasks
 
     /// <summary>The boxes and masks of all the slots: masks are rasterized in parallel (they are independent and
     /// large ones take milliseconds), textures are made on the calling thread.</summary>
-    public static (Rect Box, Texture2D? Mask)[] MakeAll(IReadOnlyList<SlotData> slots)
+    public static (Rect Box, Texture2D? Mask)[] MakeAll(SkeletonData data)
+    {
+        var shapes = data.TakePreparedShapes() ?? RasterizeAll(data.Slots);
+        return Array.ConvertAll(shapes, shape => (shape.Box, shape.Pixels is { } pixels ? ToTexture(pixels) : null));
+    }
+
+    /// <summary>The boxes and mask pixels of all the slots, rasterized in parallel; touches no engine object, so it
+    /// runs on any thread.</summary>
+    public static (Rect Box, MaskPixels? Pixels)[] RasterizeAll(IReadOnlyList<SlotData> slots)
     {
         var shapes = new (Rect Box, MaskPixels? Pixels)[slots.Count];
         Parallel.For(0, slots.Count, i => shapes[i] = Rasterize(slots[i]));
-        return Array.ConvertAll(shapes, shape => (shape.Box, shape.Pixels is { } pixels ? ToTexture(pixels) : null));
+        return shapes;
     }
 
     /// <summary>The shape's box in the bone's space and a mask over it; null for shapes drawn without a mask.</summary>
