@@ -55,7 +55,13 @@ public sealed class SkeletonDrawingTests : IDisposable
     public void Shapes_follow_their_bones_rotation_and_mirroring_on_screen(bool prepared)
     {
         var data = SkeletonData.Parse(Shapes, "shapes.json");
-        if (prepared) Task.Run(data.PrepareShapes).Wait();
+        if (prepared)
+        {
+            // Another thread, joined: the engine's objects stay on this one.
+            var worker = new Thread(() => data.PrepareShapes());
+            worker.Start();
+            worker.Join();
+        }
         var view = new GameObject("Skeleton").AddComponent<SkeletonView>();
         view.Animation = "";
         view.Anchor = Vector2.Zero;
