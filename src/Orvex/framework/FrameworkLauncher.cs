@@ -67,6 +67,8 @@ public partial class FrameworkLauncher : ScriptComponent
     internal GGraph? rectBg;
     internal GLoader3D? load3D;
     internal SkeletonData? objBg;
+    // The background skeleton read and its masks rasterized on a worker from Awake, taken in Start.
+    private Task<SkeletonData>? backgroundLoad;
     internal GComponent? messageBox;
     internal GTextField? messageText;
     internal GButton? btnBoxOk;
@@ -90,6 +92,8 @@ public partial class FrameworkLauncher : ScriptComponent
 
     public override void Awake()
     {
+        if (!FrameworkEnvironment.Initialized && objBg is null)
+            backgroundLoad = Task.Run(() => SkeletonData.LoadResource(BackgroundSkeletonPath).PrepareShapes());
         FrameworkEnvironment.Environment.DeeplinkURL = "";
         LogBanner("FrameworkLauncher Start");
         StartOnlineServices();
@@ -164,7 +168,7 @@ public partial class FrameworkLauncher : ScriptComponent
 
         if (objBg is null && load3D is not null)
         {
-            objBg = SkeletonData.LoadResource(BackgroundSkeletonPath);
+            objBg = TakeBackground();
             var material = new Material(Shader.Find("Sprites/Default")!);
             load3D.SetSkeleton(objBg, new Vector2(1920, 1080), new Vector2(0.5f, 0.5f), material);
             load3D.Loop = true;
@@ -193,6 +197,14 @@ public partial class FrameworkLauncher : ScriptComponent
         SetText(bottomTipShower, "");
         fixUI();
         checkNetwork();
+    }
+
+    // A failed read fails here, on the main thread, as a read made here would.
+    private SkeletonData TakeBackground()
+    {
+        var load = backgroundLoad;
+        backgroundLoad = null;
+        return load is null ? SkeletonData.LoadResource(BackgroundSkeletonPath) : load.GetAwaiter().GetResult();
     }
 
     /// <summary>The version line: the content version the last Lua start recorded, else the numeric one.</summary>

@@ -48,14 +48,27 @@ public sealed class SkeletonDrawingTests : IDisposable
 
     private static bool Near(Color32 c, byte r, byte g, byte b) => Math.Abs(c.R - r) < 40 && Math.Abs(c.G - g) < 40 && Math.Abs(c.B - b) < 40;
 
-    [Fact]
-    public void Shapes_follow_their_bones_rotation_and_mirroring_on_screen()
+    // Prepared: the masks are rasterized on a worker first, as the launcher does, and the graphic only uploads them.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Shapes_follow_their_bones_rotation_and_mirroring_on_screen(bool prepared)
     {
+        var data = SkeletonData.Parse(Shapes, "shapes.json");
+        if (prepared)
+        {
+            // Another thread, joined: the engine's objects stay on this one.
+            var worker = new Thread(() => data.PrepareShapes());
+            worker.Start();
+            worker.Join();
+        }
         var view = new GameObject("Skeleton").AddComponent<SkeletonView>();
         view.Animation = "";
         view.Anchor = Vector2.Zero;
         view.Position = Vector2.Zero;
-        view.Show(SkeletonData.Parse(Shapes, "shapes.json"));
+        view.Show(data);
+        // Prepared masks serve one graphic; the asset does not keep their pixels.
+        Assert.Null(data.TakePreparedShapes());
 
         _engine.RunFrames(1);
         var screen = ScreenCapture.CaptureScreenshotAsTexture();

@@ -10,6 +10,9 @@ namespace SkeletonKit;
 public sealed class SkeletonData
 {
     private readonly Dictionary<string, BoneData> _bones;
+    // Masks rasterized ahead by PrepareShapes, handed to the next graphic made of the asset and then let go: large
+    // masks take megabytes, so the asset does not keep them.
+    private (Rect Box, ShapeMasks.MaskPixels? Pixels)[]? _preparedShapes;
     private readonly Dictionary<string, SlotData> _slots;
     private readonly Dictionary<string, SkeletonAnimation> _animations;
 
@@ -52,6 +55,17 @@ public sealed class SkeletonData
 
     /// <summary>The animation of that name, or null.</summary>
     public SkeletonAnimation? FindAnimation(string name) => _animations.GetValueOrDefault(name);
+
+    /// <summary>Rasterizes the slots' shape masks now, on the calling thread (any thread), so that the next graphic
+    /// made of the asset only turns them into textures: the costly part of showing an asset moves off the main thread.</summary>
+    public SkeletonData PrepareShapes()
+    {
+        Volatile.Write(ref _preparedShapes, ShapeMasks.RasterizeAll(Slots));
+        return this;
+    }
+
+    /// <summary>The prepared masks, taken once; null when none are waiting.</summary>
+    internal (Rect Box, ShapeMasks.MaskPixels? Pixels)[]? TakePreparedShapes() => Interlocked.Exchange(ref _preparedShapes, null);
 
     /// <summary>Reads a JSON text resource (such as "skeletons/launcher_idle"); a missing one fails naming it.</summary>
     public static SkeletonData LoadResource(string resourcePath)

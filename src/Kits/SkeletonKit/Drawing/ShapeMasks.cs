@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using EngineCore;
 
 namespace SkeletonKit;
@@ -9,19 +8,25 @@ internal static class ShapeMasks
     // Coverage per pixel comes from this many rows of samples, each with exact horizontal coverage.
     private const int SubRows = 4;
     private const int MaxSide = 2048;
-    // The rasterizing loops run once per shape at load, during start-up: compiled optimized at once, not at tier 0.
-    private const MethodImplOptions Hot = MethodImplOptions.AggressiveOptimization;
 
     /// <summary>A mask's pixels, made off the main thread; <see cref="ToTexture"/> turns them into a texture on it.</summary>
     public sealed record MaskPixels(string Name, int Width, int Height, Color32[] Pixels);
 
     /// <summary>The boxes and masks of all the slots: masks are rasterized in parallel (they are independent and
     /// large ones take milliseconds), textures are made on the calling thread.</summary>
-    public static (Rect Box, Texture2D? Mask)[] MakeAll(IReadOnlyList<SlotData> slots)
+    public static (Rect Box, Texture2D? Mask)[] MakeAll(SkeletonData data)
+    {
+        var shapes = data.TakePreparedShapes() ?? RasterizeAll(data.Slots);
+        return Array.ConvertAll(shapes, shape => (shape.Box, shape.Pixels is { } pixels ? ToTexture(pixels) : null));
+    }
+
+    /// <summary>The boxes and mask pixels of all the slots, rasterized in parallel; touches no engine object, so it
+    /// runs on any thread.</summary>
+    public static (Rect Box, MaskPixels? Pixels)[] RasterizeAll(IReadOnlyList<SlotData> slots)
     {
         var shapes = new (Rect Box, MaskPixels? Pixels)[slots.Count];
         Parallel.For(0, slots.Count, i => shapes[i] = Rasterize(slots[i]));
-        return Array.ConvertAll(shapes, shape => (shape.Box, shape.Pixels is { } pixels ? ToTexture(pixels) : null));
+        return shapes;
     }
 
     /// <summary>The shape's box in the bone's space and a mask over it; null for shapes drawn without a mask.</summary>
@@ -65,7 +70,6 @@ internal static class ShapeMasks
         return (w, h, d);
     }
 
-    [MethodImpl(Hot)]
     private static MaskPixels Ellipse(string name, float width, float height)
     {
         var (w, h, _) = Size(width, height);
@@ -87,7 +91,6 @@ internal static class ShapeMasks
         return ToPixels(name, w, h, coverage);
     }
 
-    [MethodImpl(Hot)]
     private static MaskPixels Polygon(string name, IReadOnlyList<float> points, Rect box)
     {
         var (w, h, d) = Size(box.Width, box.Height);
@@ -124,7 +127,6 @@ internal static class ShapeMasks
     }
 
     // Adds a sample row's coverage of [x0, x1] to each pixel of the row: partial at the two ends, full between.
-    [MethodImpl(Hot)]
     private static void AddSpan(float[] row, float x0, float x1)
     {
         const float Full = 1f / SubRows;
@@ -143,7 +145,6 @@ internal static class ShapeMasks
         for (var c = first + 1; c < last; c++) row[c] += Full;
     }
 
-    [MethodImpl(Hot)]
     private static MaskPixels ToPixels(string name, int w, int h, float[] coverage)
     {
         var pixels = new Color32[w * h];

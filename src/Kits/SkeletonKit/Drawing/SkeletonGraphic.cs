@@ -22,7 +22,7 @@ public sealed class SkeletonGraphic : IDisposable
         ArgumentNullException.ThrowIfNull(data);
         Player = new SkeletonPlayer(data);
         Size = new Vector2(data.Width, data.Height);
-        _slots = ShapeMasks.MakeAll(data.Slots);
+        _slots = ShapeMasks.MakeAll(data);
         _images = new Texture2D?[data.Slots.Count];
         _missingReported = new bool[data.Slots.Count];
     }
