@@ -21,6 +21,8 @@ public abstract class ServiceBehaviour<T> : ScriptComponent, IServiceActions whe
 
     private readonly object _actionLocker;
     private readonly List<object> _actions;
+    // The frame each record of _actions was appended in, index for index.
+    private readonly List<int> _queuedFrames = new();
 
     // How many records of the list the running drain has handed over; a nested drain goes on from here.
     private int _delivered;
@@ -58,9 +60,15 @@ public abstract class ServiceBehaviour<T> : ScriptComponent, IServiceActions whe
     {
         lock (_actionLocker)
         {
-            if (!_closed) _actions.Add(action);
+            if (_closed) return;
+            _actions.Add(action);
+            _queuedFrames.Add(Time.FrameCount);
         }
     }
+
+    /// <summary>Whether a record waits for the frame after the one it was appended in, so a result never reaches a
+    /// script in the frame of the call that asked for it; off unless a service turns it on.</summary>
+    protected virtual bool DeliversFromNextFrame => false;
 
     /// <summary>Drops every waiting record and every later one; the restart calls it before the Lua environment that
     /// the handlers call goes.</summary>
@@ -78,6 +86,7 @@ public abstract class ServiceBehaviour<T> : ScriptComponent, IServiceActions whe
         lock (_actionLocker)
         {
             _actions.Clear();
+            _queuedFrames.Clear();
             _delivered = 0;
         }
     }
@@ -98,13 +107,24 @@ public abstract class ServiceBehaviour<T> : ScriptComponent, IServiceActions whe
         {
             // The count is read again before each call, so records appended by a handler join this drain. The cursor
             // moves before the call, so a handler that drains again (or clears the list) never sees a record twice.
+            List<(object Action, int Frame)>? held = null;
             while (_delivered < _actions.Count)
             {
-                var action = _actions[_delivered++];
-                Deliver(action);
+                var index = _delivered++;
+                var action = _actions[index];
+                if (DeliversFromNextFrame && _queuedFrames[index] >= Time.FrameCount)
+                    (held ??= new()).Add((action, _queuedFrames[index]));
+                else
+                    Deliver(action);
             }
-            _actions.Clear();
-            _delivered = 0;
+            ClearActions();
+            // Held records wait, in their order, for the next drain.
+            if (held is null) return;
+            foreach (var (action, frame) in held)
+            {
+                _actions.Add(action);
+                _queuedFrames.Add(frame);
+            }
         }
     }
 

@@ -15,8 +15,6 @@ public class AmazonService : ServiceBehaviour<AmazonService>
 
     private static readonly ILog logger = LogManager.GetLogger("AmazonService");
 
-    private readonly LaterFrameActions _later = new();
-
     private AndroidObject? ContextJavaObject;
     private AndroidClass? PlayerJavaClass;
     private AndroidObject? AuthJavaObject;
@@ -107,12 +105,8 @@ public class AmazonService : ServiceBehaviour<AmazonService>
     /// <summary>Writes an error line on this service's logger.</summary>
     public static void Error(string message, params object?[] args) => logger.ErrorFormat(message, args);
 
-    /// <summary>Per-frame step: drains the queued outcomes, then queues again those held for the next frame.</summary>
-    public override void Update()
-    {
-        base.Update();
-        _later.Release(addAction);
-    }
+    /// <summary>Results reach the scripts no earlier than the frame after the call that asked for them.</summary>
+    protected override bool DeliversFromNextFrame => true;
 
     /// <summary>Destruction step: the base class's clean-up, then <see cref="Dispose"/>.</summary>
     public override void OnDestroy()
@@ -125,7 +119,6 @@ public class AmazonService : ServiceBehaviour<AmazonService>
     protected override void OnActionCallback(object _action)
     {
         var action = (CallbackAction)_action;
-        if (_later.Hold(action, action.queuedFrame)) return;
         Log("OnActionCallback: {0}", action.type);
         switch (action.type)
         {
@@ -178,8 +171,6 @@ public class AmazonService : ServiceBehaviour<AmazonService>
 
         /// <summary>The sign-out text, for a sign-out record.</summary>
         public string? message;
-
-        internal readonly int queuedFrame = LaterFrameActions.CurrentFrame;
     }
 
     // The plug-in's sign-in callback interface; the method names must match it exactly.

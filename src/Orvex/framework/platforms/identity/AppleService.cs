@@ -16,8 +16,6 @@ public class AppleService : ServiceBehaviour<AppleService>
 
     private static readonly ILog logger = LogManager.GetLogger("AppleService");
 
-    private readonly LaterFrameActions _later = new();
-
     private AppleAuthManager? appleAuthManager;
 
     /// <summary>The service component on the host object, found or added on first use.</summary>
@@ -87,11 +85,13 @@ public class AppleService : ServiceBehaviour<AppleService>
     {
     }
 
+    /// <summary>Results reach the scripts no earlier than the frame after the call that asked for them.</summary>
+    protected override bool DeliversFromNextFrame => true;
+
     /// <summary>Per-frame step: drains the queued results, then lets the package deliver its pending replies.</summary>
     public override void Update()
     {
         base.Update();
-        _later.Release(addAction);
         appleAuthManager?.Update();
     }
 
@@ -99,7 +99,6 @@ public class AppleService : ServiceBehaviour<AppleService>
     protected override void OnActionCallback(object _action)
     {
         var action = (CallbackAction)_action;
-        if (_later.Hold(action, action.queuedFrame)) return;
         logger.DebugFormat("OnActionCallback: {0}", action.type);
         if (action.type == CallbackActionType.onLoginCallback && action.onLogin is { } onLogin)
             ScriptCallback.Run(logger, "onLogin", () => onLogin(action.authenticationResult!));
@@ -147,7 +146,5 @@ public class AppleService : ServiceBehaviour<AppleService>
 
         /// <summary>The caller's callback.</summary>
         public Action<AuthenticationResult>? onLogin;
-
-        internal readonly int queuedFrame = LaterFrameActions.CurrentFrame;
     }
 }

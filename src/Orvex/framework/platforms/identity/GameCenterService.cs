@@ -8,8 +8,6 @@ public class GameCenterService : ServiceBehaviour<GameCenterService>
 {
     private static readonly ILog logger = LogManager.GetLogger("GameCenterService");
 
-    private readonly LaterFrameActions _later = new();
-
     /// <summary>Never set on this platform.</summary>
     public bool initialized;
 
@@ -51,18 +49,13 @@ public class GameCenterService : ServiceBehaviour<GameCenterService>
     {
     }
 
-    /// <summary>Per-frame step: drains the queued results, then queues again those held for the next frame.</summary>
-    public override void Update()
-    {
-        base.Update();
-        _later.Release(addAction);
-    }
+    /// <summary>Results reach the scripts no earlier than the frame after the call that asked for them.</summary>
+    protected override bool DeliversFromNextFrame => true;
 
     /// <summary>Hands one queued result to its callback on the main thread.</summary>
     protected override void OnActionCallback(object _action)
     {
         var action = (CallbackAction)_action;
-        if (_later.Hold(action, action.queuedFrame)) return;
         logger.DebugFormat("OnActionCallback: {0}", action.type);
         if (action.type == CallbackActionType.onLoginCallback && action.onLogin is { } onLogin)
             ScriptCallback.Run(logger, "onLogin", () => onLogin(action.authenticationResult!));
@@ -102,7 +95,5 @@ public class GameCenterService : ServiceBehaviour<GameCenterService>
 
         /// <summary>The caller's callback.</summary>
         public Action<AuthenticationResult>? onLogin;
-
-        internal readonly int queuedFrame = LaterFrameActions.CurrentFrame;
     }
 }

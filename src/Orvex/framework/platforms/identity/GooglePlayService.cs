@@ -12,8 +12,6 @@ public class GooglePlayService : ServiceBehaviour<GooglePlayService>
 {
     private static readonly ILog logger = LogManager.GetLogger("GooglePlayService");
 
-    private readonly LaterFrameActions _later = new();
-
     /// <summary>Whether <see cref="Init"/> has run.</summary>
     public bool initialized;
 
@@ -86,18 +84,13 @@ public class GooglePlayService : ServiceBehaviour<GooglePlayService>
         if (IsLoggedIn()) StoreGamesPlatform.SignOut();
     }
 
-    /// <summary>Per-frame step: drains the queued results, then queues again those held for the next frame.</summary>
-    public override void Update()
-    {
-        base.Update();
-        _later.Release(addAction);
-    }
+    /// <summary>Results reach the scripts no earlier than the frame after the call that asked for them.</summary>
+    protected override bool DeliversFromNextFrame => true;
 
     /// <summary>Hands one queued result to its callback on the main thread.</summary>
     protected override void OnActionCallback(object _action)
     {
         var action = (CallbackAction)_action;
-        if (_later.Hold(action, action.queuedFrame)) return;
         logger.DebugFormat("OnActionCallback: {0}", action.type);
         if (action.type == CallbackActionType.onLoginCallback && action.onLogin is { } onLogin)
             ScriptCallback.Run(logger, "onLogin", () => onLogin(action.authenticationResult!));
@@ -140,7 +133,5 @@ public class GooglePlayService : ServiceBehaviour<GooglePlayService>
 
         /// <summary>The caller's callback.</summary>
         public Action<AuthenticationResult>? onLogin;
-
-        internal readonly int queuedFrame = LaterFrameActions.CurrentFrame;
     }
 }
