@@ -84,6 +84,7 @@ internal sealed unsafe class FontFace
     private static FontFace? Read(string file, int index)
     {
         MemoryMappedViewAccessor? view = null;
+        var pinned = false;
         try
         {
             using (var map = MemoryMappedFile.CreateFromFile(file, FileMode.Open, null, 0, MemoryMappedFileAccess.Read))
@@ -91,31 +92,23 @@ internal sealed unsafe class FontFace
             var length = new FileInfo(file).Length;
             byte* p = null;
             view.SafeMemoryMappedViewHandle.AcquirePointer(ref p);
+            pinned = true;
             p += view.PointerOffset;
             var data = new ReadOnlySpan<byte>(p, (int)Math.Min(length, int.MaxValue));
             var offset = FaceOffset(data, index);
-            if (offset < 0)
-            {
-                EngineLog.Warning($"The font file {file} has no face number {index}.");
-                view.Dispose();
-                return null;
-            }
             var info = new StbTrueType.stbtt_fontinfo();
-            if (!HasTableDirectory(data, offset) || StbTrueType.stbtt_InitFont(info, p, offset) == 0)
-            {
-                EngineLog.Warning($"The font file {file} is not a TrueType or OpenType font.");
-                view.Dispose();
-                return null;
-            }
-            return new FontFace(file, index, info, view);
+            if (offset >= 0 && HasTableDirectory(data, offset) && StbTrueType.stbtt_InitFont(info, p, offset) != 0)
+                return new FontFace(file, index, info, view);
+            EngineLog.Warning(offset < 0 ? $"The font file {file} has no face number {index}." : $"The font file {file} is not a TrueType or OpenType font.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
             // An empty file cannot be mapped (ArgumentException).
-            view?.Dispose();
             EngineLog.Warning($"The font file {file} cannot be read: {ex.Message}");
-            return null;
         }
+        if (pinned) view!.SafeMemoryMappedViewHandle.ReleasePointer();
+        view?.Dispose();
+        return null;
     }
 
     // The face's offset: 0 for a plain font, from the header of a collection ("ttcf"); -1 when there is no such face
