@@ -1,19 +1,25 @@
+using System.Buffers.Binary;
+using System.IO.MemoryMappedFiles;
 using StbTrueTypeSharp;
 
 namespace EngineCore;
 
 /// <summary>One TrueType or OpenType face read from a font file (a collection picks one face by index).</summary>
-/// <remarks>Faces are shared by every font that uses the file and live as long as the process.</remarks>
+/// <remarks>Faces are shared by every font that uses the file and live as long as the process. The file is mapped,
+/// not read: only the pages glyphs are looked up in become resident (a CJK collection is megabytes).</remarks>
 internal sealed unsafe class FontFace
 {
     private static readonly Dictionary<(string, int), FontFace?> s_cache = [];
     private readonly StbTrueType.stbtt_fontinfo _info;
+    // Holds the mapping the face's pointer reads from, for the face's (the process's) life.
+    private readonly MemoryMappedViewAccessor _view;
 
-    private FontFace(string file, int index, StbTrueType.stbtt_fontinfo info)
+    private FontFace(string file, int index, StbTrueType.stbtt_fontinfo info, MemoryMappedViewAccessor view)
     {
         File = file;
         Index = index;
         _info = info;
+        _view = view;
         int ascent, descent, lineGap;
         StbTrueType.stbtt_GetFontVMetrics(info, &ascent, &descent, &lineGap);
         Ascent = ascent;
@@ -77,28 +83,65 @@ internal sealed unsafe class FontFace
 
     private static FontFace? Read(string file, int index)
     {
+        MemoryMappedViewAccessor? view = null;
+        var pinned = false;
         try
         {
-            var bytes = System.IO.File.ReadAllBytes(file);
-            int offset;
-            fixed (byte* p = bytes) offset = StbTrueType.stbtt_GetFontOffsetForIndex(p, index);
-            if (offset < 0)
-            {
-                EngineLog.Warning($"The font file {file} has no face number {index}.");
-                return null;
-            }
-            var info = StbTrueType.CreateFont(bytes, offset);
-            if (info is null)
-            {
-                EngineLog.Warning($"The font file {file} is not a TrueType or OpenType font.");
-                return null;
-            }
-            return new FontFace(file, index, info);
+            using (var map = MemoryMappedFile.CreateFromFile(file, FileMode.Open, null, 0, MemoryMappedFileAccess.Read))
+                view = map.CreateViewAccessor(0, 0, MemoryMappedFileAccess.Read);
+            var length = new FileInfo(file).Length;
+            byte* p = null;
+            view.SafeMemoryMappedViewHandle.AcquirePointer(ref p);
+            pinned = true;
+            p += view.PointerOffset;
+            var data = new ReadOnlySpan<byte>(p, (int)Math.Min(length, int.MaxValue));
+            var offset = FaceOffset(data, index);
+            var info = new StbTrueType.stbtt_fontinfo();
+            if (offset >= 0 && HasTableDirectory(data, offset) && StbTrueType.stbtt_InitFont(info, p, offset) != 0)
+                return new FontFace(file, index, info, view);
+            EngineLog.Warning(offset < 0 ? $"The font file {file} has no face number {index}." : $"The font file {file} is not a TrueType or OpenType font.");
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
+            // An empty file cannot be mapped (ArgumentException).
             EngineLog.Warning($"The font file {file} cannot be read: {ex.Message}");
-            return null;
         }
+        if (pinned) view!.SafeMemoryMappedViewHandle.ReleasePointer();
+        view?.Dispose();
+        return null;
+    }
+
+    // The face's offset: 0 for a plain font, from the header of a collection ("ttcf"); -1 when there is no such face
+    // or no font. Read here with bounds because the mapped bytes end at the file's end and the font reader trusts
+    // the offsets it reads.
+    private static int FaceOffset(ReadOnlySpan<byte> data, int index)
+    {
+        if (data.Length < 4) return -1;
+        var tag = data[..4];
+        if (tag.SequenceEqual("true"u8) || tag.SequenceEqual("typ1"u8) || tag.SequenceEqual("OTTO"u8)
+            || tag.SequenceEqual("1\0\0\0"u8) || tag.SequenceEqual((ReadOnlySpan<byte>)[0, 1, 0, 0]))
+            return index == 0 ? 0 : -1;
+        if (!tag.SequenceEqual("ttcf"u8) || data.Length < 12) return -1;
+        var version = BinaryPrimitives.ReadUInt32BigEndian(data[4..]);
+        if (version is not (0x00010000 or 0x00020000)) return -1;
+        var count = BinaryPrimitives.ReadInt32BigEndian(data[8..]);
+        if (index < 0 || index >= count || 12 + 4L * (index + 1) > data.Length) return -1;
+        var offset = BinaryPrimitives.ReadUInt32BigEndian(data[(12 + 4 * index)..]);
+        return offset < data.Length ? (int)offset : -1;
+    }
+
+    // Whether the table directory at the face's offset, and every table it names, lie inside the file.
+    private static bool HasTableDirectory(ReadOnlySpan<byte> data, int offset)
+    {
+        if (offset + 12L > data.Length) return false;
+        var tables = BinaryPrimitives.ReadUInt16BigEndian(data[(offset + 4)..]);
+        if (offset + 12L + 16L * tables > data.Length) return false;
+        for (var i = 0; i < tables; i++)
+        {
+            var record = data[(offset + 12 + 16 * i)..];
+            long at = BinaryPrimitives.ReadUInt32BigEndian(record[8..]), size = BinaryPrimitives.ReadUInt32BigEndian(record[12..]);
+            if (at + size > data.Length) return false;
+        }
+        return true;
     }
 }

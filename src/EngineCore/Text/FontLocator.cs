@@ -8,6 +8,7 @@ namespace EngineCore;
 internal static class FontLocator
 {
     private static readonly Dictionary<string, (string File, int Index)?> s_cache = [];
+    private static readonly Dictionary<string, FontFallbacks> s_fallbacks = [];
     private static bool s_unavailable;
     private static bool s_prefetched;
 
@@ -23,8 +24,9 @@ internal static class FontLocator
         }
     }
 
-    /// <summary>Looks <paramref name="patterns"/> up on a worker thread; a <see cref="Match"/> of one of them meanwhile
-    /// waits for that answer instead of asking again.</summary>
+    /// <summary>Looks <paramref name="patterns"/> up on a worker thread, then the fallback order of the first one's
+    /// family, which answers <see cref="MatchCodePoint"/> without a process on the main thread; a lookup meanwhile
+    /// waits for the answer instead of asking again.</summary>
     public static void Prefetch(params string[] patterns)
     {
         lock (s_cache)
@@ -35,14 +37,39 @@ internal static class FontLocator
         ThreadPool.UnsafeQueueUserWorkItem(_ =>
         {
             foreach (var pattern in patterns) Match(pattern);
+            if (patterns.Length > 0) LoadFallbacks(patterns[0].Split(':')[0]);
         }, null);
     }
 
     /// <summary>The font fontconfig picks for a family that has a glyph for <paramref name="codePoint"/>.</summary>
-    public static (string File, int Index)? MatchCodePoint(string family, int codePoint) =>
-        Match($"{family}:charset={codePoint.ToString("x", CultureInfo.InvariantCulture)}");
+    public static (string File, int Index)? MatchCodePoint(string family, int codePoint)
+    {
+        lock (s_cache)
+        {
+            if (s_fallbacks.TryGetValue(family, out var fallbacks) && fallbacks.First(codePoint) is { } face) return face;
+        }
+        return Match($"{family}:charset={codePoint.ToString("x", CultureInfo.InvariantCulture)}");
+    }
+
+    private static void LoadFallbacks(string family)
+    {
+        lock (s_cache)
+        {
+            if (s_fallbacks.ContainsKey(family) || Run(["-s", "-f", FontFallbacks.Format, family]) is not { } output) return;
+            s_fallbacks[family] = FontFallbacks.Parse(output);
+        }
+    }
 
     private static (string, int)? Run(string pattern)
+    {
+        if (Run(["-f", "%{file}\n%{index}\n", pattern]) is not { } output) return null;
+        var lines = output.Split('\n');
+        if (lines.Length < 2 || lines[0].Length == 0 || !File.Exists(lines[0])) return null;
+        return (lines[0], int.TryParse(lines[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var index) ? index : 0);
+    }
+
+    // fc-match's output, or null when it fails.
+    private static string? Run(string[] arguments)
     {
         if (s_unavailable) return null;
         try
@@ -53,15 +80,11 @@ internal static class FontLocator
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            start.ArgumentList.Add("-f");
-            start.ArgumentList.Add("%{file}\n%{index}\n");
-            start.ArgumentList.Add(pattern);
+            foreach (var argument in arguments) start.ArgumentList.Add(argument);
             using var process = Process.Start(start)!;
             var output = process.StandardOutput.ReadToEnd();
             process.WaitForExit(5000);
-            var lines = output.Split('\n');
-            if (process.ExitCode != 0 || lines.Length < 2 || lines[0].Length == 0 || !File.Exists(lines[0])) return null;
-            return (lines[0], int.TryParse(lines[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var index) ? index : 0);
+            return process.ExitCode == 0 ? output : null;
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {

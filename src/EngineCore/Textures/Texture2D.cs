@@ -5,7 +5,10 @@ namespace EngineCore;
 /// Pixels are kept as RGBA32 in memory whatever the format; an RGB24 texture keeps alpha at 255.</remarks>
 public sealed class Texture2D : Texture
 {
-    private Color32[] _pixels;
+    // Exactly one of the two is set. A mask (white with alpha) keeps one byte a pixel until something writes to it
+    // or wants it as RGBA; copies for a device are expanded without keeping the RGBA form.
+    private Color32[]? _pixels;
+    private byte[]? _coverage;
 
     /// <summary>Makes a texture of the given size, all pixels transparent black (opaque black for RGB24).</summary>
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false)
@@ -18,6 +21,14 @@ public sealed class Texture2D : Texture
         if (format == TextureFormat.RGB24) Array.Fill(_pixels, new Color32(0, 0, 0, 255));
     }
 
+    private Texture2D(int width, int height, byte[] coverage)
+        : base(width, height)
+    {
+        Format = TextureFormat.RGBA32;
+        MipmapCount = 1;
+        _coverage = coverage;
+    }
+
     /// <summary>The pixel format.</summary>
     public TextureFormat Format { get; private set; }
 
@@ -28,14 +39,41 @@ public sealed class Texture2D : Texture
     internal int Version { get; private set; } = 1;
 
     /// <summary>The pixels, top row first; changes reach the screen after <see cref="Apply"/>.</summary>
-    internal Color32[] Pixels => _pixels;
+    internal Color32[] Pixels
+    {
+        get
+        {
+            if (_pixels is null)
+            {
+                _pixels = Expand(_coverage!);
+                _coverage = null;
+            }
+            return _pixels;
+        }
+    }
+
+    /// <summary>A white RGBA32 texture whose alpha is <paramref name="coverage"/> (one byte a pixel, top row first);
+    /// it holds the array, a quarter of the RGBA size, until its pixels are written.</summary>
+    internal static Texture2D FromCoverage(int width, int height, byte[] coverage)
+    {
+        CheckSize(width, height);
+        if (coverage.Length != width * height)
+            throw new ArgumentException($"A {width} x {height} mask needs {width * height} bytes, got {coverage.Length}.", nameof(coverage));
+        return new Texture2D(width, height, coverage);
+    }
+
+    /// <summary>A copy of the pixels as RGBA, for a device's own copy; a mask stays one byte a pixel.</summary>
+    internal Color32[] CopyPixels() => _pixels is { } pixels ? (Color32[])pixels.Clone() : Expand(_coverage!);
 
     /// <summary>The colour of one pixel; coordinates outside the texture are clamped to its edge.</summary>
     public Color GetPixel(int x, int y) => GetPixel32(x, y);
 
     /// <summary>The bytes of one pixel; coordinates outside the texture are clamped to its edge.</summary>
-    public Color32 GetPixel32(int x, int y) =>
-        _pixels[Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1)];
+    public Color32 GetPixel32(int x, int y)
+    {
+        var i = Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1);
+        return _pixels is { } pixels ? pixels[i] : new Color32(255, 255, 255, _coverage![i]);
+    }
 
     /// <summary>Sets one pixel; outside the texture nothing happens.</summary>
     public void SetPixel(int x, int y, Color color) => SetPixel32(x, y, color);
@@ -45,17 +83,20 @@ public sealed class Texture2D : Texture
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
         if (Format == TextureFormat.RGB24) color.A = 255;
-        _pixels[y * Width + x] = color;
+        Pixels[y * Width + x] = color;
     }
 
     /// <summary>A copy of all pixels, top row first.</summary>
-    public Color32[] GetPixels32() => (Color32[])_pixels.Clone();
+    public Color32[] GetPixels32() => CopyPixels();
 
     /// <summary>Replaces all pixels from an array of exactly <c>Width * Height</c>, top row first.</summary>
     public void SetPixels32(ReadOnlySpan<Color32> pixels)
     {
-        if (pixels.Length != _pixels.Length)
-            throw new ArgumentException($"SetPixels32 needs {_pixels.Length} pixels for {Width} x {Height}, got {pixels.Length}.", nameof(pixels));
+        if (pixels.Length != Width * Height)
+            throw new ArgumentException($"SetPixels32 needs {Width * Height} pixels for {Width} x {Height}, got {pixels.Length}.", nameof(pixels));
+        // Every pixel is replaced: a mask's bytes need no expanding first.
+        _pixels ??= new Color32[Width * Height];
+        _coverage = null;
         pixels.CopyTo(_pixels);
         if (Format == TextureFormat.RGB24) ForceOpaque(_pixels);
     }
@@ -74,9 +115,10 @@ public sealed class Texture2D : Texture
             throw new ArgumentException($"ReadPixels: {w} x {h} pixels at ({destX}, {destY}) do not fit the texture {Name} of {Width} x {Height}.", nameof(destX));
         var rows = new Color32[w * h];
         device.ReadPixels(target, sx, sy, w, h, rows);
+        var pixels = Pixels;
         for (var row = 0; row < h; row++)
-            rows.AsSpan(row * w, w).CopyTo(_pixels.AsSpan((destY + row) * Width + destX, w));
-        if (Format == TextureFormat.RGB24) ForceOpaque(_pixels);
+            rows.AsSpan(row * w, w).CopyTo(pixels.AsSpan((destY + row) * Width + destX, w));
+        if (Format == TextureFormat.RGB24) ForceOpaque(pixels);
     }
 
     /// <summary>Marks the pixels as changed, so the next draw uploads them (and rebuilds the mipmaps).</summary>
@@ -92,6 +134,7 @@ public sealed class Texture2D : Texture
         Format = format;
         MipmapCount = mipChain ? MipLevels(width, height) : 1;
         _pixels = new Color32[width * height];
+        _coverage = null;
         if (format == TextureFormat.RGB24) Array.Fill(_pixels, new Color32(0, 0, 0, 255));
         Version++;
     }
@@ -113,7 +156,15 @@ public sealed class Texture2D : Texture
         Format = format;
         MipmapCount = MipmapCount > 1 ? MipLevels(width, height) : 1;
         _pixels = pixels;
+        _coverage = null;
         Version++;
+    }
+
+    private static Color32[] Expand(byte[] coverage)
+    {
+        var pixels = new Color32[coverage.Length];
+        for (var i = 0; i < coverage.Length; i++) pixels[i] = new Color32(255, 255, 255, coverage[i]);
+        return pixels;
     }
 
     private static void ForceOpaque(Span<Color32> pixels)

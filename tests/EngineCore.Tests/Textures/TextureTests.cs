@@ -97,4 +97,37 @@ public sealed class TextureTests
         Assert.Equal(new Color32(0, 0, 0), copy.GetPixel32(2, 3));
         Assert.Throws<ArgumentException>(() => { RenderTexture.Active = rt; try { copy.ReadPixels(new Rect(4, 0, 8, 6), 0, 0); } finally { RenderTexture.Active = null; } });
     }
+
+    [Fact]
+    public void A_coverage_mask_reads_and_draws_as_white_with_its_alpha_and_keeps_its_other_pixels_when_written()
+    {
+        using var engine = new TestEngine();
+        var mask = Texture2D.FromCoverage(3, 1, [255, 128, 0]);
+        mask.FilterMode = FilterMode.Point;
+        Color32[] expected = [new(255, 255, 255, 255), new(255, 255, 255, 128), new(255, 255, 255, 0)];
+        Assert.Equal(expected, mask.GetPixels32());
+        Assert.Equal(expected[1], mask.GetPixel32(1, 0));
+        Assert.Equal([new(255, 255, 255), new(128, 128, 128), new(0, 0, 0)], Draw(mask));
+
+        mask.SetPixel32(2, 0, new Color32(255, 0, 0));
+        mask.Apply();
+        expected[2] = new Color32(255, 0, 0);
+        Assert.Equal(expected, mask.GetPixels32());
+        Assert.Equal([new(255, 255, 255), new(128, 128, 128), new(255, 0, 0)], Draw(mask));
+        Assert.Throws<ArgumentException>(() => Texture2D.FromCoverage(2, 2, new byte[3]));
+
+        static Color32[] Draw(Texture2D texture)
+        {
+            var rt = new RenderTexture(3, 1);
+            Drawing.BeginTarget(rt);
+            Drawing.ClearBackground(Color.Black);
+            Drawing.DrawTexture(texture, new Rect(0, 0, 3, 1), Color.White);
+            Drawing.EndTarget();
+            var into = new Texture2D(3, 1, TextureFormat.RGB24);
+            RenderTexture.Active = rt;
+            try { into.ReadPixels(new Rect(0, 0, 3, 1), 0, 0); }
+            finally { RenderTexture.Active = null; }
+            return into.GetPixels32();
+        }
+    }
 }

@@ -170,13 +170,13 @@ public sealed class HeadlessRenderDevice : IRenderDevice, IShaderHost
         {
             texture.DeviceId = ++_nextId;
             texture.Device = this;
-            img = texture is Texture2D t2 ? new PixelImage(t2.Width, t2.Height, (Color32[])t2.Pixels.Clone()) : new PixelImage(texture.Width, texture.Height, new Color32[texture.Width * texture.Height]);
+            img = texture is Texture2D t2 ? new PixelImage(t2.Width, t2.Height, t2.CopyPixels()) : new PixelImage(texture.Width, texture.Height, new Color32[texture.Width * texture.Height]);
             _images[texture.DeviceId] = img;
             if (texture is Texture2D t) _versions[texture.DeviceId] = t.Version;
         }
         else if (texture is Texture2D t && _versions[texture.DeviceId] != t.Version)
         {
-            img = new PixelImage(t.Width, t.Height, (Color32[])t.Pixels.Clone());
+            img = new PixelImage(t.Width, t.Height, t.CopyPixels());
             _images[texture.DeviceId] = img;
             _versions[texture.DeviceId] = t.Version;
         }

@@ -9,8 +9,9 @@ internal static class ShapeMasks
     private const int SubRows = 4;
     private const int MaxSide = 2048;
 
-    /// <summary>A mask's pixels, made off the main thread; <see cref="ToTexture"/> turns them into a texture on it.</summary>
-    public sealed record MaskPixels(string Name, int Width, int Height, Color32[] Pixels);
+    /// <summary>A mask's coverage (one byte a pixel, top row first), made off the main thread; <see cref="ToTexture"/>
+    /// turns it into a texture on it.</summary>
+    public sealed record MaskPixels(string Name, int Width, int Height, byte[] Coverage);
 
     /// <summary>The boxes and masks of all the slots: masks are rasterized in parallel (they are independent and
     /// large ones take milliseconds), textures are made on the calling thread.</summary>
@@ -74,7 +75,7 @@ internal static class ShapeMasks
     {
         var (w, h, _) = Size(width, height);
         float rx = w / 2f, ry = h / 2f;
-        var coverage = new float[w * h];
+        var coverage = new byte[w * h];
         var row = new float[w];
         for (var y = 0; y < h; y++)
         {
@@ -86,9 +87,9 @@ internal static class ShapeMasks
                 var half = rx * MathF.Sqrt(1f - dy * dy);
                 AddSpan(row, rx - half, rx + half);
             }
-            row.CopyTo(coverage, y * w);
+            ToBytes(row, coverage.AsSpan(y * w, w));
         }
-        return ToPixels(name, w, h, coverage);
+        return new MaskPixels(name, w, h, coverage);
     }
 
     private static MaskPixels Polygon(string name, IReadOnlyList<float> points, Rect box)
@@ -102,7 +103,7 @@ internal static class ShapeMasks
             xs[i] = (points[2 * i] - box.X) * w / box.Width;
             ys[i] = (points[2 * i + 1] - box.Y) * h / box.Height;
         }
-        var coverage = new float[w * h];
+        var coverage = new byte[w * h];
         var row = new float[w];
         var crossings = new List<float>(8);
         for (var y = 0; y < h; y++)
@@ -121,9 +122,9 @@ internal static class ShapeMasks
                 // Even-odd fill between pairs of crossings.
                 for (var k = 0; k + 1 < crossings.Count; k += 2) AddSpan(row, crossings[k], crossings[k + 1]);
             }
-            row.CopyTo(coverage, y * w);
+            ToBytes(row, coverage.AsSpan(y * w, w));
         }
-        return ToPixels(name, w, h, coverage);
+        return new MaskPixels(name, w, h, coverage);
     }
 
     // Adds a sample row's coverage of [x0, x1] to each pixel of the row: partial at the two ends, full between.
@@ -145,21 +146,16 @@ internal static class ShapeMasks
         for (var c = first + 1; c < last; c++) row[c] += Full;
     }
 
-    private static MaskPixels ToPixels(string name, int w, int h, float[] coverage)
+    private static void ToBytes(float[] row, Span<byte> into)
     {
-        var pixels = new Color32[w * h];
-        for (var i = 0; i < pixels.Length; i++)
-        {
-            pixels[i] = new Color32(255, 255, 255, (byte)MathF.Round(Math.Clamp(coverage[i], 0f, 1f) * 255f));
-        }
-        return new MaskPixels(name, w, h, pixels);
+        for (var i = 0; i < row.Length; i++) into[i] = (byte)MathF.Round(Math.Clamp(row[i], 0f, 1f) * 255f);
     }
 
     private static Texture2D ToTexture(MaskPixels mask)
     {
-        var texture = new Texture2D(mask.Width, mask.Height) { Name = "skeleton mask " + mask.Name, FilterMode = FilterMode.Bilinear };
-        texture.SetPixels32(mask.Pixels);
-        texture.Apply();
+        var texture = Texture2D.FromCoverage(mask.Width, mask.Height, mask.Coverage);
+        texture.Name = "skeleton mask " + mask.Name;
+        texture.FilterMode = FilterMode.Bilinear;
         return texture;
     }
 
