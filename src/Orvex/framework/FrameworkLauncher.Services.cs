@@ -130,9 +130,9 @@ public partial class FrameworkLauncher
             ["url"] = link.Url ?? "",
             ["targetUrl"] = link.TargetUrl ?? "",
             ["ref"] = link.Ref ?? "",
-            ["extras"] = link.Extras is null ? "{}" : JsonSerializer.Serialize(link.Extras),
+            ["extras"] = link.Extras is null ? "{}" : JsonSerializer.Serialize(link.Extras, LauncherJson.Open),
         };
-        logger.Warn(JsonSerializer.Serialize(args));
+        logger.Warn(JsonSerializer.Serialize(args, LauncherJson.Default.DictionaryStringString));
         EventService.Instance.trackEvent(eventName, null, args, aImmediately: true);
     }
 }
