@@ -46,6 +46,7 @@ public static class Program
             }
             options = options with { BackendFactory = _ => new RaylibBackend() };
         }
+        StartupJitProfile.Start(options.DataDir, desktop.LuaFile is null ? StartupJitProfile.GameProfile : StartupJitProfile.LuaProfile);
         using var signals = new QuitSignals();
         using var engine = Engine.Create(options);
         engine.AddPump(QuitSignals.PumpOrder, signals.Step);

@@ -83,6 +83,8 @@ public sealed partial class Engine : IDisposable
         Directory.CreateDirectory(options.DataDir);
         var engine = new Engine(options);
         s_current = engine;
+        // SQLite opens the store on a worker meanwhile; taken before the backend starts, which may log.
+        PreferencesOpening? preferences = new(options.DataDir);
         // fontconfig answers from a child process; ask for the default faces now so the first text need not wait.
         FontLocator.Prefetch("sans-serif", "sans-serif:bold");
         try
@@ -90,15 +92,18 @@ public sealed partial class Engine : IDisposable
             EngineLog.Configure(options.DataDir, options.LogToConsole);
             Time.Reset();
             Application.Configure(options);
-            Preferences.Open(options.DataDir);
             Resources.Configure(options.ContentDir);
             SceneManager.Configure(options);
+            var opening = preferences;
+            preferences = null;
+            Preferences.Take(opening);
             engine.Backend = options.BackendFactory?.Invoke(options) ?? new HeadlessBackend();
             MediaSystems.Attach(engine);
             EngineLog.Info($"Engine started on the {engine.Backend.Name} backend; data in {options.DataDir}, content in {options.ContentDir}.");
         }
         catch
         {
+            preferences?.Abandon();
             engine.Dispose();
             throw;
         }

@@ -121,6 +121,7 @@ public static class Application
         ContentPath = options.ContentDir;
         IsHeadless = options.Headless;
         s_networkOverride = options.Network;
+        if (s_networkOverride is null) NetworkReachabilityProbe.WarmUp();
         SystemLanguage = SystemLanguageDetector.Detect();
         IsQuitting = false;
         AbsoluteURL = string.Empty;

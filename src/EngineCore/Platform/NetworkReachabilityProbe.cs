@@ -26,6 +26,21 @@ public static class NetworkReachabilityProbe
         }
     }
 
+    /// <summary>Lists the interfaces once on a worker and drops the answer: the first listing loads the network
+    /// information assembly and compiles its path, which the first <see cref="Detect"/> on the main thread (the
+    /// launcher's network check) would otherwise wait for. Every <see cref="Detect"/> still lists them afresh.</summary>
+    internal static void WarmUp() => Task.Run(static () =>
+    {
+        try
+        {
+            _ = Classify([.. NetworkInterface.GetAllNetworkInterfaces().Select(Describe)]);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // Detect reports a failure to list when it is asked.
+        }
+    });
+
     /// <summary>Reads a reachability setting: "none", "carrier" or "lan" (any case); null for anything else.</summary>
     public static NetworkReachability? ParseOverride(string text) => text?.Trim().ToLowerInvariant() switch
     {

@@ -242,7 +242,18 @@ public static class SceneManager
         if (!File.Exists(file)) return [];
         try
         {
-            return JsonSerializer.Deserialize<List<string>>(File.ReadAllText(file)) ?? [];
+            // A document rather than the serializer, whose first use costs the start tens of milliseconds.
+            using var doc = JsonDocument.Parse(File.ReadAllText(file));
+            var root = doc.RootElement;
+            if (root.ValueKind == JsonValueKind.Null) return [];
+            if (root.ValueKind != JsonValueKind.Array) throw new JsonException($"the file holds {root.ValueKind}");
+            var list = new List<string>(root.GetArrayLength());
+            foreach (var item in root.EnumerateArray())
+            {
+                if (item.ValueKind != JsonValueKind.String) throw new JsonException($"item {list.Count} is {item.ValueKind}");
+                list.Add(item.GetString()!);
+            }
+            return list;
         }
         catch (JsonException ex)
         {

@@ -99,30 +99,19 @@ public static class Preferences
     }
 
     /// <summary>Opens "preferences.db" in the folder; a damaged file is reported, moved aside and replaced by an empty store.</summary>
-    internal static void Open(string persistentDataFolder)
+    internal static void Open(string persistentDataFolder) => Take(new PreferencesOpening(persistentDataFolder));
+
+    /// <summary>Takes the store a worker opened (see <see cref="Open"/>), on the main thread, in place of the one open.</summary>
+    internal static void Take(PreferencesOpening opening)
     {
-        ArgumentNullException.ThrowIfNull(persistentDataFolder);
         lock (s_lock)
         {
             CloseLocked();
-            Directory.CreateDirectory(persistentDataFolder);
-            var path = Path.GetFullPath(Path.Combine(persistentDataFolder, FileName));
-            try
-            {
-                s_store = PreferenceStore.Open(path, s_cache);
-            }
-            catch (DamagedStoreException ex)
-            {
-                s_cache.Clear();
-                var movedTo = DamagedFile.MoveAside(path);
-                EngineLog.Error($"Preferences store {path} is damaged ({ex.Message}); moved it to {movedTo} and started an empty store.");
-                s_store = PreferenceStore.Open(path, s_cache);
-            }
-            catch (SqliteException ex)
-            {
-                s_cache.Clear();
-                throw new IOException($"Cannot open the preferences store {path}: {ex.Message}", ex);
-            }
+            var opened = opening.Wait();
+            if (opened.Damage is { } damage) EngineLog.Error(damage);
+            opened.Failure?.Throw();
+            foreach (var (key, value) in opened.Values) s_cache[key] = value;
+            s_store = opened.Store;
         }
     }
 

@@ -23,8 +23,6 @@ public partial class FrameworkEnvironment
 
     private const string LanguagePreferenceKey = "LangSaveFile";
 
-    private static readonly JsonSerializerOptions s_mainLoadingJson = new() { IncludeFields = true };
-
     private static AppKit.Localization? _localization;
     private static AppKit.IDataProvider? _dataProvider;
     private static string? _langauge;
@@ -107,7 +105,7 @@ public partial class FrameworkEnvironment
                     {
                         var text = Resources.LoadText("main_loading")
                             ?? throw new FileNotFoundException("the resource \"main_loading\" does not exist.");
-                        table = JsonSerializer.Deserialize<MainLoadingLocalizations>(text, s_mainLoadingJson)
+                        table = JsonSerializer.Deserialize(text, LauncherJson.Default.MainLoadingLocalizations)
                             ?? throw new InvalidDataException("the resource \"main_loading\" holds null.");
                         Volatile.Write(ref _mainLoadingLocalizations, table);
                     }

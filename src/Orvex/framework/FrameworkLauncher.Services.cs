@@ -116,6 +116,19 @@ public partial class FrameworkLauncher
     private static void OnAppLink(SocialAppLinkResult? link, string eventName) =>
         AppKit.Executors.RunOnMainThread(() => ReportAppLink(link, eventName));
 
+    internal static string ExtrasJson(IDictionary<string, object> extras)
+    {
+        try
+        {
+            return JsonSerializer.Serialize(extras, LauncherJson.Default.IDictionaryStringObject);
+        }
+        catch (NotSupportedException)
+        {
+            // A value of a type the compiled context lacks: the general serializer writes it the same way.
+            return JsonSerializer.Serialize(extras);
+        }
+    }
+
     private static void ReportAppLink(SocialAppLinkResult? link, string eventName)
     {
         if (link is null)
@@ -130,9 +143,9 @@ public partial class FrameworkLauncher
             ["url"] = link.Url ?? "",
             ["targetUrl"] = link.TargetUrl ?? "",
             ["ref"] = link.Ref ?? "",
-            ["extras"] = link.Extras is null ? "{}" : JsonSerializer.Serialize(link.Extras),
+            ["extras"] = link.Extras is null ? "{}" : ExtrasJson(link.Extras),
         };
-        logger.Warn(JsonSerializer.Serialize(args));
+        logger.Warn(JsonSerializer.Serialize(args, LauncherJson.Default.DictionaryStringString));
         EventService.Instance.trackEvent(eventName, null, args, aImmediately: true);
     }
 }

@@ -34,7 +34,7 @@ internal sealed class IdentityFile
             try
             {
                 if (!File.Exists(FilePath)) return empty;
-                var values = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllBytes(FilePath));
+                var values = JsonSerializer.Deserialize(File.ReadAllBytes(FilePath), StandInJson.Default.DictionaryStringString);
                 return values is null ? empty : new Dictionary<string, string>(values, StringComparer.Ordinal);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
@@ -59,7 +59,7 @@ internal sealed class IdentityFile
                 if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
                 using (var stream = new FileStream(temp, options))
                 {
-                    JsonSerializer.Serialize(stream, values);
+                    JsonSerializer.Serialize(stream, values, StandInJson.Default.IReadOnlyDictionaryStringString);
                     stream.Flush(flushToDisk: true);
                 }
                 File.Move(temp, FilePath, overwrite: true);

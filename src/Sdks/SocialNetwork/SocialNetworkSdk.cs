@@ -229,8 +229,8 @@ public static class SocialNetworkSdk
         SocialAppLinkResult? result = profile.Outcome switch
         {
             SdkOutcome.NoFill => null,
-            SdkOutcome.Error => new SocialAppLinkResult("", "", "", null, JsonSerializer.Serialize(new { error })),
-            _ => link with { RawResult = JsonSerializer.Serialize(new { url = link.Url, target_url = link.TargetUrl, @ref = link.Ref }) },
+            SdkOutcome.Error => new SocialAppLinkResult("", "", "", null, JsonSerializer.Serialize(new AppLinkFailure(error), StandInJson.Default.AppLinkFailure)),
+            _ => link with { RawResult = JsonSerializer.Serialize(new AppLinkAnswer(link.Url, link.TargetUrl, link.Ref), StandInJson.Default.AppLinkAnswer) },
         };
         SdkDispatcher.Deliver(profile, operation, () =>
         {

@@ -122,6 +122,24 @@ public sealed class SocialNetworkSdkTests
 
         Assert.All(links.Values, l => Assert.Equal(hasResult, l is not null));
         Assert.All(links.Values, l => Assert.Equal(outcome == "success", l is { Url.Length: > 0 }));
+        // The raw answer names the link's parts as the SDK's JSON does, or the error.
+        foreach (var link in links.Values.OfType<SocialAppLinkResult>())
+        {
+            using var raw = JsonDocument.Parse(link.RawResult);
+            var names = raw.RootElement.EnumerateObject().Select(p => p.Name).ToArray();
+            if (outcome == "success")
+            {
+                Assert.Equal(["url", "target_url", "ref"], names);
+                Assert.Equal(link.Url, raw.RootElement.GetProperty("url").GetString());
+                Assert.Equal(link.TargetUrl, raw.RootElement.GetProperty("target_url").GetString());
+                Assert.Equal(link.Ref, raw.RootElement.GetProperty("ref").GetString());
+            }
+            else
+            {
+                Assert.Equal(["error"], names);
+                Assert.NotEmpty(raw.RootElement.GetProperty("error").GetString()!);
+            }
+        }
         Assert.True(links.AllOffMain);
     }
 
