@@ -199,14 +199,16 @@ internal sealed class Emitter
         sb.AppendLine();
         sb.AppendLine("namespace LuaKit.Generated");
         sb.AppendLine("{");
-        sb.AppendLine("    /// <summary>Registers this assembly's generated bindings with LuaKit when the assembly loads.</summary>");
+        sb.AppendLine("    /// <summary>Registers this assembly's generated bindings with LuaKit, on LuaKit's first use of them.</summary>");
         sb.AppendLine("    internal static unsafe class LuaBindingRegistration");
         sb.AppendLine("    {");
         sb.AppendLine("        /// <summary>The API that this assembly's bindings give the scripts, as JSON.</summary>");
         sb.AppendLine($"        internal const string ApiJson = {SymbolDisplay.FormatLiteral(json, true)};");
         sb.AppendLine();
         sb.AppendLine("        [System.Runtime.CompilerServices.ModuleInitializer]");
-        sb.AppendLine("        internal static void Register()");
+        sb.AppendLine("        internal static void Register() => LuaBindings.AddRegistration(RegisterAll);");
+        sb.AppendLine();
+        sb.AppendLine("        private static void RegisterAll()");
         sb.AppendLine("        {");
         foreach (var r in _registrations) sb.AppendLine(r);
         foreach (var e in _extensions) sb.AppendLine(e);

@@ -30,6 +30,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>Makes a state with the standard libraries, <c>require</c> served only by the registered loaders and native modules.</summary>
     public LuaEnv()
     {
+        Binding.LuaBindings.EnsureRegistered();
         _lua = new KeraLua.Lua(openLibs: true);
         _L = _lua.Handle;
         _key = *(IntPtr*)((byte*)_L - IntPtr.Size);

@@ -2,9 +2,15 @@ namespace LuaKit.Binding;
 
 /// <summary>The process-wide registry of bound types, filled by the generated registration of the binding host
 /// (the topmost project), and read by every <see cref="LuaEnv"/>.</summary>
+/// <remarks>The host's registration runs on first use, not when its assembly loads: it loads every bound type, which
+/// would otherwise cost the process's start before Main; the first reader on any thread runs it, the others wait.</remarks>
 public static class LuaBindings
 {
     private static readonly object s_lock = new();
+    private static readonly object s_registering = new();
+    private static Action? s_pending;
+    private static bool s_running;
+    private static volatile bool s_ready = true;
     private static readonly Dictionary<Type, Func<LuaTypeBinding>> s_factories = new();
     private static readonly Dictionary<Type, LuaTypeBinding> s_built = new();
     private static readonly Dictionary<string, Type> s_byName = new(StringComparer.Ordinal);
@@ -15,7 +21,49 @@ public static class LuaBindings
     private static readonly Dictionary<Type, int> s_idOf = new();
 
     /// <summary>The scripts' API as JSON, as the generator described it; empty until a registration ran.</summary>
-    public static string ApiJson { get; set; } = string.Empty;
+    public static string ApiJson
+    {
+        get { EnsureRegistered(); return s_apiJson; }
+        set => s_apiJson = value;
+    }
+
+    private static string s_apiJson = string.Empty;
+
+    /// <summary>Queues a registration (the generated one calls <see cref="Add"/> and the rest) to run on first use.</summary>
+    public static void AddRegistration(Action register)
+    {
+        ArgumentNullException.ThrowIfNull(register);
+        lock (s_registering)
+        {
+            s_pending += register;
+            s_ready = false;
+        }
+    }
+
+    /// <summary>Runs the queued registrations once; a reader on another thread waits until they have run.</summary>
+    internal static void EnsureRegistered()
+    {
+        if (s_ready) return;
+        lock (s_registering)
+        {
+            // The registering thread reads the registry itself as it fills it.
+            if (s_running) return;
+            s_running = true;
+            try
+            {
+                while (s_pending is { } pending)
+                {
+                    s_pending = null;
+                    pending();
+                }
+                s_ready = true;
+            }
+            finally
+            {
+                s_running = false;
+            }
+        }
+    }
 
     /// <summary>Registers a bound type reachable as <c>CS.&lt;full name&gt;</c>; its binding is built on first use.</summary>
     public static void Add(Type type, Func<LuaTypeBinding> factory)
@@ -56,6 +104,7 @@ public static class LuaBindings
     /// <summary>The process-wide id of a type, the tag of its userdata.</summary>
     public static int IdOf(Type type)
     {
+        EnsureRegistered();
         lock (s_lock)
         {
             if (s_idOf.TryGetValue(type, out var id)) return id;
@@ -70,26 +119,34 @@ public static class LuaBindings
     /// <summary>The bound types, by Lua name.</summary>
     public static IReadOnlyCollection<string> Names
     {
-        get { lock (s_lock) return s_byName.Keys.ToList(); }
+        get
+        {
+            EnsureRegistered();
+            lock (s_lock) return s_byName.Keys.ToList();
+        }
     }
 
     internal static Type TypeOfId(int id)
     {
+        EnsureRegistered();
         lock (s_lock) return (uint)id < (uint)s_ids.Count ? s_ids[id] : typeof(void);
     }
 
     internal static bool IsBound(Type type)
     {
+        EnsureRegistered();
         lock (s_lock) return s_factories.ContainsKey(type);
     }
 
     internal static bool IsExcluded(Type type)
     {
+        EnsureRegistered();
         lock (s_lock) return s_excluded.Contains(type);
     }
 
     internal static LuaTypeBinding? Find(Type type)
     {
+        EnsureRegistered();
         Func<LuaTypeBinding>? factory;
         lock (s_lock)
         {
@@ -103,21 +160,25 @@ public static class LuaBindings
 
     internal static Type? FindByName(string name)
     {
+        EnsureRegistered();
         lock (s_lock) return s_byName.TryGetValue(name, out var t) ? t : null;
     }
 
     internal static bool IsNamespace(string name)
     {
+        EnsureRegistered();
         lock (s_lock) return s_namespaces.Contains(name);
     }
 
     internal static List<LuaEntry> ExtensionsFor(Type type)
     {
+        EnsureRegistered();
         lock (s_lock) return s_extensions.TryGetValue(type, out var list) ? list.ToList() : new List<LuaEntry>();
     }
 
     internal static List<Type> NestedBoundTypes(Type type)
     {
+        EnsureRegistered();
         lock (s_lock) return s_factories.Keys.Where(t => t.DeclaringType == type).ToList();
     }
 }
