@@ -163,7 +163,7 @@ public sealed unsafe partial class LuaEnv
             else LuaCallbacks.PushRaw(L, e.Managed, e.Label);
             return;
         }
-        if (wrap) LuaCallbacks.Push(L, (delegate* unmanaged[Cdecl]<IntPtr, int>)e.Fn);
+        if (wrap) LuaCallbacks.Push(L, (delegate* unmanaged[Cdecl]<IntPtr, int>)e.Fn, e.Results);
         else lua_pushlightuserdata(L, (void*)e.Fn);
     }
 

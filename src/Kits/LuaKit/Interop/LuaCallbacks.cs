@@ -37,7 +37,7 @@ public static unsafe class LuaCallbacks
     public static void Push(IntPtr L, KeraLua.LuaFunction fn, string name = "native function")
     {
         ArgumentNullException.ThrowIfNull(fn);
-        PushDelegate(L, fn, name, NativeShim.Trampoline);
+        PushDelegate(L, fn, name, NativeShim.PlainTrampoline);
     }
 
     /// <summary>Pushes a KeraLua function that returns the error marker instead of raising: for callers that check it themselves.</summary>
@@ -48,7 +48,15 @@ public static unsafe class LuaCallbacks
     public static void Push(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
     {
         lua_pushlightuserdata(L, fn);
-        lua_pushcclosure(L, NativeShim.Trampoline, 1);
+        lua_pushcclosure(L, NativeShim.PlainTrampoline, 1);
+    }
+
+    /// <summary>Pushes a generated entry point that returns <paramref name="results"/> values when it succeeds (-1: a
+    /// number that varies); a fixed count gets the errors of generated bindings (see <see cref="NativeShim.Trampoline"/>).</summary>
+    internal static void Push(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int results)
+    {
+        lua_pushlightuserdata(L, fn);
+        lua_pushcclosure(L, results is >= 0 and <= 3 ? NativeShim.Trampoline : NativeShim.PlainTrampoline, 1);
     }
 
     // Raw or trampolined, the closure has the same upvalues: the entry's pointer, then the delegate's id.

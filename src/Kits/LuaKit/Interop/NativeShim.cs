@@ -10,8 +10,13 @@ internal static unsafe partial class NativeShim
     private const string Lib = "luakit_shim";
     private static readonly IntPtr s_lua;
 
-    /// <summary>A C closure whose upvalue 1 is a C# function's pointer; it calls it and raises its error.</summary>
+    /// <summary>A C closure whose upvalue 1 is a C# function's pointer; it calls it and raises its error at the caller's
+    /// line, or when tail-called (which leaves Lua no frame of the caller) at the nearest Lua line above.</summary>
     public static readonly IntPtr Trampoline;
+
+    /// <summary>As <see cref="Trampoline"/>, but a tail-called function's error names the frame above, whatever it is
+    /// (no line when C called it), as Lua's <c>error(e, 2)</c> in a Lua wrapper would.</summary>
+    public static readonly IntPtr PlainTrampoline;
 
     /// <summary>The members' <c>__index</c>: upvalues getters, methods, indexer (or nil), type name.</summary>
     public static readonly IntPtr Index;
@@ -22,7 +27,7 @@ internal static unsafe partial class NativeShim
     static NativeShim()
     {
         s_lua = NativeLibrary.Load("lua54", typeof(NativeShim).Assembly, null);
-        var entries = stackalloc IntPtr[3];
+        var entries = stackalloc IntPtr[4];
         int ok;
         try
         {
@@ -35,8 +40,9 @@ internal static unsafe partial class NativeShim
         }
         if (ok == 0) throw new InvalidOperationException("LuaKit's native shim did not find the Lua functions it needs.");
         Trampoline = entries[0];
-        Index = entries[1];
-        NewIndex = entries[2];
+        PlainTrampoline = entries[1];
+        Index = entries[2];
+        NewIndex = entries[3];
     }
 
     [LibraryImport(Lib)]

@@ -75,19 +75,23 @@ static int tail_calling(const debug_info *ar) {
   return (next[-1] & 0x7F) == 69;
 }
 
-/* Pushes "chunk:line: " for the Lua code that called the running C function, or "" when C called it. */
-static void push_where(lua_State *L) {
+/*
+ * Pushes "chunk:line: " for the Lua code that called the running C function, or "" when C called it. A tail call
+ * names the frame above the tail-calling one: with nearest_line, the nearest frame above it that has a line.
+ */
+static void push_where(lua_State *L, int nearest_line) {
   debug_info ar;
   int line = 0;
   if (api.getstack(L, 1, &ar)) {
     api.getinfo(L, "Sl", &ar);
-    if (tail_calling(&ar)) {
+    if (!tail_calling(&ar)) {
+      line = ar.currentline;
+    } else {
       for (int level = 2; api.getstack(L, level, &ar); level++) {
         api.getinfo(L, "Sl", &ar);
-        if (ar.currentline > 0) { line = ar.currentline; break; }
+        line = ar.currentline;
+        if (line > 0 || !nearest_line) break;
       }
-    } else {
-      line = ar.currentline;
     }
   }
   if (line > 0) api.pushfstring(L, "%s:%d: ", ar.short_src, line);
@@ -95,14 +99,16 @@ static void push_where(lua_State *L) {
 }
 
 /* Raises the error value on top of the stack; a message gets the caller's position. */
-static int raise_top(lua_State *L) {
+static int raise_at(lua_State *L, int nearest_line) {
   if (api.type(L, -1) == T_STRING) {
-    push_where(L);
+    push_where(L, nearest_line);
     api.rotate(L, -2, 1);
     api.concat(L, 2);
   }
   return api.error(L);
 }
+
+static int raise_top(lua_State *L) { return raise_at(L, 1); }
 
 /* Calls the C# entry on top of the stack (a raw function pointer or a Lua function) with every value below it as
  * its arguments, and returns how many values it left; raises its error if it failed. */
@@ -129,12 +135,18 @@ static int first_of(lua_State *L, int n) {
 }
 
 /* A C# function: upvalue 1 is its pointer; the upvalues after it are its own. */
-static int trampoline(lua_State *L) {
+static int call(lua_State *L, int nearest_line) {
   lua_CFunction f = (lua_CFunction)api.touserdata(L, UPVALUE(1));
   int n = f(L);
-  if (n == 2 && api.touserdata(L, -2) == marker) return raise_top(L);
+  if (n == 2 && api.touserdata(L, -2) == marker) return raise_at(L, nearest_line);
   return n;
 }
+
+/* For generated bindings that return a fixed number of values. */
+static int trampoline(lua_State *L) { return call(L, 1); }
+
+/* For every other C# function. */
+static int trampoline_plain(lua_State *L) { return call(L, 0); }
 
 static void remove_at(lua_State *L, int idx) {
   api.rotate(L, idx, -1);
@@ -186,7 +198,7 @@ static int newindex_member(lua_State *L) {
   return raise_top(L);
 }
 
-/* Looks up the Lua API through resolve and hands out the entry points: trampoline, __index, __newindex.
+/* Looks up the Lua API through resolve and hands out the entry points: the two trampolines, __index, __newindex.
  * Returns 0 when a Lua function is missing. */
 EXPORT int luakit_shim_init(const void *error_marker, void *(*resolve)(const char *name), lua_CFunction *entries) {
   void **slots = (void **)&api;
@@ -194,7 +206,8 @@ EXPORT int luakit_shim_init(const void *error_marker, void *(*resolve)(const cha
     if (!(slots[i] = resolve(api_names[i]))) return 0;
   marker = error_marker;
   entries[0] = trampoline;
-  entries[1] = index_member;
-  entries[2] = newindex_member;
+  entries[1] = trampoline_plain;
+  entries[2] = index_member;
+  entries[3] = newindex_member;
   return 1;
 }

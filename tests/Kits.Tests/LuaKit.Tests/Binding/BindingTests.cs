@@ -116,6 +116,7 @@ public sealed class BindingTests : IDisposable
     // A tail call leaves no frame of the caller: the nearest Lua line above is named. Called from C, as a C function.
     [InlineData("local function make() return C.Pick({}) end\nmake()", "test:3: LuaKit.TestTypes.Calculator.Pick: no overload takes (table)")]
     [InlineData("local ok, e = pcall(C.Pick, {})\nerror(e, 0)", "LuaKit.TestTypes.Calculator.Pick: no overload takes (table)")]
+    [InlineData("local ok, e = pcall(function() return C.Pick({}) end)\nerror(e, 0)", "test:2: LuaKit.TestTypes.Calculator.Pick: no overload takes (table)")]
     [InlineData("local function make() return C({}) end\nmake()", "test:3: LuaKit.TestTypes.Calculator: no overload takes (table)")]
     [InlineData("local t = {C(), C()}\ntable.sort(t, function(a, b) return a.Nope end)", "test:3: LuaKit.TestTypes.Calculator has no member 'Nope'")]
     public void Errors_name_the_member_and_the_argument_at_the_callers_line(string lua, string expected) =>
