@@ -110,17 +110,17 @@ static int raise_at(lua_State *L, int nearest_line) {
 
 static int raise_top(lua_State *L) { return raise_at(L, 1); }
 
-/* Calls the C# entry on top of the stack (a raw function pointer or a Lua function) with every value below it as
- * its arguments, and returns how many values it left; raises its error if it failed. */
-static int call_entry(lua_State *L) {
+/* Calls the C# entry at the top of the stack, of Lua type t (a raw function pointer or a Lua function), with the
+ * first nargs values as its arguments, and returns how many values it left on top; raises its error if it failed. */
+static int call_entry(lua_State *L, int t, int nargs) {
   int n;
-  if (api.type(L, -1) == T_LIGHTUSERDATA) {
+  if (t == T_LIGHTUSERDATA) {
     lua_CFunction f = (lua_CFunction)api.touserdata(L, -1);
-    api.settop(L, -2);
+    api.settop(L, nargs);
     n = f(L);
   } else {
     api.rotate(L, 1, 1);
-    api.callk(L, api.gettop(L) - 1, MULTRET, 0, NULL);
+    api.callk(L, nargs, MULTRET, 0, NULL);
     n = api.gettop(L);
   }
   if (n == 2 && api.touserdata(L, -2) == marker) raise_top(L);
@@ -148,47 +148,52 @@ static int trampoline(lua_State *L) { return call(L, 1); }
 /* For every other C# function. */
 static int trampoline_plain(lua_State *L) { return call(L, 0); }
 
-static void remove_at(lua_State *L, int idx) {
-  api.rotate(L, idx, -1);
-  api.settop(L, -2);
-}
-
-/* __index(o, k): upvalues getters, methods, indexer (or nil), type name. Properties first: a member hides others
- * of its name, so the name sets are disjoint. */
+/*
+ * __index(o, k): upvalues getters, methods, indexer (or nil), type name. Properties first: a member hides others
+ * of its name, so the name sets are disjoint. A getter takes (o) and an indexer (o, k); a generated one called
+ * through its pointer finds k above its argument, which it never reads.
+ */
 static int index_member(lua_State *L) {
   api.settop(L, 2);
   api.pushvalue(L, 2);
-  if (api.rawget(L, UPVALUE(1)) != T_NIL) {
-    remove_at(L, 2);
-    return first_of(L, call_entry(L));
+  int t = api.rawget(L, UPVALUE(1));
+  if (t == T_LIGHTUSERDATA) return first_of(L, call_entry(L, t, 2));
+  if (t != T_NIL) {
+    api.rotate(L, 2, -1);
+    api.settop(L, 2);
+    return first_of(L, call_entry(L, t, 1));
   }
   api.settop(L, 2);
   api.pushvalue(L, 2);
   if (api.rawget(L, UPVALUE(2)) != T_NIL) return 1;
   api.settop(L, 2);
-  if (api.type(L, UPVALUE(3)) != T_NIL) {
+  t = api.type(L, UPVALUE(3));
+  if (t != T_NIL) {
     api.pushvalue(L, UPVALUE(3));
-    return first_of(L, call_entry(L));
+    return first_of(L, call_entry(L, t, 2));
   }
   const char *key = api.show(L, 2, NULL);
   api.pushfstring(L, "%s has no member '%s'", api.tolstring(L, UPVALUE(4), NULL), key);
   return raise_top(L);
 }
 
-/* __newindex(o, k, v): upvalues setters (false marks a read-only member), index setter (or nil), type name. */
+/* __newindex(o, k, v): upvalues setters (false marks a read-only member), index setter (or nil), type name.
+ * A setter takes (o, v), an index setter (o, k, v). */
 static int newindex_member(lua_State *L) {
   api.settop(L, 3);
   api.pushvalue(L, 2);
   int t = api.rawget(L, UPVALUE(1));
   if (t != T_NIL && t != T_BOOLEAN) {
-    remove_at(L, 2);
-    call_entry(L);
+    api.rotate(L, 2, -1);
+    api.settop(L, 3);
+    call_entry(L, t, 2);
     return 0;
   }
   api.settop(L, 3);
-  if (t == T_NIL && api.type(L, UPVALUE(2)) != T_NIL) {
+  int indexset = api.type(L, UPVALUE(2));
+  if (t == T_NIL && indexset != T_NIL) {
     api.pushvalue(L, UPVALUE(2));
-    call_entry(L);
+    call_entry(L, indexset, 3);
     return 0;
   }
   const char *type_name = api.tolstring(L, UPVALUE(3), NULL);

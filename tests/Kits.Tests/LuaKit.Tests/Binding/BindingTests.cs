@@ -201,6 +201,22 @@ public sealed class BindingTests : IDisposable
         Assert.Equal(new object?[] { 3L, "a", 3L, 3L, 1L, "x=1", "0a1b", "z", 2L }, r);
     }
 
+    // Unbound collection types go through the reflection path: managed setters and index setters behind __newindex.
+    [Fact]
+    public void Collections_are_written_through_properties_and_indices()
+    {
+        var r = Run("""
+            local c = C()
+            c.Names[0] = 'q'
+            c.Numbers[1] = 9
+            c.Names.Capacity = 10
+            local ok, e = pcall(function() c.Numbers[1] = 'x' end)
+            return c.Names[0], c.Numbers[1], c.Names.Capacity, ok, e
+            """);
+        Assert.Equal(new object?[] { "q", 9L, 10L, false }, r[..4]);
+        Assert.StartsWith("test:6: ", (string)r[4]!);
+    }
+
     [Fact]
     public void Enums_compare_convert_to_numbers_and_from_numbers_and_names()
     {
