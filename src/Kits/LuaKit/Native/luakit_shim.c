@@ -51,12 +51,13 @@ static struct {
   const char *(*show)(lua_State *, int, size_t *);
   void (*concat)(lua_State *, int);
   void (*pushnil)(lua_State *);
+  void (*copy)(lua_State *, int, int);
 } api;
 
 static const char *const api_names[] = {
   "lua_touserdata", "lua_type", "lua_gettop", "lua_settop", "lua_pushvalue", "lua_rotate", "lua_rawget",
   "lua_callk", "lua_error", "lua_getstack", "lua_getinfo", "lua_pushfstring", "lua_tolstring", "luaL_tolstring",
-  "lua_concat", "lua_pushnil",
+  "lua_concat", "lua_pushnil", "lua_copy",
 };
 _Static_assert(sizeof api / sizeof(void *) == sizeof api_names / sizeof api_names[0], "one name for each function");
 
@@ -150,16 +151,20 @@ static int trampoline_plain(lua_State *L) { return call(L, 0); }
 
 /*
  * __index(o, k): upvalues getters, methods, indexer (or nil), type name. Properties first: a member hides others
- * of its name, so the name sets are disjoint. A getter takes (o) and an indexer (o, k); a generated one called
- * through its pointer finds k above its argument, which it never reads.
+ * of its name, so the name sets are disjoint. A getter takes (o) and an indexer (o, k); a generated getter called
+ * through its pointer finds k and itself above its argument, which it never reads.
  */
 static int index_member(lua_State *L) {
-  api.settop(L, 2);
   api.pushvalue(L, 2);
   int t = api.rawget(L, UPVALUE(1));
-  if (t == T_LIGHTUSERDATA) return first_of(L, call_entry(L, t, 2));
+  if (t == T_LIGHTUSERDATA) {
+    /* The hot path: no stack moves; the getter reads only its receiver and leaves its value on top. */
+    int n = ((lua_CFunction)api.touserdata(L, -1))(L);
+    if (n == 2 && api.touserdata(L, -2) == marker) return raise_top(L);
+    return first_of(L, n);
+  }
   if (t != T_NIL) {
-    api.rotate(L, 2, -1);
+    api.copy(L, -1, 2);
     api.settop(L, 2);
     return first_of(L, call_entry(L, t, 1));
   }
