@@ -1,6 +1,8 @@
 # Sourced by ./run and ./test: what a fresh Debian machine lacks, installed only when missing.
 # Apart from the .NET 10 SDK, these are all the machine needs ("prepared" in the README).
 
+# The C compiler that builds LuaKit's native shim (src/Kits/LuaKit/Native) with every build.
+BUILD_PACKAGES=(gcc libc6-dev)
 # Fonts the texts need: fc-match, Latin and Cyrillic faces, and a Chinese one.
 FONT_PACKAGES=(fontconfig fonts-dejavu-core fonts-wqy-microhei)
 # A virtual screen for the window when the machine has no display.

@@ -101,25 +101,17 @@ public sealed unsafe partial class LuaEnv
         LuaCallbacks.Push(L, &ObjectToString);
         RawSetField(L, mt, "__tostring");
 
-        lua_rawgeti(L, RegistryIndex, _indexRef);
-        PushEntryTable(L, members.Methods, wrap: true);
         PushEntryTable(L, members.Getters, wrap: false);
+        PushEntryTable(L, members.Methods, wrap: true);
         PushEntry(L, members.IndexGet, wrap: false);
         PushString(L, members.Name);
-        if (lua_pcall(L, 4, 1, 0) != Ok) throw new InvalidOperationException("LuaKit: " + LuaApi.ToString(L, -1));
+        lua_pushcclosure(L, NativeShim.Index, 4);
         RawSetField(L, mt, "__index");
 
-        lua_rawgeti(L, RegistryIndex, _newIndexRef);
-        PushEntryTable(L, members.Setters, wrap: false);
-        foreach (var g in members.Getters)
-        {
-            if (members.Setters.Any(s => s.Name == g.Name)) continue;
-            lua_pushboolean(L, 0);
-            RawSetField(L, -2, g.Name);
-        }
+        PushSetterTable(L, members.Setters, members.Getters);
         PushEntry(L, members.IndexSet, wrap: false);
         PushString(L, members.Name);
-        if (lua_pcall(L, 3, 1, 0) != Ok) throw new InvalidOperationException("LuaKit: " + LuaApi.ToString(L, -1));
+        lua_pushcclosure(L, NativeShim.NewIndex, 3);
         RawSetField(L, mt, "__newindex");
 
         foreach (var m in members.Metamethods)
@@ -147,6 +139,21 @@ public sealed unsafe partial class LuaEnv
         }
     }
 
+    /// <summary>The setters by name, and false for each getter without one: the member is read-only.</summary>
+    private void PushSetterTable(IntPtr L, List<LuaEntry> setters, List<LuaEntry> getters)
+    {
+        PushEntryTable(L, setters, wrap: false);
+        foreach (var g in getters)
+        {
+            if (setters.Any(s => s.Name == g.Name)) continue;
+            lua_pushboolean(L, 0);
+            RawSetField(L, -2, g.Name);
+        }
+    }
+
+    /// <summary>Pushes an entry as a function Lua calls (<paramref name="wrap"/>: its errors raised by the native shim)
+    /// or as what the shim's <c>__index</c>/<c>__newindex</c> call: the raw pointer of a generated entry, or a function
+    /// that returns the error marker.</summary>
     private void PushEntry(IntPtr L, LuaEntry? entry, bool wrap)
     {
         if (entry is not { } e) { lua_pushnil(L); return; }
@@ -156,8 +163,8 @@ public sealed unsafe partial class LuaEnv
             else LuaCallbacks.PushRaw(L, e.Managed, e.Label);
             return;
         }
-        lua_pushcclosure(L, e.Fn, 0);
-        if (wrap) WrapTop(L, e.Results);
+        if (wrap) LuaCallbacks.Push(L, (delegate* unmanaged[Cdecl]<IntPtr, int>)e.Fn, e.Results);
+        else lua_pushlightuserdata(L, (void*)e.Fn);
     }
 
     /// <summary>Pushes the table Lua reaches a type by (<c>CS.Ns.Type</c>): static members, nested types, enum values;
@@ -188,24 +195,16 @@ public sealed unsafe partial class LuaEnv
         int mt = t + 1;
         PushString(L, name);
         RawSetField(L, mt, "__name");
-        lua_rawgeti(L, RegistryIndex, _indexRef);
-        lua_createtable(L, 0, 0);
         PushEntryTable(L, statics.Getters, wrap: false);
+        lua_createtable(L, 0, 0);
         lua_pushnil(L);
         PushString(L, name);
-        if (lua_pcall(L, 4, 1, 0) != Ok) throw new InvalidOperationException("LuaKit: " + LuaApi.ToString(L, -1));
+        lua_pushcclosure(L, NativeShim.Index, 4);
         RawSetField(L, mt, "__index");
-        lua_rawgeti(L, RegistryIndex, _newIndexRef);
-        PushEntryTable(L, statics.Setters, wrap: false);
-        foreach (var g in statics.Getters)
-        {
-            if (statics.Setters.Any(s => s.Name == g.Name)) continue;
-            lua_pushboolean(L, 0);
-            RawSetField(L, -2, g.Name);
-        }
+        PushSetterTable(L, statics.Setters, statics.Getters);
         lua_pushnil(L);
         PushString(L, name);
-        if (lua_pcall(L, 3, 1, 0) != Ok) throw new InvalidOperationException("LuaKit: " + LuaApi.ToString(L, -1));
+        lua_pushcclosure(L, NativeShim.NewIndex, 3);
         RawSetField(L, mt, "__newindex");
         if (binding.Constructor is { } ctor) PushEntry(L, ctor, wrap: true);
         else if (type.IsEnum) LuaCallbacks.Push(L, s => EnumFromValue(s, type), name);

@@ -23,7 +23,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private Exception? _lastClrException;
 
     // Registry references of the runtime's own Lua values.
-    private readonly int _helpersRef, _wrapRef, _msghRef, _tbStoreRef, _getRef, _setRef, _lenRef, _indexRef, _newIndexRef, _objectsRef;
+    private readonly int _helpersRef, _msghRef, _tbStoreRef, _getRef, _setRef, _lenRef, _objectsRef;
 
     internal readonly ObjectTable Objects = new();
 
@@ -49,13 +49,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
             throw new InvalidOperationException("LuaKit bootstrap failed: " + LuaApi.ToString(L, -1));
         lua_pushvalue(L, -1);
         _helpersRef = RefTop(L);
-        _wrapRef = RefField(L, "wrap");
         _msghRef = RefField(L, "msgh");
         _getRef = RefField(L, "get");
         _setRef = RefField(L, "set");
         _lenRef = RefField(L, "len");
-        _indexRef = RefField(L, "index");
-        _newIndexRef = RefField(L, "newindex");
         lua_settop(L, 0);
 
         // Userdata by object handle, weak so that Lua alone decides when an object's userdata dies.
@@ -230,20 +227,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     internal (KeraLua.LuaFunction Fn, string Name) GetCallback(int id) => _callbacks[id];
 
-    /// <summary>Replaces the C function on top of the stack by its error-raising Lua wrapper, made for a function that
-    /// returns <paramref name="results"/> values when it succeeds (-1: a number that varies).</summary>
-    internal void WrapTop(IntPtr L, int results = -1)
-    {
-        lua_rawgeti(L, RegistryIndex, _wrapRef);
-        lua_rotate(L, -2, 1);
-        lua_pushinteger(L, results);
-        if (lua_pcall(L, 2, 1, 0) != Ok) throw new InvalidOperationException("LuaKit could not wrap a function: " + LuaApi.ToString(L, -1));
-    }
-
     internal int ObjectsRef => _objectsRef;
-    internal int IndexFactoryRef => _indexRef;
-    internal int NewIndexFactoryRef => _newIndexRef;
-    internal int WrapRef => _wrapRef;
     internal int GetRef => _getRef;
     internal int SetRef => _setRef;
     internal int LenRef => _lenRef;

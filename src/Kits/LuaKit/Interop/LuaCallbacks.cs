@@ -6,7 +6,8 @@ namespace LuaKit.Interop;
 
 /// <summary>How C# functions called by Lua report errors and how they are pushed, for native modules and generated bindings.</summary>
 /// <remarks>A C# function must never call <c>lua_error</c> or a raising <c>luaL_check*</c>: it returns
-/// <see cref="Error(IntPtr, string)"/> instead, and the Lua wrapper around it raises the error on the Lua side.</remarks>
+/// <see cref="Error(IntPtr, string)"/> instead, and the native shim that Lua calls it through raises the error once
+/// the C# function has returned.</remarks>
 public static unsafe class LuaCallbacks
 {
     /// <summary>The light userdata that marks an error return; no other value ever carries it.</summary>
@@ -17,7 +18,7 @@ public static unsafe class LuaCallbacks
     {
         lua_settop(L, 0);
         lua_pushlightuserdata(L, Marker);
-        // Always a string: the Lua wrappers look for a message in its slot.
+        // Always a string: the callers that check the marker themselves look for a message in its slot.
         PushString(L, message ?? "error");
         return 2;
     }
@@ -36,27 +37,35 @@ public static unsafe class LuaCallbacks
     public static void Push(IntPtr L, KeraLua.LuaFunction fn, string name = "native function")
     {
         ArgumentNullException.ThrowIfNull(fn);
-        var env = LuaEnv.FromState(L);
-        int id = env.KeepCallback(fn, name);
-        lua_pushinteger(L, id);
-        lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&DelegateEntry, 1);
-        env.WrapTop(L);
+        PushDelegate(L, fn, name, NativeShim.PlainTrampoline);
     }
 
-    /// <summary>Pushes a KeraLua function without the raising wrapper: for callers that check the error marker themselves.</summary>
-    internal static void PushRaw(IntPtr L, KeraLua.LuaFunction fn, string name)
-    {
-        var env = LuaEnv.FromState(L);
-        int id = env.KeepCallback(fn, name);
-        lua_pushinteger(L, id);
-        lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&DelegateEntry, 1);
-    }
+    /// <summary>Pushes a KeraLua function that returns the error marker instead of raising: for callers that check it themselves.</summary>
+    internal static void PushRaw(IntPtr L, KeraLua.LuaFunction fn, string name) =>
+        PushDelegate(L, fn, name, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&DelegateEntry);
 
     /// <summary>Pushes a C# entry point (an <c>[UnmanagedCallersOnly]</c> static method) wrapped for safe error raising.</summary>
     public static void Push(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
     {
-        lua_pushcclosure(L, (IntPtr)fn, 0);
-        LuaEnv.FromState(L).WrapTop(L);
+        lua_pushlightuserdata(L, fn);
+        lua_pushcclosure(L, NativeShim.PlainTrampoline, 1);
+    }
+
+    /// <summary>Pushes a generated entry point that returns <paramref name="results"/> values when it succeeds (-1: a
+    /// number that varies); a fixed count gets the errors of generated bindings (see <see cref="NativeShim.Trampoline"/>).</summary>
+    internal static void Push(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int results)
+    {
+        lua_pushlightuserdata(L, fn);
+        lua_pushcclosure(L, results is >= 0 and <= 3 ? NativeShim.Trampoline : NativeShim.PlainTrampoline, 1);
+    }
+
+    // Raw or trampolined, the closure has the same upvalues: the entry's pointer, then the delegate's id.
+    private static void PushDelegate(IntPtr L, KeraLua.LuaFunction fn, string name, IntPtr closure)
+    {
+        int id = LuaEnv.FromState(L).KeepCallback(fn, name);
+        lua_pushlightuserdata(L, (delegate* unmanaged[Cdecl]<IntPtr, int>)&DelegateEntry);
+        lua_pushinteger(L, id);
+        lua_pushcclosure(L, closure, 2);
     }
 
     /// <summary>Sets <paramref name="name"/> in the table at <paramref name="tableIndex"/> to a safely wrapped KeraLua function.</summary>
@@ -74,7 +83,7 @@ public static unsafe class LuaCallbacks
         try
         {
             var env = LuaEnv.FromState(L);
-            int id = (int)lua_tointegerx(L, UpvalueIndex(1), null);
+            int id = (int)lua_tointegerx(L, UpvalueIndex(2), null);
             var (fn, label) = env.GetCallback(id);
             name = label;
             return fn(L);

@@ -1,19 +1,19 @@
 namespace LuaKit.Runtime;
 
-/// <summary>The Lua half of the runtime: error raising for C# functions, the message handler and metamethod helpers.</summary>
-/// <remarks>C# must never raise a Lua error itself (a longjmp over managed frames is undefined on Linux), so every C#
-/// function reaches Lua wrapped: it returns the error marker and a message, and the Lua wrapper raises the error.</remarks>
+/// <summary>The Lua half of the runtime: the message handler, <c>await</c>/<c>async</c>, text-only loading and table helpers.</summary>
+/// <remarks>C# functions reach Lua through the native shim, which raises their errors; the Lua functions here that
+/// call C# functions raw check the error marker themselves.</remarks>
 internal static class Bootstrap
 {
     public const string ChunkName = "=LuaKit";
 
     public const string Source = """
 local M, store = ...
-local error, type, tostring, traceback, rawget, select = error, type, tostring, debug.traceback, rawget, select
+local error, type, tostring, traceback, select = error, type, tostring, debug.traceback, select
 local getinfo = debug.getinfo
 
--- Raises e at the caller of the binding that called fail, as a C function's error would be. A binding that was
--- tail-called ("return V(...)") has lost its caller's frame: name the nearest Lua line above instead.
+-- Raises e at the caller of the function that called fail, as the native shim does for C# functions. A function
+-- that was tail-called ("return await(x)") has lost its caller's frame: name the nearest Lua line above instead.
 local function fail(e)
   if type(e) == "string" and getinfo(2, "t").istailcall then
     local level = 3
@@ -28,29 +28,7 @@ local function fail(e)
   error(e, 3)
 end
 
--- Passes on exactly the values the C# function returned: none stays none.
-local function check(...)
-  if ... == M then error((select(2, ...)), 2) end
-  return ...
-end
-
 local h = {}
-
--- Wrappers by the number of values the C# function returns, so that a call that succeeds makes no Lua call
--- besides the C# function; the error is raised at the caller's level either way. A failing function returns the
--- marker and the message, so with none or one value on success the message's slot alone tells (a cheap test).
-local wraps = {
-  [0] = function(f) return function(...) local _, e = f(...) if e then fail(e) end end end,
-  [1] = function(f) return function(...) local r, e = f(...) if e then fail(e) end return r end end,
-  [2] = function(f) return function(...) local r, s = f(...) if r == M then fail(s) end return r, s end end,
-  [3] = function(f) return function(...) local r, s, t = f(...) if r == M then fail(s) end return r, s, t end end,
-}
-
-function h.wrap(f, n)
-  local w = wraps[n]
-  if w then return w(f) end
-  return function(...) return check(f(...)) end
-end
 
 function h.msgh(e)
   if type(e) ~= "string" then
@@ -59,43 +37,6 @@ function h.msgh(e)
   end
   store[1] = traceback(nil, 2)
   return e
-end
-
--- Property reads look first: their name sets are disjoint from the methods' (a member hides others of its name).
-function h.index(methods, getters, indexer, typename)
-  return function(o, k)
-    local g = getters[k]
-    if g then
-      local v, e = g(o)
-      if e then fail(e) end
-      return v
-    end
-    local m = methods[k]
-    if m then return m end
-    if indexer then
-      local v, e = indexer(o, k)
-      if e then fail(e) end
-      return v
-    end
-    fail(typename .. " has no member '" .. tostring(k) .. "'")
-  end
-end
-
-function h.newindex(setters, indexset, typename)
-  return function(o, k, v)
-    local s = setters[k]
-    local _, e
-    if s then
-      _, e = s(o, v)
-    elseif s == false then
-      fail(typename .. "." .. tostring(k) .. " is read-only")
-    elseif indexset then
-      _, e = indexset(o, k, v)
-    else
-      fail(typename .. " has no member '" .. tostring(k) .. "' to set")
-    end
-    if e then fail(e) end
-  end
 end
 
 function h.installTasks(watch, start)

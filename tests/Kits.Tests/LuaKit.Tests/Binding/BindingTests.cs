@@ -116,6 +116,7 @@ public sealed class BindingTests : IDisposable
     // A tail call leaves no frame of the caller: the nearest Lua line above is named. Called from C, as a C function.
     [InlineData("local function make() return C.Pick({}) end\nmake()", "test:3: LuaKit.TestTypes.Calculator.Pick: no overload takes (table)")]
     [InlineData("local ok, e = pcall(C.Pick, {})\nerror(e, 0)", "LuaKit.TestTypes.Calculator.Pick: no overload takes (table)")]
+    [InlineData("local ok, e = pcall(function() return C.Pick({}) end)\nerror(e, 0)", "test:2: LuaKit.TestTypes.Calculator.Pick: no overload takes (table)")]
     [InlineData("local function make() return C({}) end\nmake()", "test:3: LuaKit.TestTypes.Calculator: no overload takes (table)")]
     [InlineData("local t = {C(), C()}\ntable.sort(t, function(a, b) return a.Nope end)", "test:3: LuaKit.TestTypes.Calculator has no member 'Nope'")]
     public void Errors_name_the_member_and_the_argument_at_the_callers_line(string lua, string expected) =>
@@ -198,6 +199,22 @@ public sealed class BindingTests : IDisposable
             return c.Names.Count, c.Names[0], c.Numbers.Length, c.Numbers[2], c.Scores['x'], keys, items, c.Names[2], c:CountItems({'p', 'q'})
             """);
         Assert.Equal(new object?[] { 3L, "a", 3L, 3L, 1L, "x=1", "0a1b", "z", 2L }, r);
+    }
+
+    // Unbound collection types go through the reflection path: managed setters and index setters behind __newindex.
+    [Fact]
+    public void Collections_are_written_through_properties_and_indices()
+    {
+        var r = Run("""
+            local c = C()
+            c.Names[0] = 'q'
+            c.Numbers[1] = 9
+            c.Names.Capacity = 10
+            local ok, e = pcall(function() c.Numbers[1] = 'x' end)
+            return c.Names[0], c.Numbers[1], c.Names.Capacity, ok, e
+            """);
+        Assert.Equal(new object?[] { "q", 9L, 10L, false }, r[..4]);
+        Assert.StartsWith("test:6: ", (string)r[4]!);
     }
 
     [Fact]
