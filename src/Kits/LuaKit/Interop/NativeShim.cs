@@ -27,6 +27,10 @@ internal static unsafe partial class NativeShim
     static NativeShim()
     {
         s_lua = NativeLibrary.Load("lua54", typeof(NativeShim).Assembly, null);
+        // The shim reads Lua 5.4's call records on its error path; another Lua would be misread, so refuse it here.
+        var version = ((delegate* unmanaged[Cdecl]<IntPtr, double>)NativeLibrary.GetExport(s_lua, "lua_version"))(IntPtr.Zero);
+        if ((int)version != 504)
+            throw new InvalidOperationException($"LuaKit's native shim is made for Lua 5.4; the Lua library beside it is version {version}.");
         var entries = stackalloc IntPtr[4];
         int ok;
         try
