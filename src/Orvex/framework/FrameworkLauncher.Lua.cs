@@ -34,6 +34,7 @@ public partial class FrameworkLauncher
     internal void LuaMain()
     {
         LogBanner("LuaMain");
+        LuaStartWarmUp.Join();
         FrameworkEnvironment.InitLuaEnvironment();
         EventService.Instance.trackLauncherEvent("start_lua", 130);
         LogBanner("Begin Lua");
