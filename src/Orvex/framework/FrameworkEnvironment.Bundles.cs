@@ -27,12 +27,30 @@ public partial class FrameworkEnvironment
 
     /// <summary>Builds a new bundle environment over the manifest in force: path parser, loader builder (base: the
     /// read-only folder), bundle manager with a cache sized by the device's memory, and resource facade.</summary>
+    /// <remarks>An environment <see cref="PrepareLuaStart"/> built over the same manifest is taken instead, with
+    /// its code bundle load.</remarks>
     /// <exception cref="InvalidOperationException">Neither a remote nor a shipped manifest exists.</exception>
     public static void InitBundleEnvironment()
     {
         var environment = Environment;
-        var manifest = environment.Manifest ?? throw new InvalidOperationException(
-            $"InitBundleEnvironment: no manifest is in force (no version-check manifest, and no {BundleFolders.ReadOnlyManifestPath}).");
+        var prepared = TakePreparedBundles();
+        var manifest = environment.Manifest;
+        if (manifest is null)
+        {
+            prepared?.Discard();
+            throw new InvalidOperationException(
+                $"InitBundleEnvironment: no manifest is in force (no version-check manifest, and no {BundleFolders.ReadOnlyManifestPath}).");
+        }
+        if (prepared is not null && ReferenceEquals(prepared.Manifest, manifest))
+        {
+            environment.pathInfoParser = prepared.Parser;
+            environment.builder = prepared.Builder;
+            environment.manager = prepared.Manager;
+            environment.resources = prepared.Resources;
+            preparedCodeLoad = (prepared.Resources, prepared.CodeLoad);
+            return;
+        }
+        prepared?.Discard();
         environment.pathInfoParser = new AutoMappingPathInfoParser(manifest);
         environment.builder = new FrameworkBundleLoaderBuilder(AbstractLoaderBuilder.ToBaseUri(BundleFolders.ReadOnlyDirectory));
         environment.manager = new BundleManager(manifest, environment.builder, CacheCapacityFor(SystemMemorySize));
@@ -76,7 +94,7 @@ public partial class FrameworkEnvironment
         logger.Debug(Dashes + " LoadCodeBundle " + Dashes);
         var facade = resources ?? throw new InvalidOperationException(
             "LoadCodeBundle: the bundle environment has not been built; call InitBundleEnvironment first.");
-        var load = facade.LoadBundle(LuaCodeBundleName);
+        var load = TakePreparedCodeLoad(facade) ?? facade.LoadBundle(LuaCodeBundleName);
         while (!load.IsDone) yield return null;
         if (load.Exception is { } error)
         {
@@ -91,6 +109,8 @@ public partial class FrameworkEnvironment
     static partial void ResetBundleAndLuaState()
     {
         luaCodeBundle = null;
+        TakePreparedBundles()?.Discard();
+        preparedCodeLoad = null;
         isLuaEnvironmentInitialized = false;
         LuaEnvironment.Dispose();
         FrameworkBundleUtil.Reset();

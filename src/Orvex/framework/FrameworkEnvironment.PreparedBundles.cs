@@ -1,0 +1,56 @@
+using BundleKit;
+using Orvex.Framework.LuaBridge;
+
+namespace Orvex.Framework;
+
+// The launcher's progress fill is nearly idle frames; the bundle environment is built at its start and the code bundle
+// loads meanwhile, so the Lua start finds it loaded instead of waiting frames for it. Nothing of it is visible before
+// the Lua start takes it: a failed load is reported there, as without the head start.
+public partial class FrameworkEnvironment
+{
+    private sealed record PreparedBundles(BundleManifest Manifest, IPathInfoParser Parser, ILoaderBuilder Builder,
+        BundleManager Manager, IResources Resources, IProgressResult<float, IBundle> CodeLoad)
+    {
+        // Built over a manifest no longer in force: the handle it loaded and the manager go.
+        public void Discard()
+        {
+            CodeLoad.OnCallback(static done => done.Result?.Dispose());
+            Manager.Dispose();
+        }
+    }
+
+    private static PreparedBundles? preparedBundles;
+    private static (IResources Facade, IProgressResult<float, IBundle> Load)? preparedCodeLoad;
+
+    /// <summary>At the start of the launcher's progress fill: starts the Lua warm-up and builds the bundle environment
+    /// over the manifest in force with the code bundle's load under way, for <see cref="InitBundleEnvironment"/> to
+    /// take. Anything that goes wrong here is left for the Lua start to meet as before.</summary>
+    internal static void PrepareLuaStart()
+    {
+        LuaStartWarmUp.Start();
+        try
+        {
+            if (Environment.Manifest is not { } manifest) return;
+            var parser = new AutoMappingPathInfoParser(manifest);
+            var builder = new FrameworkBundleLoaderBuilder(AbstractLoaderBuilder.ToBaseUri(BundleFolders.ReadOnlyDirectory));
+            var manager = new BundleManager(manifest, builder, CacheCapacityFor(SystemMemorySize));
+            var resources = new BundleResources(parser, manager);
+            var prepared = new PreparedBundles(manifest, parser, builder, manager, resources, resources.LoadBundle(LuaCodeBundleName));
+            Interlocked.Exchange(ref preparedBundles, prepared)?.Discard();
+        }
+        catch (Exception ex)
+        {
+            logger.Debug("The bundle environment was not prepared: " + ex.Message);
+        }
+    }
+
+    private static PreparedBundles? TakePreparedBundles() => Interlocked.Exchange(ref preparedBundles, null);
+
+    // The code bundle load started with the environment, once, and only for the facade it was started on.
+    private static IProgressResult<float, IBundle>? TakePreparedCodeLoad(IResources facade)
+    {
+        if (preparedCodeLoad is not { } prepared) return null;
+        preparedCodeLoad = null;
+        return ReferenceEquals(prepared.Facade, facade) ? prepared.Load : null;
+    }
+}
