@@ -109,6 +109,7 @@ public partial class FrameworkEnvironment
     static partial void ResetBundleAndLuaState()
     {
         luaCodeBundle = null;
+        LuaStartWarmUp.Reset();
         TakePreparedBundles()?.Discard();
         preparedCodeLoad = null;
         isLuaEnvironmentInitialized = false;

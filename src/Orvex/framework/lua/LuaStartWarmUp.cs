@@ -61,6 +61,17 @@ internal static class LuaStartWarmUp
         thread?.Join();
     }
 
+    /// <summary>Waits for a running warm-up and lets the next <see cref="Start"/> run one again (a test's new engine).</summary>
+    internal static void Reset()
+    {
+        Join();
+        lock (s_lock)
+        {
+            s_started = false;
+            s_thread = null;
+        }
+    }
+
     private static void Run()
     {
         try
