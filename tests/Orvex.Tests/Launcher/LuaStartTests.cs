@@ -25,6 +25,9 @@ public class LuaStartTests
 
         Assert.Equal(["10", "40", "50", "60", "70", "80", "110", "120", "130"], game.Milestones);
         Assert.Equal("immediate", game.EventsNamed("finish_check_update").Single()["result"]);
+        // The warm-up of the fill ran to its end: it reaches only members that exist.
+        LuaStartWarmUp.Join();
+        Assert.DoesNotContain(game.Test.LogLines(), l => l.Contains("warm-up stopped", StringComparison.Ordinal));
         Assert.Equal("1", AppPreferences.Global.GetString("curr_version"));
         var lua = LuaEnvironment.LuaEnv;
         Assert.Equal(1L, lua.Global.Get<long>("launched"));

@@ -23,7 +23,7 @@ internal static class LuaStartWarmUp
         for i = 1, #names do require(names[i]) end
         local _ = CS.Orvex.Framework.FrameworkEnvironment, CS.EngineCore.GameObject, CS.UiKit.GRoot
         local c = CS.EngineCore.Color(0.5, 0.5, 0.5)
-        return c.r + CS.EngineCore.Color.White.g
+        return c.R + CS.EngineCore.Color.White.G
         """;
 
     /// <summary>Types whose objects every start hands to the scripts.</summary>
@@ -74,21 +74,50 @@ internal static class LuaStartWarmUp
 
     private static void Run()
     {
+        LuaEnv? env = null;
         try
         {
-            using var env = new LuaEnv();
+            env = new LuaEnv();
+            foreach (var type in PreparedTypes) env.PrepareType(type);
             var names = env.NewTable();
             var count = 0;
             foreach (var (name, _) in FrameworkEnvironment.NativeModules)
                 if (env.TryRegisterNativeModule(name)) names.Set(++count, name);
             env.AddLoader(static (ref string _) => null);
-            env.Load(Chunk, "warm-up").Call(names);
-            foreach (var type in PreparedTypes) env.PrepareType(type);
             foreach (var flag in FrameworkEnvironment.LuaFlags) env.Global.Set(flag, true);
+            env.Load(Chunk, "warm-up").Call(names);
         }
         catch (Exception ex)
         {
             logger.Debug("The Lua warm-up stopped: " + ex.Message);
+        }
+        finally
+        {
+            env?.Dispose();
+        }
+        try
+        {
+            // The shared bundle decryptor is made by the Lua start, from the settings; a throwaway one loads the cipher.
+            using var plain = new BundleKit.AesCtrStreamDecryptor(new byte[16], new byte[16]).Decrypt(new MemoryStream(new byte[16]));
+            plain.ReadExactly(new byte[16]);
+        }
+        catch (Exception ex)
+        {
+            logger.Debug("The cipher warm-up stopped: " + ex.Message);
+        }
+        finally
+        {
+            env?.Dispose();
+        }
+        try
+        {
+            // The shared bundle decryptor is made by the Lua start, from the settings; a throwaway one loads the cipher.
+            using var plain = new BundleKit.AesCtrStreamDecryptor(new byte[16], new byte[16]).Decrypt(new MemoryStream(new byte[16]));
+            plain.ReadExactly(new byte[16]);
+        }
+        catch (Exception ex)
+        {
+            logger.Debug("The cipher warm-up stopped: " + ex.Message);
         }
     }
 }
