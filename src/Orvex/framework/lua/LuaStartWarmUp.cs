@@ -53,6 +53,15 @@ internal static class LuaStartWarmUp
         }
     }
 
+    /// <summary>True while a started warm-up has not ended.</summary>
+    internal static bool IsRunning
+    {
+        get
+        {
+            lock (s_lock) return s_thread is { IsAlive: true };
+        }
+    }
+
     /// <summary>Waits for a started warm-up to end; returns at once when none runs.</summary>
     internal static void Join()
     {

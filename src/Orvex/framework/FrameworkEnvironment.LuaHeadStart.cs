@@ -1,11 +1,14 @@
+using System.Collections;
 using BundleKit;
+using EngineCore;
 using Orvex.Framework.LuaBridge;
 
 namespace Orvex.Framework;
 
-// The launcher's progress fill is nearly idle frames; the bundle environment is built at its start and the code bundle
-// loads meanwhile, so the Lua start finds it loaded instead of waiting frames for it. Nothing of it is visible before
-// the Lua start takes it: a failed load is reported there, as without the head start.
+// The launcher's progress fill is nearly idle frames, and the Lua start gets a head start in them: the Lua warm-up on a
+// worker; the bundle environment, built at the fill's start with the code bundle loading meanwhile, so the Lua start
+// finds it loaded instead of waiting frames for it (nothing of it is visible before the Lua start takes it: a failed
+// load is reported there, as without the head start); and a compacting collection in the idle end of a fill frame.
 public partial class FrameworkEnvironment
 {
     private sealed record PreparedBundles(BundleManifest Manifest, IPathInfoParser Parser, ILoaderBuilder Builder,
@@ -28,6 +31,7 @@ public partial class FrameworkEnvironment
     internal static void PrepareLuaStart()
     {
         LuaStartWarmUp.Start();
+        Environment.StartRoutine(CollectDuringFill());
         try
         {
             if (Environment.Manifest is not { } manifest) return;
@@ -42,6 +46,17 @@ public partial class FrameworkEnvironment
         {
             logger.Debug("The bundle environment was not prepared: " + ex.Message);
         }
+    }
+
+    // The start's own compacting collection (FrameworkLauncher.ReleaseStartMemory) takes about half as long on a heap
+    // compacted shortly before; after a fill frame's drawing the frame only sleeps out its time, so a collection there,
+    // once the warm-up's garbage is made, costs the fill nothing. Skipped once the Lua start has begun.
+    private static IEnumerator CollectDuringFill()
+    {
+        while (LuaStartWarmUp.IsRunning) yield return null;
+        yield return WaitForEndOfFrame.Instance;
+        if (isLuaEnvironmentInitialized || preparedBundles is null) yield break;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     private static PreparedBundles? TakePreparedBundles() => Interlocked.Exchange(ref preparedBundles, null);
