@@ -26,7 +26,7 @@ public class LuaStartTests
         Assert.Equal(["10", "40", "50", "60", "70", "80", "110", "120", "130"], game.Milestones);
         Assert.Equal("immediate", game.EventsNamed("finish_check_update").Single()["result"]);
         // The warm-up of the fill ran to its end: it reaches only members that exist.
-        LuaStartWarmUp.Join();
+        LuaStartWarmUp.JoinAll();
         Assert.DoesNotContain(game.Test.LogLines(), l => l.Contains("warm-up stopped", StringComparison.Ordinal));
         Assert.Equal("1", AppPreferences.Global.GetString("curr_version"));
         var lua = LuaEnvironment.LuaEnv;
@@ -99,7 +99,7 @@ public class LuaStartTests
             CodeBundle.Ship(work.Path, new Dictionary<string, string> { ["LuaMain"] = EntryModule });
 
             game.StartAndRunUntil(() => game.Test.LogLines().Any(l => l.Contains("Finish Lua", StringComparison.Ordinal)));
-            LuaStartWarmUp.Join();
+            LuaStartWarmUp.JoinAll();
 
             Assert.Contains(game.Test.LogLines(), l => l.Contains("The Lua warm-up stopped", StringComparison.Ordinal));
             Assert.Equal(["10", "40", "50", "60", "70", "80", "110", "120", "130"], game.Milestones);

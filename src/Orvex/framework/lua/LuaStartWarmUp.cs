@@ -77,12 +77,18 @@ internal static class LuaStartWarmUp
         luaDone?.Wait();
     }
 
-    /// <summary>Waits for a running warm-up and lets the next <see cref="Start"/> run one again (a test's new engine).</summary>
-    internal static void Reset()
+    /// <summary>Waits for a started warm-up to end, its compiling too.</summary>
+    internal static void JoinAll()
     {
         Thread? thread;
         lock (s_lock) thread = s_thread;
         thread?.Join();
+    }
+
+    /// <summary>Waits for a running warm-up and lets the next <see cref="Start"/> run one again (a test's new engine).</summary>
+    internal static void Reset()
+    {
+        JoinAll();
         lock (s_lock)
         {
             s_started = false;
