@@ -43,18 +43,22 @@ public partial class FrameworkEnvironment
         }
         if (prepared is not null && ReferenceEquals(prepared.Manifest, manifest))
         {
-            environment.pathInfoParser = prepared.Parser;
-            environment.builder = prepared.Builder;
-            environment.manager = prepared.Manager;
-            environment.resources = prepared.Resources;
+            (environment.pathInfoParser, environment.builder, environment.manager, environment.resources) =
+                (prepared.Parser, prepared.Builder, prepared.Manager, prepared.Resources);
             preparedCodeLoad = (prepared.Resources, prepared.CodeLoad);
             return;
         }
         prepared?.Discard();
-        environment.pathInfoParser = new AutoMappingPathInfoParser(manifest);
-        environment.builder = new FrameworkBundleLoaderBuilder(AbstractLoaderBuilder.ToBaseUri(BundleFolders.ReadOnlyDirectory));
-        environment.manager = new BundleManager(manifest, environment.builder, CacheCapacityFor(SystemMemorySize));
-        environment.resources = new BundleResources(environment.pathInfoParser, environment.manager);
+        (environment.pathInfoParser, environment.builder, environment.manager, environment.resources) = BuildBundleParts(manifest);
+    }
+
+    // A bundle environment's parts over one manifest.
+    private static (IPathInfoParser Parser, ILoaderBuilder Builder, BundleManager Manager, IResources Resources) BuildBundleParts(BundleManifest manifest)
+    {
+        var parser = new AutoMappingPathInfoParser(manifest);
+        var builder = new FrameworkBundleLoaderBuilder(AbstractLoaderBuilder.ToBaseUri(BundleFolders.ReadOnlyDirectory));
+        var manager = new BundleManager(manifest, builder, CacheCapacityFor(SystemMemorySize));
+        return (parser, builder, manager, new BundleResources(parser, manager));
     }
 
     /// <summary>True when the manifest's bundle of that name is in the read-only folder, the storable folder or the

@@ -35,10 +35,7 @@ public partial class FrameworkEnvironment
         try
         {
             if (Environment.Manifest is not { } manifest) return;
-            var parser = new AutoMappingPathInfoParser(manifest);
-            var builder = new FrameworkBundleLoaderBuilder(AbstractLoaderBuilder.ToBaseUri(BundleFolders.ReadOnlyDirectory));
-            var manager = new BundleManager(manifest, builder, CacheCapacityFor(SystemMemorySize));
-            var resources = new BundleResources(parser, manager);
+            var (parser, builder, manager, resources) = BuildBundleParts(manifest);
             var prepared = new PreparedBundles(manifest, parser, builder, manager, resources, resources.LoadBundle(LuaCodeBundleName));
             Interlocked.Exchange(ref preparedBundles, prepared)?.Discard();
         }
