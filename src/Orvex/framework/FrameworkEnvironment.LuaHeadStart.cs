@@ -14,12 +14,13 @@ public partial class FrameworkEnvironment
     private sealed record PreparedBundles(BundleManifest Manifest, IPathInfoParser Parser, ILoaderBuilder Builder,
         BundleManager Manager, IResources Resources, IProgressResult<float, IBundle> CodeLoad)
     {
-        // Built over a manifest no longer in force: the handle it loaded and the manager go.
-        public void Discard()
+        // Built over a manifest no longer in force: once its load has settled, the handle it loaded and the manager go
+        // (the manager unloads the bundle; disposed earlier, it would miss a load still under way).
+        public void Discard() => CodeLoad.OnCallback(done =>
         {
-            CodeLoad.OnCallback(static done => done.Result?.Dispose());
+            done.Result?.Dispose();
             Manager.Dispose();
-        }
+        });
     }
 
     private static PreparedBundles? preparedBundles;
