@@ -27,16 +27,38 @@ public partial class FrameworkEnvironment
 
     /// <summary>Builds a new bundle environment over the manifest in force: path parser, loader builder (base: the
     /// read-only folder), bundle manager with a cache sized by the device's memory, and resource facade.</summary>
+    /// <remarks>An environment <see cref="PrepareLuaStart"/> built over the same manifest is taken instead, with
+    /// its code bundle load.</remarks>
     /// <exception cref="InvalidOperationException">Neither a remote nor a shipped manifest exists.</exception>
     public static void InitBundleEnvironment()
     {
         var environment = Environment;
-        var manifest = environment.Manifest ?? throw new InvalidOperationException(
-            $"InitBundleEnvironment: no manifest is in force (no version-check manifest, and no {BundleFolders.ReadOnlyManifestPath}).");
-        environment.pathInfoParser = new AutoMappingPathInfoParser(manifest);
-        environment.builder = new FrameworkBundleLoaderBuilder(AbstractLoaderBuilder.ToBaseUri(BundleFolders.ReadOnlyDirectory));
-        environment.manager = new BundleManager(manifest, environment.builder, CacheCapacityFor(SystemMemorySize));
-        environment.resources = new BundleResources(environment.pathInfoParser, environment.manager);
+        var prepared = TakePreparedBundles();
+        var manifest = environment.Manifest;
+        if (manifest is null)
+        {
+            prepared?.Discard();
+            throw new InvalidOperationException(
+                $"InitBundleEnvironment: no manifest is in force (no version-check manifest, and no {BundleFolders.ReadOnlyManifestPath}).");
+        }
+        if (prepared is not null && ReferenceEquals(prepared.Manifest, manifest))
+        {
+            (environment.pathInfoParser, environment.builder, environment.manager, environment.resources) =
+                (prepared.Parser, prepared.Builder, prepared.Manager, prepared.Resources);
+            preparedCodeLoad = (prepared.Resources, prepared.CodeLoad);
+            return;
+        }
+        prepared?.Discard();
+        (environment.pathInfoParser, environment.builder, environment.manager, environment.resources) = BuildBundleParts(manifest);
+    }
+
+    // A bundle environment's parts over one manifest.
+    private static (IPathInfoParser Parser, ILoaderBuilder Builder, BundleManager Manager, IResources Resources) BuildBundleParts(BundleManifest manifest)
+    {
+        var parser = new AutoMappingPathInfoParser(manifest);
+        var builder = new FrameworkBundleLoaderBuilder(AbstractLoaderBuilder.ToBaseUri(BundleFolders.ReadOnlyDirectory));
+        var manager = new BundleManager(manifest, builder, CacheCapacityFor(SystemMemorySize));
+        return (parser, builder, manager, new BundleResources(parser, manager));
     }
 
     /// <summary>True when the manifest's bundle of that name is in the read-only folder, the storable folder or the
@@ -76,7 +98,7 @@ public partial class FrameworkEnvironment
         logger.Debug(Dashes + " LoadCodeBundle " + Dashes);
         var facade = resources ?? throw new InvalidOperationException(
             "LoadCodeBundle: the bundle environment has not been built; call InitBundleEnvironment first.");
-        var load = facade.LoadBundle(LuaCodeBundleName);
+        var load = TakePreparedCodeLoad(facade) ?? facade.LoadBundle(LuaCodeBundleName);
         while (!load.IsDone) yield return null;
         if (load.Exception is { } error)
         {
@@ -91,6 +113,9 @@ public partial class FrameworkEnvironment
     static partial void ResetBundleAndLuaState()
     {
         luaCodeBundle = null;
+        LuaStartWarmUp.Reset();
+        TakePreparedBundles()?.Discard();
+        preparedCodeLoad = null;
         isLuaEnvironmentInitialized = false;
         LuaEnvironment.Dispose();
         FrameworkBundleUtil.Reset();

@@ -16,8 +16,10 @@ public partial class FrameworkLauncher
         LogBanner("LuaLauncher");
         if (FrameworkEnvironment.Environment.Manifest is { } manifest)
         {
-            // Saved with the next save of the store; a later start's version line shows it from then on.
-            AppPreferences.Global.SetString("curr_version", manifest.Version ?? "");
+            // A later start's version line shows it from then on. Each write is a store transaction on this thread, and
+            // most starts run the version the last one recorded.
+            var version = manifest.Version ?? "";
+            if (AppPreferences.Global.GetString("curr_version") != version) AppPreferences.Global.SetString("curr_version", version);
         }
         EventService.Instance.Init();
         FrameworkEnvironment.InitBundleEnvironment();
@@ -34,6 +36,7 @@ public partial class FrameworkLauncher
     internal void LuaMain()
     {
         LogBanner("LuaMain");
+        LuaStartWarmUp.Join();
         FrameworkEnvironment.InitLuaEnvironment();
         EventService.Instance.trackLauncherEvent("start_lua", 130);
         LogBanner("Begin Lua");

@@ -60,6 +60,8 @@ public partial class FrameworkLauncher
             yield break;
         }
 
+        // The fill is nearly idle frames: the Lua start's first-time work and the code bundle's load run meanwhile.
+        FrameworkEnvironment.PrepareLuaStart();
         if (loadingProgress is not null)
         {
             while (loadingProgress.Value < 100)

@@ -25,6 +25,9 @@ public class LuaStartTests
 
         Assert.Equal(["10", "40", "50", "60", "70", "80", "110", "120", "130"], game.Milestones);
         Assert.Equal("immediate", game.EventsNamed("finish_check_update").Single()["result"]);
+        // The warm-up of the fill ran to its end: it reaches only members that exist.
+        LuaStartWarmUp.JoinAll();
+        Assert.DoesNotContain(game.Test.LogLines(), l => l.Contains("warm-up stopped", StringComparison.Ordinal));
         Assert.Equal("1", AppPreferences.Global.GetString("curr_version"));
         var lua = LuaEnvironment.LuaEnv;
         Assert.Equal(1L, lua.Global.Get<long>("launched"));
@@ -74,6 +77,39 @@ public class LuaStartTests
         Assert.Equal("error", game.Page);
         Assert.Equal("LuaMain:2: the game failed to start", game.Launcher.messageText!.Text);
         Assert.False(game.Launcher.btnBoxOk!.Visible);
+    }
+
+    public static TheoryData<string> FailingWarmUps => new()
+    {
+        "error('the warm-up fails')",
+        "this is not Lua",
+        "return CS.No.Such.Type.Member",
+    };
+
+    [Theory]
+    [MemberData(nameof(FailingWarmUps))]
+    public async Task A_warm_up_that_fails_during_the_fill_leaves_the_start_as_it_was(string warmUp)
+    {
+        var chunk = LuaStartWarmUp.Chunk;
+        LuaStartWarmUp.Chunk = warmUp;
+        try
+        {
+            await using var game = await ServedLauncher.StartAsync(new VersionsFolder());
+            using var work = new TempFolder();
+            CodeBundle.Ship(work.Path, new Dictionary<string, string> { ["LuaMain"] = EntryModule });
+
+            game.StartAndRunUntil(() => game.Test.LogLines().Any(l => l.Contains("Finish Lua", StringComparison.Ordinal)));
+            LuaStartWarmUp.JoinAll();
+
+            Assert.Contains(game.Test.LogLines(), l => l.Contains("The Lua warm-up stopped", StringComparison.Ordinal));
+            Assert.Equal(["10", "40", "50", "60", "70", "80", "110", "120", "130"], game.Milestones);
+            Assert.Equal(1L, LuaEnvironment.LuaEnv.Global.Get<long>("launched"));
+            Assert.Equal("bg", game.Page);
+        }
+        finally
+        {
+            LuaStartWarmUp.Chunk = chunk;
+        }
     }
 
     private sealed class TempFolder : IDisposable

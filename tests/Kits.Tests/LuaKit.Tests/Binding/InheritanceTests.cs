@@ -51,6 +51,20 @@ public sealed class InheritanceTests : IDisposable
     public void Lua_reaches_the_member_that_csharp_would(string lua, string expected) => Assert.Equal(expected, Eval(lua));
 
     [Fact]
+    public void Objects_of_a_type_prepared_ahead_reach_the_same_members_as_before()
+    {
+        const string probe = "return sq:Hit(1), sq:Hit('a'), sq:Area(), sq.Label, inv:Describe(), inv.Name";
+        var expected = _env.DoString(probe, "probe");
+        using var prepared = new LuaEnv();
+        prepared.PrepareType(typeof(Square));
+        prepared.PrepareType(typeof(Inventory));
+        prepared.Global["sq"] = new Square();
+        prepared.Global["inv"] = new Inventory();
+
+        Assert.Equal(expected, prepared.DoString(probe, "probe"));
+    }
+
+    [Fact]
     public void Members_of_a_generic_base_are_bound_on_the_derived_type()
     {
         var r = _env.DoString("""
