@@ -4,8 +4,8 @@ using Microsoft.Data.Sqlite;
 namespace EngineCore;
 
 /// <summary>The engine's key-value store of small typed values (string, int, float) that persist across launches.</summary>
-/// <remarks>Kept in "preferences.db" (SQLite) in the persistent data folder; every write goes to the file at once and
-/// reads come from a cache. A key holds one type: reading it as another type gives the default. Thread-safe,
+/// <remarks>Kept in "preferences.db" (SQLite) in the persistent data folder; every write goes to the file at once (a write of
+/// the value the key already holds writes nothing) and reads come from a cache. A key holds one type: reading it as another type gives the default. Thread-safe,
 /// though the main thread is the usual caller.</remarks>
 public static class Preferences
 {
@@ -148,10 +148,18 @@ public static class Preferences
         lock (s_lock)
         {
             var store = RequireStore();
+            // The cache mirrors the file: a value it already holds needs no write (each one is a transaction).
+            if (s_cache.TryGetValue(key, out var cached) && Same(cached, kind, value)) return;
             Write(store, key, () => store.Upsert(key, kind, value));
             s_cache[key] = new PreferenceValue(kind, value);
         }
     }
+
+    // Floats by their bits, so -0 replaces 0.
+    private static bool Same(PreferenceValue cached, PreferenceKind kind, object value) =>
+        cached.Kind == kind && (kind == PreferenceKind.Float
+            ? BitConverter.SingleToInt32Bits((float)cached.Value) == BitConverter.SingleToInt32Bits((float)value)
+            : Equals(cached.Value, value));
 
     private static bool TryGet(string key, PreferenceKind kind, out object value)
     {

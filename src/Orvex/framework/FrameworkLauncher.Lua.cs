@@ -16,10 +16,8 @@ public partial class FrameworkLauncher
         LogBanner("LuaLauncher");
         if (FrameworkEnvironment.Environment.Manifest is { } manifest)
         {
-            // A later start's version line shows it from then on. Each write is a store transaction on this thread, and
-            // most starts run the version the last one recorded.
-            var version = manifest.Version ?? "";
-            if (AppPreferences.Global.GetString("curr_version") != version) AppPreferences.Global.SetString("curr_version", version);
+            // A later start's version line shows it from then on.
+            AppPreferences.Global.SetString("curr_version", manifest.Version ?? "");
         }
         EventService.Instance.Init();
         FrameworkEnvironment.InitBundleEnvironment();

@@ -176,6 +176,14 @@ public static class LuaBindings
         lock (s_lock) return s_extensions.TryGetValue(type, out var list) ? list.ToList() : new List<LuaEntry>();
     }
 
+    /// <summary>The class whose factory builds <paramref name="type"/>'s binding (the generated one, for the host's
+    /// types); null when the type is not bound.</summary>
+    public static Type? BindingClassOf(Type type)
+    {
+        EnsureRegistered();
+        lock (s_lock) return s_factories.TryGetValue(type, out var factory) ? factory.Method.DeclaringType : null;
+    }
+
     internal static List<Type> NestedBoundTypes(Type type)
     {
         EnsureRegistered();

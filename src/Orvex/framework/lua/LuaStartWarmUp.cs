@@ -160,13 +160,7 @@ internal static class LuaStartWarmUp
             var types = new HashSet<Type>();
             foreach (var type in PreparedTypes)
                 for (var t = type; t is not null && t != typeof(object); t = t.BaseType) types.Add(t);
-            var bindings = new List<Type>();
-            foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
-            {
-                if (assembly.IsDynamic || assembly.GetType("LuaKit.Generated.LuaBindingRegistration") is null) continue;
-                foreach (var candidate in assembly.GetTypes())
-                    if (candidate.Namespace == "LuaKit.Generated" && IsBindingOf(candidate.Name, types)) bindings.Add(candidate);
-            }
+            var bindings = types.Select(LuaKit.Binding.LuaBindings.BindingClassOf).OfType<Type>().ToList();
             foreach (var type in types.Concat(bindings))
             {
                 const BindingFlags all = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.Instance;
@@ -178,18 +172,6 @@ internal static class LuaStartWarmUp
         {
             logger.Debug("The methods' warm-up stopped: " + ex.Message);
         }
-    }
-
-    // A binding class is named LuaBind_<type's full name, dots as underscores>_<number>.
-    private static bool IsBindingOf(string name, HashSet<Type> types)
-    {
-        if (!name.StartsWith("LuaBind_", StringComparison.Ordinal)) return false;
-        var cut = name.LastIndexOf('_');
-        if (cut <= "LuaBind_".Length) return false;
-        var bound = name["LuaBind_".Length..cut];
-        foreach (var type in types)
-            if ((type.FullName ?? "").Replace('.', '_').Replace('+', '_') == bound) return true;
-        return false;
     }
 
     private static void Prepare(MethodBase method)
