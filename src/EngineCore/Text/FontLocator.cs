@@ -8,8 +8,11 @@ namespace EngineCore;
 internal static class FontLocator
 {
     private static readonly Dictionary<string, (string File, int Index)?> s_cache = [];
+    // Guards s_fallbacks, held while fontconfig lists them: a code point's lookup waits for the list, a pattern's does not.
+    private static readonly Lock s_fallbackLock = new();
     private static readonly Dictionary<string, FontFallbacks> s_fallbacks = [];
-    private static bool s_unavailable;
+    // 1 once fc-match could not be run; set from either lock, so the warning goes out once.
+    private static int s_unavailable;
     private static bool s_prefetched;
 
     /// <summary>The file and face index fontconfig picks for a pattern such as "sans-serif" or "sans-serif:charset=4e2d".</summary>
@@ -44,7 +47,7 @@ internal static class FontLocator
     /// <summary>The font fontconfig picks for a family that has a glyph for <paramref name="codePoint"/>.</summary>
     public static (string File, int Index)? MatchCodePoint(string family, int codePoint)
     {
-        lock (s_cache)
+        lock (s_fallbackLock)
         {
             if (s_fallbacks.TryGetValue(family, out var fallbacks) && fallbacks.First(codePoint) is { } face) return face;
         }
@@ -53,7 +56,7 @@ internal static class FontLocator
 
     private static void LoadFallbacks(string family)
     {
-        lock (s_cache)
+        lock (s_fallbackLock)
         {
             if (s_fallbacks.ContainsKey(family) || Run(["-s", "-f", FontFallbacks.Format, family]) is not { } output) return;
             s_fallbacks[family] = FontFallbacks.Parse(output);
@@ -71,7 +74,7 @@ internal static class FontLocator
     // fc-match's output, or null when it fails.
     private static string? Run(string[] arguments)
     {
-        if (s_unavailable) return null;
+        if (Volatile.Read(ref s_unavailable) != 0) return null;
         try
         {
             var start = new ProcessStartInfo("fc-match")
@@ -88,8 +91,8 @@ internal static class FontLocator
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
-            s_unavailable = true;
-            EngineLog.Warning($"fontconfig's fc-match could not be run ({ex.Message}); install the Debian package fontconfig to find fonts.");
+            if (Interlocked.Exchange(ref s_unavailable, 1) == 0)
+                EngineLog.Warning($"fontconfig's fc-match could not be run ({ex.Message}); install the Debian package fontconfig to find fonts.");
             return null;
         }
     }
