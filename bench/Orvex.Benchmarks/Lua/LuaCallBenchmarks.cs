@@ -10,12 +10,13 @@ namespace Orvex.Benchmarks.Lua;
 /// <summary>Lua-to-C# calls (a static call with two numbers, an instance method, a property read) and a C#-to-Lua
 /// call through a held function, in LuaKit's generated bindings, raw KeraLua (hand-written C functions, a registry
 /// reference and pcall, the baseline) and NLua 1.6.0, side by side. Lua-side cases run a loop of <see cref="N"/> calls.</summary>
-/// <remarks>Targets (Ratio against KeraLua): property read at most 1.3, the other calls at most 1.2. The job is longer
-/// than the default's shortest (two processes, 20 measured iterations of half a second each after 8 warm-ups) so that
-/// two runs agree within 10 %.</remarks>
+/// <remarks>Targets (Ratio against KeraLua): property read at most 1.3, the other calls at most 1.2. A process's
+/// figure for one case can sit far from the next process's (the property read spread 50 to 114 ns over launches), so
+/// the job runs many short processes (eight, each 8 measured iterations of a quarter second after 5 warm-ups)
+/// rather than two long ones, for two runs to agree within 10 %.</remarks>
 [MemoryDiagnoser, CategoriesColumn, GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
-[SimpleJob(launchCount: 2, warmupCount: 8, iterationCount: 20)]
-[IterationTime(500)]
+[SimpleJob(launchCount: 8, warmupCount: 5, iterationCount: 8)]
+[IterationTime(250)]
 public class LuaCallBenchmarks
 {
     private const int N = 1000;
