@@ -1,20 +1,31 @@
 using System.Globalization;
+using LuaKit.Interop;
 
 namespace LuaKit.Modules.Cjson;
 
 /// <summary>Writes a double the way C's <c>printf("%.<i>N</i>g")</c> does: N significant digits, trailing zeros
 /// dropped, exponent form below 1e-4 and from 1e<i>N</i> on, with at least two exponent digits.</summary>
+/// <remarks>The digits are exact: the double's binary value is scaled by a power of ten in 128-bit integers and
+/// rounded half to even, as the C library rounds. Values whose scaled form does not fit (below about 1e-9, from
+/// 1e<i>N</i>, subnormals) go to the C library itself. No managed float formatting is used, so a fresh process's
+/// first encode binds none of it.</remarks>
 internal static class CNumberFormat
 {
     /// <summary>Invariant number symbols made without CultureInfo: touching a culture loads ICU (milliseconds in a
-    /// fresh process) for formats that never depend on one.</summary>
-    internal static readonly NumberFormatInfo Invariant = NumberFormatInfo.ReadOnly(new NumberFormatInfo());
+    /// fresh process) for formats that never depend on one. Made on first use, not by <see cref="Format"/>.</summary>
+    internal static NumberFormatInfo Invariant => InvariantSymbols.Value;
 
-    // Literal tables, no LINQ: a module's first call in a fresh process pays for every generic instantiation it JITs.
-    private static readonly string[] s_formats = ["E0", "E1", "E2", "E3", "E4", "E5", "E6", "E7", "E8", "E9", "E10", "E11", "E12", "E13", "E14", "E15", "E16", "E17"];
     private static readonly double[] s_pow10 = [1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15, 1e16, 1e17];
 
-    /// <summary>Writes finite <paramref name="v"/> with <paramref name="precision"/> (1 to 17) significant digits; returns the length.</summary>
+    private static readonly ulong[] s_pow10Int =
+    [
+        1, 10, 100, 1_000, 10_000, 100_000, 1_000_000, 10_000_000, 100_000_000, 1_000_000_000, 10_000_000_000,
+        100_000_000_000, 1_000_000_000_000, 10_000_000_000_000, 100_000_000_000_000, 1_000_000_000_000_000,
+        10_000_000_000_000_000, 100_000_000_000_000_000, 1_000_000_000_000_000_000, 10_000_000_000_000_000_000,
+    ];
+
+    /// <summary>Writes finite <paramref name="v"/> with <paramref name="precision"/> (1 to 17) significant digits
+    /// (room for 32 bytes); returns the length.</summary>
     public static int Format(double v, int precision, Span<byte> dst)
     {
         if (v == 0)
@@ -26,31 +37,87 @@ internal static class CNumberFormat
         // Whole numbers that fit in the precision print as plain integers.
         if (Math.Abs(v) < s_pow10[precision] && Math.Floor(v) == v)
             return WriteInteger((long)v, dst);
+        if (TryDigits(v, precision, out ulong digits, out int exponent))
+            return Layout(v < 0, digits, precision, exponent, dst);
+        return CNumbers.FormatG(v, precision, dst);
+    }
 
-        Span<char> e = stackalloc char[40];
-        v.TryFormat(e, out int n, s_formats[precision - 1], Invariant);
-        // e is "[-]d.dddE+xxx" (or "[-]dE+xxx"); split it into sign, digits and exponent.
-        int pos = 0, len = 0;
-        bool negative = e[0] == '-';
-        if (negative) pos++;
-        Span<byte> digits = stackalloc byte[20];
-        while (e[pos] != 'E')
+    /// <summary>The <paramref name="precision"/> significant digits of |<paramref name="v"/>|, correctly rounded, as
+    /// an integer of exactly that many digits, and the decimal exponent of the first; false when they need more than
+    /// 128 bits to find.</summary>
+    private static bool TryDigits(double v, int precision, out ulong digits, out int exponent)
+    {
+        digits = 0;
+        exponent = 0;
+        ulong bits = (ulong)BitConverter.DoubleToInt64Bits(v) & 0x7FFF_FFFF_FFFF_FFFFUL;
+        int biased = (int)(bits >> 52);
+        if (biased == 0) return false;
+        ulong m = (bits & 0xF_FFFF_FFFF_FFFFUL) | (1UL << 52);
+        int shift = 1075 - biased; // |v| = m / 2^shift
+        if (shift <= 0 || shift > 127) return false;
+        // floor(log10 |v|) is this or one more (78913 / 2^18 is log10 2 to within 1e-6).
+        int x = ((52 - shift) * 78913) >> 18;
+        ulong low = s_pow10Int[precision - 1], high = s_pow10Int[precision];
+        for (int attempt = 0; attempt < 3; attempt++)
         {
-            if (e[pos] != '.') digits[len++] = (byte)e[pos];
-            pos++;
+            int k = precision - 1 - x;
+            if (k < 0 || k > 22) return false;
+            // m · 10^k, exact: 10^k fits 64 bits up to k = 19; beyond, m · 10^(k-19) still does.
+            ulong hi, lo;
+            if (k <= 19) hi = Math.BigMul(m, s_pow10Int[k], out lo);
+            else hi = Math.BigMul(m * s_pow10Int[k - 19], s_pow10Int[19], out lo);
+
+            ulong q;
+            bool above, tie;
+            if (shift < 64)
+            {
+                if (hi >> shift != 0) { x++; continue; }
+                q = (hi << (64 - shift)) | (lo >> shift);
+                ulong rest = lo & ((1UL << shift) - 1), half = 1UL << (shift - 1);
+                above = rest > half;
+                tie = rest == half;
+            }
+            else if (shift == 64)
+            {
+                q = hi;
+                above = lo > 1UL << 63;
+                tie = lo == 1UL << 63;
+            }
+            else
+            {
+                q = hi >> (shift - 64);
+                ulong restHi = hi & ((1UL << (shift - 64)) - 1), half = 1UL << (shift - 65);
+                above = restHi > half || (restHi == half && lo != 0);
+                tie = restHi == half && lo == 0;
+            }
+            if (q >= high) { x++; continue; }
+            if (q < low) { x--; continue; }
+            if (above || (tie && (q & 1) != 0)) q++;
+            if (q == high) { q = low; x++; }
+            digits = q;
+            exponent = x;
+            return true;
         }
-        int exponent = int.Parse(e[(pos + 1)..n], NumberStyles.AllowLeadingSign, Invariant);
-        while (len > 1 && digits[len - 1] == '0') len--;
+        return false;
+    }
+
+    // printf's %g layout of `precision` digits with the first at 10^exponent.
+    private static int Layout(bool negative, ulong q, int precision, int exponent, Span<byte> dst)
+    {
+        Span<byte> d = stackalloc byte[20];
+        for (int i = precision - 1; i >= 0; i--) { d[i] = (byte)('0' + (int)(q % 10)); q /= 10; }
+        int len = precision;
+        while (len > 1 && d[len - 1] == '0') len--;
 
         int o = 0;
         if (negative) dst[o++] = (byte)'-';
         if (exponent < -4 || exponent >= precision)
         {
-            dst[o++] = digits[0];
+            dst[o++] = d[0];
             if (len > 1)
             {
                 dst[o++] = (byte)'.';
-                for (int i = 1; i < len; i++) dst[o++] = digits[i];
+                for (int i = 1; i < len; i++) dst[o++] = d[i];
             }
             dst[o++] = (byte)'e';
             dst[o++] = exponent < 0 ? (byte)'-' : (byte)'+';
@@ -65,14 +132,14 @@ internal static class CNumberFormat
             dst[o++] = (byte)'0';
             dst[o++] = (byte)'.';
             for (int i = -1; i > exponent; i--) dst[o++] = (byte)'0';
-            for (int i = 0; i < len; i++) dst[o++] = digits[i];
+            for (int i = 0; i < len; i++) dst[o++] = d[i];
             return o;
         }
-        for (int i = 0; i <= exponent; i++) dst[o++] = i < len ? digits[i] : (byte)'0';
+        for (int i = 0; i <= exponent; i++) dst[o++] = i < len ? d[i] : (byte)'0';
         if (len > exponent + 1)
         {
             dst[o++] = (byte)'.';
-            for (int i = exponent + 1; i < len; i++) dst[o++] = digits[i];
+            for (int i = exponent + 1; i < len; i++) dst[o++] = d[i];
         }
         return o;
     }
@@ -89,5 +156,10 @@ internal static class CNumberFormat
         do { tmp[n++] = (byte)('0' + (int)(u % 10)); u /= 10; } while (u != 0);
         while (n > 0) dst[o++] = tmp[--n];
         return o;
+    }
+
+    private static class InvariantSymbols
+    {
+        public static readonly NumberFormatInfo Value = NumberFormatInfo.ReadOnly(new NumberFormatInfo());
     }
 }

@@ -17,13 +17,13 @@ internal sealed class JsonEscapes
     {
         var hex = upperHex ? "0123456789ABCDEF"u8 : "0123456789abcdef"u8;
         for (int b = 0; b < 32; b++) _escapes[b] = [(byte)'\\', (byte)'u', (byte)'0', (byte)'0', hex[b >> 4], hex[b & 15]];
-        _escapes['\b'] = "\\b"u8.ToArray();
-        _escapes['\t'] = "\\t"u8.ToArray();
-        _escapes['\n'] = "\\n"u8.ToArray();
-        _escapes['\f'] = "\\f"u8.ToArray();
-        _escapes['\r'] = "\\r"u8.ToArray();
-        _escapes['"'] = "\\\""u8.ToArray();
-        _escapes['\\'] = "\\\\"u8.ToArray();
+        _escapes['\b'] = [(byte)'\\', (byte)'b'];
+        _escapes['\t'] = [(byte)'\\', (byte)'t'];
+        _escapes['\n'] = [(byte)'\\', (byte)'n'];
+        _escapes['\f'] = [(byte)'\\', (byte)'f'];
+        _escapes['\r'] = [(byte)'\\', (byte)'r'];
+        _escapes['"'] = [(byte)'\\', (byte)'"'];
+        _escapes['\\'] = [(byte)'\\', (byte)'\\'];
     }
 
     /// <summary>Also escapes <paramref name="b"/> as <paramref name="escape"/>.</summary>

@@ -13,7 +13,7 @@ internal sealed class JsonOutput
 
     public int Length => _length;
 
-    public ReadOnlySpan<byte> Written => _bytes.AsSpan(0, _length);
+    public ReadOnlySpan<byte> Written => new(_bytes, 0, _length);
 
     public void Clear() => _length = 0;
 
@@ -28,14 +28,14 @@ internal sealed class JsonOutput
     public void Add(ReadOnlySpan<byte> s)
     {
         if (_bytes.Length - _length < s.Length) Grow(s.Length);
-        s.CopyTo(_bytes.AsSpan(_length));
+        s.CopyTo(Free);
         _length += s.Length;
     }
 
     public void AddAscii(string s)
     {
         if (_bytes.Length - _length < s.Length) Grow(s.Length);
-        _length += Encoding.ASCII.GetBytes(s, _bytes.AsSpan(_length));
+        _length += Encoding.ASCII.GetBytes(s, Free);
     }
 
     /// <summary>Room for <paramref name="n"/> bytes; write them into the span and then call <see cref="Advance"/>.</summary>
@@ -43,8 +43,12 @@ internal sealed class JsonOutput
     public Span<byte> Reserve(int n)
     {
         if (_bytes.Length - _length < n) Grow(n);
-        return _bytes.AsSpan(_length);
+        return Free;
     }
+
+    // The unwritten rest (the span constructor, not AsSpan: that extension lives in an assembly a fresh process
+    // would otherwise load on its first encode).
+    private Span<byte> Free => new(_bytes, _length, _bytes.Length - _length);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Advance(int n) => _length += n;

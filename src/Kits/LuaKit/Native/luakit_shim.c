@@ -8,8 +8,12 @@
  * The few Lua API functions needed are declared here and looked up through the resolver that C# passes to
  * luakit_shim_init, so that this library depends on nothing but the Lua library KeraLua has already loaded.
  */
+#define _POSIX_C_SOURCE 200809L
+#include <locale.h>
+#include <pthread.h>
 #include <stddef.h>
 #include <stdint.h>
+#include <stdio.h>
 
 #define EXPORT __attribute__((visibility("default")))
 
@@ -220,4 +224,22 @@ EXPORT int luakit_shim_init(const void *error_marker, void *(*resolve)(const cha
   entries[2] = index_member;
   entries[3] = newindex_member;
   return 1;
+}
+
+/* printf's "%.<precision>g" of v into out (size bytes with the terminating zero), always with '.' for the decimal point,
+ * whatever locale the process runs in; returns the length, or -1 when it did not fit. The C library formats exactly
+ * (correctly rounded), as C code that prints numbers does. */
+static locale_t c_numeric;
+static pthread_once_t c_numeric_once = PTHREAD_ONCE_INIT;
+static void make_c_numeric(void) { c_numeric = newlocale(LC_NUMERIC_MASK, "C", (locale_t)0); }
+
+EXPORT int luakit_format_g(double v, int precision, char *out, int size) {
+  pthread_once(&c_numeric_once, make_c_numeric);
+  locale_t previous = c_numeric ? uselocale(c_numeric) : (locale_t)0;
+  int n = snprintf(out, (size_t)size, "%.*g", precision, v);
+  if (c_numeric) uselocale(previous);
+  if (!c_numeric) /* no C locale object: mend a comma decimal point */
+    for (int i = 0; i < n && i < size; i++)
+      if (out[i] == ',') out[i] = '.';
+  return n < 0 || n >= size ? -1 : n;
 }
