@@ -11,7 +11,7 @@ namespace Orvex.Benchmarks.Lua;
 /// document and encode the result. lpeg: build a grammar with captures and match it over 12 kB of text. Target: at most
 /// 1.2 times the C module (the Ratio column). The run stops when a C module is missing, and when the timed call was not
 /// the process's first.</remarks>
-[SimpleJob(RunStrategy.ColdStart, launchCount: 15, warmupCount: 0, iterationCount: 1)]
+[SimpleJob(RunStrategy.ColdStart, launchCount: 30, warmupCount: 0, iterationCount: 1)]
 public class ModuleFirstCallBenchmarks
 {
     private const string JsonSetup = """
