@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace LuaKit.Modules.Lpeg;
 
 /// <summary>A node of a pattern tree. Trees are shared between patterns and never change once built, except that a
@@ -24,6 +26,11 @@ internal sealed class Node
     internal int FixedLengthMemo = int.MinValue;
     internal Charset FirstSet;
     internal bool FirstEmpty;
+
+    // Marks of a rule instead of sets and maps keyed by nodes (whose generic types a fresh process would load first):
+    // the number of the capture walk that last reached it, and its address in the program being compiled.
+    internal int SeenByWalk;
+    internal int Address;
 
     private Node(NodeKind kind, Node? a = null, Node? b = null)
     {
@@ -71,6 +78,7 @@ internal sealed class Node
     };
 
     /// <summary>Whether the tree refers to values by key at all (only then does it need shifting).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool HasKeys(Node n) => n.Kind switch
     {
         NodeKind.Set or NodeKind.True or NodeKind.False or NodeKind.Call => false,

@@ -109,7 +109,7 @@ internal static unsafe class PatternFactory
     public static Node AnyCount(int n)
     {
         if (n == int.MinValue) n = int.MinValue + 1;
-        int count = Math.Abs(n);
+        int count = n < 0 ? -n : n;
         var tree = Node.TrueNode;
         for (int i = 0; i < count; i++) tree = Node.Seq(Node.AnyNode, tree);
         return n < 0 ? Node.Not(tree) : tree;
