@@ -59,6 +59,7 @@ internal readonly struct Charset : IEquatable<Charset>
     /// <summary>The only byte of a one-byte set.</summary>
     public int Single
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             if (W0 != 0) return BitOperations.TrailingZeroCount(W0);

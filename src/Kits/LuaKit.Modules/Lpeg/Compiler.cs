@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace LuaKit.Modules.Lpeg;
 
 /// <summary>Turns a pattern tree into instructions of the matching machine.</summary>
@@ -68,6 +70,8 @@ internal sealed class Compiler
         _callCount++;
     }
 
+    // Small helpers are inlined: each method a first match calls is one more binding at run time.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void EmitSet(Charset set)
     {
         if (set.IsFull) Emit(Opcode.Any);
@@ -77,6 +81,7 @@ internal sealed class Compiler
     }
 
     /// <summary>Emits a test that jumps (to be patched) unless the next byte is in <paramref name="set"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int EmitTest(Charset set)
     {
         if (set.IsFull) return Emit(Opcode.TestAny);

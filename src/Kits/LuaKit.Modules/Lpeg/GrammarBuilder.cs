@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using static LuaKit.Interop.LuaApi;
 
 namespace LuaKit.Modules.Lpeg;
@@ -18,6 +19,7 @@ internal static unsafe class GrammarBuilder
             _next = next;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool Contains(Node rule)
         {
             for (var p = this; p is not null; p = p._next) if (ReferenceEquals(p._rule, rule)) return true;

@@ -191,6 +191,7 @@ end
         _ => throw new InvalidOperationException($"lpeg: no function {id}"),
     };
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void CheckAny(IntPtr L, int idx)
     {
         if (lua_type(L, idx) == TNone) throw new LpegException("value expected", idx);
