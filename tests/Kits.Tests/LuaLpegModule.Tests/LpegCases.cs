@@ -69,6 +69,8 @@ public static class LpegCases
         { "match(P{\"S\", S = \"a\" * V\"S\" * \"b\" + \"\"}, \"aabb\")", "true integer:5" },
         { "match(P{\"A\", A = V\"B\" * \"c\", B = C\"b\"}, \"bc\"), match(P{P\"a\" * V\"B\", B = P\"b\"}, \"ab\"), match(P{[1] = \"B\", B = P\"b\"}, \"b\")", "true \"b\" integer:3 integer:2" },
         { "match(P{\"S\", S = Ct(C\"a\" * V\"S\"^-1)}, \"aaa\")", "true {integer:1=\"a\",integer:2={integer:1=\"a\",integer:2={integer:1=\"a\"}}}" },
+        { "(function() local g = P{\"A\", A = C\"a\" * V\"B\", B = C\"b\"} return match(g * g, \"abab\") end)()", "true \"a\" \"b\" \"a\" \"b\"" },
+        { "match(C(P{\"A\", A = \"a\" * V\"A\" + \"b\"}), \"aab\"), match(C(P{\"S\", S = P{\"A\", A = C\"a\" * V\"A\" + \"b\"} * V\"T\", T = P\"c\"}), \"aabc\")", "true \"aab\" \"aabc\" \"a\" \"a\"" },
         { "P{\"A\", A = V\"A\" * \"a\"}", "false \"case:1: rule 'A' may be left recursive\"" },
         { "P{\"A\", A = V\"B\" * \"a\", B = P\"\" * V\"A\"}", "false \"case:1: rule 'A' may be left recursive\"" },
         { "P{\"A\", A = P\"x\" + V\"A\" * \"y\"}", "false \"case:1: rule 'A' may be left recursive\"" },
@@ -120,6 +122,7 @@ public static class LpegCases
         { "match(P(string.rep(\"ab\", 100000)), string.rep(\"ab\", 100000))", "true integer:200001" },
         { "(function() local p = P(false) for i = 1, 3000 do p = p + P(\"w\" .. i) end return match(p, \"w2999\"), match(p * -1, \"w2999\") end)()", "true integer:3 nil" },
         { "(function() local q = P(true) for i = 1, 3000 do q = q * \"x\" end return match(q, string.rep(\"x\", 3000)) end)()", "true integer:3001" },
+        { "(function() local p, s = P(true), \"\" for i = 0, 39 do p = p * S(string.char(48 + i, 49 + i)) s = s .. string.char(49 + i) end return match(p * p, s .. s), match(p * p, s .. s:sub(1, 39) .. \"x\") end)()", "true integer:81 nil" },
     };
 
     /// <summary>Patterns of the "re" module of the lpeg distribution, run unchanged on our lpeg.</summary>

@@ -58,7 +58,8 @@ internal sealed unsafe class CaptureReader
         return n;
     }
 
-    /// <summary>Runs the function of the match-time capture opened at <paramref name="open"/>: the new position or -1.</summary>
+    /// <summary>Runs the function of the match-time capture opened at <paramref name="open"/>, the machine being at
+    /// <paramref name="s"/>: the new position, or -1 to fail.</summary>
     public int RunTime(Matcher matcher, int open, int s)
     {
         var oc = Caps[open];

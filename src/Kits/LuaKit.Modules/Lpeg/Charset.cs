@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace LuaKit.Modules.Lpeg;
 
@@ -49,11 +50,16 @@ internal readonly struct Charset : IEquatable<Charset>
 
     public bool IsFull => (W0 & W1 & W2 & W3) == ulong.MaxValue;
 
-    public int Count => BitOperations.PopCount(W0) + BitOperations.PopCount(W1) + BitOperations.PopCount(W2) + BitOperations.PopCount(W3);
+    public int Count
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => BitOperations.PopCount(W0) + BitOperations.PopCount(W1) + BitOperations.PopCount(W2) + BitOperations.PopCount(W3);
+    }
 
     /// <summary>The only byte of a one-byte set.</summary>
     public int Single
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             if (W0 != 0) return BitOperations.TrailingZeroCount(W0);
@@ -74,6 +80,7 @@ internal readonly struct Charset : IEquatable<Charset>
     public override bool Equals(object? obj) => obj is Charset o && Equals(o);
 
     // Mixed by hand: HashCode.Combine over four ulongs is a generic instantiation a fresh process would compile.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public override int GetHashCode()
     {
         ulong h = unchecked(((W0 * 31 + W1) * 31 + W2) * 31 + W3);

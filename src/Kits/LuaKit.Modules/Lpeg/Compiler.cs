@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace LuaKit.Modules.Lpeg;
 
 /// <summary>Turns a pattern tree into instructions of the matching machine.</summary>
@@ -5,27 +7,25 @@ namespace LuaKit.Modules.Lpeg;
 /// entries only where a match can really go back; rule calls in tail position become jumps.</remarks>
 internal sealed class Compiler
 {
-    // Arrays and lists of primitives or references only: generic collections of the module's own structs are
-    // instantiations that a fresh process compiles before its first match.
+    // Plain arrays only: every generic collection or delegate here would be types and methods that a fresh process binds
+    // before its first match.
     private Instruction[] _code = new Instruction[64];
     private int _count;
-    private readonly List<ulong> _sets = new();
-    private readonly Dictionary<object, int> _setIndex = new();
-    private readonly List<int> _callSites = new();
-    private readonly List<Node> _callRules = new();
-    private readonly Dictionary<Node, int> _ruleAddress = new(ReferenceEqualityComparer.Instance);
-    private readonly Func<int, string> _keyName;
+    private readonly CharsetTable _sets = new();
+    // Calls to patch once every rule has its address: where each is and which rule it calls.
+    private int[] _callSites = new int[16];
+    private Node[] _callRules = new Node[16];
+    private int _callCount;
 
-    private Compiler(Func<int, string> keyName) => _keyName = keyName;
-
-    /// <summary>Compiles <paramref name="tree"/>; <paramref name="keyName"/> names an open call's key for the error.</summary>
-    /// <exception cref="LpegException">The tree calls a rule outside any grammar.</exception>
-    public static Program Compile(Node tree, Func<int, string> keyName)
+    /// <summary>Compiles <paramref name="tree"/>.</summary>
+    /// <exception cref="UnresolvedCallException">The tree calls a rule outside any grammar.</exception>
+    public static Program Compile(Node tree)
     {
-        var c = new Compiler(keyName);
+        var c = new Compiler();
         c.Gen(tree, 0);
         c.Emit(Opcode.End);
-        for (int k = 0; k < c._callSites.Count; k++) c.Patch(c._callSites[k], c._ruleAddress[c._callRules[k]]);
+        // Every called rule belongs to a grammar generated above, so its address is this program's.
+        for (int k = 0; k < c._callCount; k++) c.Patch(c._callSites[k], c._callRules[k].Address);
         c.OptimizeTailCalls();
         var code = new Instruction[c._count];
         Array.Copy(c._code, code, c._count);
@@ -52,20 +52,26 @@ internal sealed class Compiler
         _code[at].Target = target;
     }
 
-    private int SetIndex(Charset set)
+    private int SetIndex(Charset set) => _sets.IndexOf(set);
+
+    private void AddCall(int site, Node rule)
     {
-        // Keyed by the boxed set (Charset's own equality), so the dictionary is the shared one for references.
-        object key = set;
-        if (_setIndex.TryGetValue(key, out int idx)) return idx;
-        idx = _sets.Count;
-        _sets.Add(set.W0);
-        _sets.Add(set.W1);
-        _sets.Add(set.W2);
-        _sets.Add(set.W3);
-        _setIndex[key] = idx;
-        return idx;
+        if (_callCount == _callSites.Length)
+        {
+            var sites = new int[_callCount * 2];
+            var rules = new Node[_callCount * 2];
+            Array.Copy(_callSites, sites, _callCount);
+            Array.Copy(_callRules, rules, _callCount);
+            _callSites = sites;
+            _callRules = rules;
+        }
+        _callSites[_callCount] = site;
+        _callRules[_callCount] = rule;
+        _callCount++;
     }
 
+    // Small helpers are inlined: each method a first match calls is one more binding at run time.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void EmitSet(Charset set)
     {
         if (set.IsFull) Emit(Opcode.Any);
@@ -75,6 +81,7 @@ internal sealed class Compiler
     }
 
     /// <summary>Emits a test that jumps (to be patched) unless the next byte is in <paramref name="set"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int EmitTest(Charset set)
     {
         if (set.IsFull) return Emit(Opcode.TestAny);
@@ -148,14 +155,13 @@ internal sealed class Compiler
                 Gen(n.A!, offset);
                 break;
             case NodeKind.Call:
-                _callSites.Add(Emit(Opcode.Call));
-                _callRules.Add(n.Target!);
+                AddCall(Emit(Opcode.Call), n.Target!);
                 break;
             case NodeKind.Grammar:
                 GenGrammar(n, offset);
                 break;
             case NodeKind.OpenCall:
-                throw new LpegException($"rule '{_keyName(n.Key + offset)}' used outside a grammar");
+                throw new UnresolvedCallException(n.Key + offset);
         }
     }
 
@@ -261,13 +267,11 @@ internal sealed class Compiler
         // Cached capture facts for every rule before their bodies are compiled.
         TreeFacts.HasCaptures(g);
         var rules = g.Rules!;
-        int call = Emit(Opcode.Call);
-        _callSites.Add(call);
-        _callRules.Add(rules[0]);
+        AddCall(Emit(Opcode.Call), rules[0]);
         int jmp = Emit(Opcode.Jmp);
         foreach (var rule in rules)
         {
-            _ruleAddress[rule] = Here;
+            rule.Address = Here;
             Gen(rule.A!, offset);
             Emit(Opcode.Ret);
         }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using static LuaKit.Interop.LuaApi;
 
 namespace LuaKit.Modules.Lpeg;
@@ -6,11 +7,22 @@ namespace LuaKit.Modules.Lpeg;
 /// refuses left recursion and loops whose body can match the empty string, with the original's messages.</summary>
 internal static unsafe class GrammarBuilder
 {
-    private sealed record Passed(Node Rule, Passed? Next)
+    /// <summary>The rules on the way to a node, innermost first.</summary>
+    private sealed class Passed
     {
+        private readonly Node _rule;
+        private readonly Passed? _next;
+
+        public Passed(Node rule, Passed? next)
+        {
+            _rule = rule;
+            _next = next;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool Contains(Node rule)
         {
-            for (var p = this; p is not null; p = p.Next) if (ReferenceEquals(p.Rule, rule)) return true;
+            for (var p = this; p is not null; p = p._next) if (ReferenceEquals(p._rule, rule)) return true;
             return false;
         }
     }
@@ -18,7 +30,9 @@ internal static unsafe class GrammarBuilder
     /// <summary>Builds the grammar of the table at <paramref name="t"/>; leaves working values on the stack.</summary>
     public static Operand Build(IntPtr L, int t)
     {
-        var keys = new List<int>();
+        // Stack indices of the rules' keys, the initial rule's first.
+        var keys = new int[16];
+        int count = 0;
         lua_rawgeti(L, t, 1);
         bool named = lua_type(L, -1) == TString;
         if (named)
@@ -35,7 +49,7 @@ internal static unsafe class GrammarBuilder
             lua_pushinteger(L, 1);
         }
         int initial = lua_gettop(L);
-        keys.Add(initial);
+        keys[count++] = initial;
 
         lua_pushnil(L);
         while (lua_next(L, t) != 0)
@@ -45,28 +59,33 @@ internal static unsafe class GrammarBuilder
             if (lua_checkstack(L, 8) == 0) throw new LpegException("grammar has too many rules");
             lua_pushvalue(L, -1);
             lua_rotate(L, -2, 1);
-            keys.Add(lua_gettop(L) - 1);
+            if (count == keys.Length)
+            {
+                var bigger = new int[count * 2];
+                Array.Copy(keys, bigger, count);
+                keys = bigger;
+            }
+            keys[count++] = lua_gettop(L) - 1;
         }
 
         // The rules' values, each checked to be a pattern.
-        var patterns = new Pattern[keys.Count];
-        var values = new int[keys.Count];
-        var rules = new Node[keys.Count];
-        lua_checkstack(L, keys.Count * 2 + 8);
-        for (int i = 0; i < keys.Count; i++)
+        var values = new int[count];
+        var rules = new Node[count];
+        lua_checkstack(L, count * 2 + 8);
+        for (int i = 0; i < count; i++)
         {
             lua_pushvalue(L, keys[i]);
             lua_rawget(L, t);
             values[i] = lua_gettop(L);
             var name = LuaStack.Describe(L, keys[i]);
-            patterns[i] = PatternFactory.AsPattern(L, -1)
-                ?? throw new LpegException(i == 0 ? $"initial rule '{name}' is not a pattern" : $"rule '{name}' is not a pattern");
+            if (PatternFactory.AsPattern(L, -1) is null)
+                throw new LpegException(i == 0 ? $"initial rule '{name}' is not a pattern" : $"rule '{name}' is not a pattern");
             rules[i] = Node.Rule(name);
         }
 
-        lua_createtable(L, 0, keys.Count);
+        lua_createtable(L, 0, count);
         int map = lua_gettop(L);
-        for (int i = 0; i < keys.Count; i++)
+        for (int i = 0; i < count; i++)
         {
             lua_pushvalue(L, keys[i]);
             lua_pushinteger(L, i);
@@ -74,7 +93,7 @@ internal static unsafe class GrammarBuilder
         }
 
         var all = new Operand(Node.TrueNode);
-        for (int i = 0; i < keys.Count; i++)
+        for (int i = 0; i < count; i++)
         {
             var own = PatternFactory.Get(L, values[i]);
             all = PatternFactory.Merge(L, all, own, out int shift);

@@ -191,6 +191,7 @@ end
         _ => throw new InvalidOperationException($"lpeg: no function {id}"),
     };
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void CheckAny(IntPtr L, int idx)
     {
         if (lua_type(L, idx) == TNone) throw new LpegException("value expected", idx);
@@ -232,13 +233,15 @@ end
         var program = pattern?.Program;
         if (program is null)
         {
-            program = Compiler.Compile(tree, key =>
+            try
             {
-                lua_rawgeti(L, values, key);
-                var name = LuaStack.Describe(L, -1);
-                lua_settop(L, -2);
-                return name;
-            });
+                program = Compiler.Compile(tree);
+            }
+            catch (UnresolvedCallException e)
+            {
+                lua_rawgeti(L, values, e.Key);
+                throw new LpegException($"rule '{LuaStack.Describe(L, -1)}' used outside a grammar");
+            }
             if (pattern is not null) pattern.Program = program;
         }
 
@@ -249,7 +252,7 @@ end
             fixed (byte* subject = text)
             {
                 var reader = new CaptureReader(L, matcher, subject, length, 2, 4, Math.Max(0, top - 3), values, dynamic, UpvalueIndex(3));
-                int end = matcher.Run(program, subject, length, start, maxStack, reader.RunTime);
+                int end = matcher.Run(program, subject, length, start, maxStack, reader);
                 if (end < 0)
                 {
                     lua_pushnil(L);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using LuaKit.Interop;
@@ -41,6 +42,7 @@ internal static unsafe class LuaStack
     public static long OptInteger(IntPtr L, int idx, long def) => lua_type(L, idx) is TNone or TNil ? def : CheckInteger(L, idx);
 
     /// <summary>The bytes of a string argument (a number is turned into its string in place, as Lua does).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static ReadOnlySpan<byte> CheckString(IntPtr L, int idx)
     {
         int type = lua_type(L, idx);
@@ -88,6 +90,7 @@ internal static unsafe class LuaStack
         lua_type(L, idx) == TNumber && lua_isinteger(L, idx) == 0 && double.IsNaN(lua_tonumberx(L, idx, null));
 
     /// <summary>The object behind a userdata made by <see cref="NewObject"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static object? ObjectAt(IntPtr L, int idx)
     {
         var handle = *(IntPtr*)lua_touserdata(L, idx);

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace LuaKit.Modules.Lpeg;
 
 /// <summary>The matching machine: runs a compiled pattern over a subject with a backtrack stack and a capture list.</summary>
@@ -21,12 +23,10 @@ internal sealed unsafe class Matcher
 
     public int CapTop;
 
-    /// <summary>Decides a match-time capture: given the index of its opening and the position, returns the new position or -1 to fail.</summary>
-    public delegate int RunTimeHandler(Matcher matcher, int open, int s);
-
-    /// <summary>Matches from <paramref name="init"/>; returns the end position, or -1 when the pattern fails.</summary>
+    /// <summary>Matches from <paramref name="init"/>; returns the end position, or -1 when the pattern fails.
+    /// <paramref name="runTime"/> decides match-time captures.</summary>
     /// <exception cref="LpegException">The backtrack stack outgrew its limit.</exception>
-    public int Run(Program program, byte* subject, int length, int init, int maxStack, RunTimeHandler? runTime)
+    public int Run(Program program, byte* subject, int length, int init, int maxStack, CaptureReader runTime)
     {
         int limit = Math.Max(MinStack, maxStack);
         // A stack grown under a higher limit would hide a lower one.
@@ -141,7 +141,7 @@ internal sealed unsafe class Matcher
                         int open = FindOpen(captop);
                         CapTop = captop;
                         _stack = stack;
-                        int ns = runTime!(this, open, s);
+                        int ns = runTime.RunTime(this, open, s);
                         stack = _stack;
                         captop = CapTop;
                         if (ns < 0) goto fail;
@@ -201,7 +201,10 @@ internal sealed unsafe class Matcher
         Caps = bigger;
     }
 
+    // Forced inline: the machine's loop is too large for the inliner to take them on its own, precompiled or not.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool InSet(ulong* sets, int index, byte c) => ((sets[index + (c >> 6)] >> (c & 63)) & 1) != 0;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool InSet(ulong* set, byte c) => ((set[c >> 6] >> (c & 63)) & 1) != 0;
 }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace LuaKit.Modules.Lpeg;
 
 /// <summary>A node of a pattern tree. Trees are shared between patterns and never change once built, except that a
@@ -25,6 +27,11 @@ internal sealed class Node
     internal Charset FirstSet;
     internal bool FirstEmpty;
 
+    // Marks of a rule instead of sets and maps keyed by nodes (whose generic types a fresh process would load first):
+    // the number of the capture walk that last reached it, and its address in the program being compiled.
+    internal int SeenByWalk;
+    internal int Address;
+
     private Node(NodeKind kind, Node? a = null, Node? b = null)
     {
         Kind = kind;
@@ -39,6 +46,7 @@ internal sealed class Node
 
     public static Node OfSet(Charset set) => new(NodeKind.Set) { Set = set };
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Node Seq(Node a, Node b)
     {
         if (a.Kind == NodeKind.True) return b;
@@ -46,6 +54,7 @@ internal sealed class Node
         return new Node(NodeKind.Seq, a, b);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Node Choice(Node a, Node b)
     {
         if (a.Kind == NodeKind.Set && b.Kind == NodeKind.Set) return OfSet(a.Set | b.Set);
@@ -56,12 +65,14 @@ internal sealed class Node
     public static Node Not(Node a) => new(NodeKind.Not, a);
     public static Node And(Node a) => new(NodeKind.And, a);
     public static Node Behind(Node a, int n) => new(NodeKind.Behind, a) { N = n };
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Node Capture(CaptureKind cap, int key, Node a, int n = 0) => new(NodeKind.Capture, a) { Cap = cap, Key = key, N = n };
     public static Node RunTime(int key, Node a) => new(NodeKind.RunTime, a) { Key = key };
     public static Node OpenCall(int key) => new(NodeKind.OpenCall) { Key = key };
     public static Node Call(Node rule) => new(NodeKind.Call) { Target = rule };
     public static Node Rule(string name) => new(NodeKind.Rule) { Name = name };
     public static Node Grammar(Node[] rules) => new(NodeKind.Grammar) { Rules = rules };
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Node Shift(int offset, Node a) => offset == 0 || !HasKeys(a) ? a : new Node(NodeKind.Shift, a) { N = offset };
 
     /// <summary>A copy of this node with other children (for resolving open calls).</summary>
@@ -71,6 +82,7 @@ internal sealed class Node
     };
 
     /// <summary>Whether the tree refers to values by key at all (only then does it need shifting).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool HasKeys(Node n) => n.Kind switch
     {
         NodeKind.Set or NodeKind.True or NodeKind.False or NodeKind.Call => false,

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using static LuaKit.Interop.LuaApi;
 
 namespace LuaKit.Modules.Lpeg;
@@ -67,6 +68,7 @@ internal static unsafe class PatternFactory
         return 1;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int Push(IntPtr L, Node tree, Operand tables) => Push(L, tree, tables.Table, tables.KeyCount);
 
     /// <summary>The value table of two patterns together; keys of <paramref name="b"/> move up by <paramref name="shift"/>.</summary>
@@ -109,7 +111,7 @@ internal static unsafe class PatternFactory
     public static Node AnyCount(int n)
     {
         if (n == int.MinValue) n = int.MinValue + 1;
-        int count = Math.Abs(n);
+        int count = n < 0 ? -n : n;
         var tree = Node.TrueNode;
         for (int i = 0; i < count; i++) tree = Node.Seq(Node.AnyNode, tree);
         return n < 0 ? Node.Not(tree) : tree;

@@ -51,12 +51,7 @@ internal static class TreeFacts
                     n = n.B!;
                     continue;
                 case NodeKind.Call:
-                {
-                    var r = n.Target!;
-                    return nullable
-                        ? Memo(ref r.NullableMemo, r, false, static r => Nullable(r.A!))
-                        : Memo(ref r.NoFailMemo, r, false, static r => NoFail(r.A!));
-                }
+                    return OfRule(n.Target!, nullable ? RuleFact.Nullable : RuleFact.NoFail);
                 case NodeKind.Grammar:
                     n = n.Rules![0];
                     continue;
@@ -119,11 +114,15 @@ internal static class TreeFacts
     }
 
     /// <summary>Whether matching the pattern can make captures.</summary>
-    public static bool HasCaptures(Node n) => HasCaptures(n, null);
+    public static bool HasCaptures(Node n) => HasCaptures(n, NoWalk);
 
-    // Captures reached through calls: a plain walk with the rules already seen, since a cached answer of a rule that is
-    // still being walked would be wrong for the rules that call it.
-    private static bool HasCaptures(Node n, HashSet<Node>? seen)
+    private const int NoWalk = 0;
+    private static int s_lastWalk;
+
+    // Captures reached through calls: a plain walk that marks the rules it has seen with its own number, since a cached
+    // answer of a rule that is still being walked would be wrong for the rules that call it. A walk started inside
+    // another (a nested grammar) marks only the nested grammar's rules, which are cached before the outer walk goes on.
+    private static bool HasCaptures(Node n, int walk)
     {
         while (true)
         {
@@ -139,15 +138,16 @@ internal static class TreeFacts
                     return false;
                 case NodeKind.Seq:
                 case NodeKind.Choice:
-                    if (HasCaptures(n.A!, seen)) return true;
+                    if (HasCaptures(n.A!, walk)) return true;
                     n = n.B!;
                     continue;
                 case NodeKind.Call:
                 {
                     var r = n.Target!;
                     if (r.CapturesMemo != Unknown) return r.CapturesMemo == Yes;
-                    seen ??= new HashSet<Node>(ReferenceEqualityComparer.Instance);
-                    if (!seen.Add(r)) return false;
+                    if (walk == NoWalk) walk = NewWalk();
+                    if (r.SeenByWalk == walk) return false;
+                    r.SeenByWalk = walk;
                     n = r.A!;
                     continue;
                 }
@@ -158,7 +158,12 @@ internal static class TreeFacts
                     if (rules[0].CapturesMemo == Unknown)
                     {
                         bool any = false;
-                        foreach (var r in rules) any |= HasCaptures(r.A!, new HashSet<Node>(ReferenceEqualityComparer.Instance) { r });
+                        foreach (var r in rules)
+                        {
+                            int own = NewWalk();
+                            r.SeenByWalk = own;
+                            any |= HasCaptures(r.A!, own);
+                        }
                         foreach (var r in rules) r.CapturesMemo = any ? Yes : No;
                     }
                     return rules[0].CapturesMemo == Yes;
@@ -168,6 +173,14 @@ internal static class TreeFacts
                     continue;
             }
         }
+    }
+
+    private static int NewWalk()
+    {
+        int walk;
+        do walk = Interlocked.Increment(ref s_lastWalk);
+        while (walk == NoWalk);
+        return walk;
     }
 
     /// <summary>Whether the pattern can fail only by failing its first byte test (so a test of its first bytes decides it).</summary>
@@ -194,7 +207,7 @@ internal static class TreeFacts
                     n = n.A!;
                     continue;
                 case NodeKind.Call:
-                    return Memo(ref n.Target!.HeadFailMemo, n.Target, false, static r => HeadFail(r.A!));
+                    return OfRule(n.Target!, RuleFact.HeadFail);
                 case NodeKind.Grammar:
                     n = n.Rules![0];
                     continue;
@@ -266,12 +279,23 @@ internal static class TreeFacts
         }
     }
 
-    private static bool Memo(ref byte memo, Node rule, bool whenBusy, Func<Node, bool> compute)
+    private enum RuleFact : byte { Nullable, NoFail, HeadFail }
+
+    /// <summary>A fact of a rule's body, cached in the rule; no while it is being worked out.</summary>
+    private static bool OfRule(Node rule, RuleFact fact)
     {
-        if (memo == Busy) return whenBusy;
+        ref byte memo = ref rule.HeadFailMemo;
+        if (fact == RuleFact.Nullable) memo = ref rule.NullableMemo;
+        else if (fact == RuleFact.NoFail) memo = ref rule.NoFailMemo;
+        if (memo == Busy) return false;
         if (memo != Unknown) return memo == Yes;
         memo = Busy;
-        bool result = compute(rule);
+        bool result = fact switch
+        {
+            RuleFact.Nullable => Nullable(rule.A!),
+            RuleFact.NoFail => NoFail(rule.A!),
+            _ => HeadFail(rule.A!),
+        };
         memo = result ? Yes : No;
         return result;
     }
