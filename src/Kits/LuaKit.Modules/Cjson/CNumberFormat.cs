@@ -15,9 +15,7 @@ internal static class CNumberFormat
     /// fresh process) for formats that never depend on one. Made on first use, not by <see cref="Format"/>.</summary>
     internal static NumberFormatInfo Invariant => InvariantSymbols.Value;
 
-    private static readonly double[] s_pow10 = [1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15, 1e16, 1e17];
-
-    private static readonly ulong[] s_pow10Int =
+    private static readonly ulong[] s_pow10 =
     [
         1, 10, 100, 1_000, 10_000, 100_000, 1_000_000, 10_000_000, 100_000_000, 1_000_000_000, 10_000_000_000,
         100_000_000_000, 1_000_000_000_000, 10_000_000_000_000, 100_000_000_000_000, 1_000_000_000_000_000,
@@ -57,15 +55,15 @@ internal static class CNumberFormat
         if (shift <= 0 || shift > 127) return false;
         // floor(log10 |v|) is this or one more (78913 / 2^18 is log10 2 to within 1e-6).
         int x = ((52 - shift) * 78913) >> 18;
-        ulong low = s_pow10Int[precision - 1], high = s_pow10Int[precision];
+        ulong low = s_pow10[precision - 1], high = s_pow10[precision];
         for (int attempt = 0; attempt < 3; attempt++)
         {
             int k = precision - 1 - x;
             if (k < 0 || k > 22) return false;
             // m · 10^k, exact: 10^k fits 64 bits up to k = 19; beyond, m · 10^(k-19) still does.
             ulong hi, lo;
-            if (k <= 19) hi = Math.BigMul(m, s_pow10Int[k], out lo);
-            else hi = Math.BigMul(m * s_pow10Int[k - 19], s_pow10Int[19], out lo);
+            if (k <= 19) hi = Math.BigMul(m, s_pow10[k], out lo);
+            else hi = Math.BigMul(m * s_pow10[k - 19], s_pow10[19], out lo);
 
             ulong q;
             bool above, tie;

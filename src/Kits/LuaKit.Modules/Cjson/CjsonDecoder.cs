@@ -35,24 +35,9 @@ internal sealed unsafe class CjsonDecoder
     {
         _L = L;
         _text = text;
-        _length = LengthBeforeZero(text, length);
+        _length = JsonText.LengthBeforeZero(text, length);
         _maxDepth = settings.DecodeMaxDepth;
         _invalidNumbers = settings.DecodeInvalidNumbers != 0;
-    }
-
-    // Eight bytes at a time (the zero-byte test of a word), then byte by byte; no span search, whose generic
-    // instantiations a fresh process would have to bind on its first decode.
-    private static int LengthBeforeZero(byte* text, int length)
-    {
-        int i = 0;
-        for (; i + 8 <= length; i += 8)
-        {
-            ulong w = Unsafe.ReadUnaligned<ulong>(text + i);
-            if (((w - 0x0101010101010101UL) & ~w & 0x8080808080808080UL) != 0) break;
-        }
-        for (; i < length; i++)
-            if (text[i] == 0) return i;
-        return length;
     }
 
     /// <summary>Decodes <paramref name="length"/> bytes at <paramref name="text"/> and pushes the one value they hold.</summary>

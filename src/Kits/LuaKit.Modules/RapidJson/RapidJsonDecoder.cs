@@ -22,7 +22,7 @@ internal sealed unsafe class RapidJsonDecoder
     {
         _L = L;
         _s = text;
-        _n = new ReadOnlySpan<byte>(text, length).IndexOf((byte)0) is var nul and >= 0 ? nul : length;
+        _n = JsonText.LengthBeforeZero(text, length);
         _nullIndex = nullIndex;
     }
 
