@@ -64,7 +64,8 @@ public partial class LuaBehaviour : ScriptComponent, ILuaExtendable
     /// <exception cref="ArgumentException">The module name holds other characters.</exception>
     public virtual void Initialize(bool autoAwake)
     {
-        if (initialied || !HasModule) return;
+        // Made before the restart's scene load destroys it, it would set up a Lua environment over the old code.
+        if (initialied || !HasModule || FrameworkEnvironment.IsLuaClosedByRestart) return;
         lock (locker)
         {
             FrameworkEnvironment.InitLuaEnvironment();
