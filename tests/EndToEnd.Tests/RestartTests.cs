@@ -73,6 +73,58 @@ public sealed partial class RestartTests
         Assert.DoesNotContain("has been disposed", log);
     }
 
+    // Asks for the restart FRAMES frames after the game's start (0: at once), while its loads (the playground scene,
+    // the tester check) may still run; the old score label is renamed so the next wait only matches the new game.
+    private const string RestartAfterFrames = """
+        io.stdout:setvbuf('line')
+        local Env = CS.Orvex.Framework.FrameworkEnvironment
+        local frames = FRAMES
+        CS.UiKit.GRoot.Instance:GetChild("TapGame"):GetChild("text_score").Text = "old game"
+        print("probe: restart " .. frames .. " frames after the start")
+        if frames == 0 then
+            Env.Environment:Restart()
+        else
+            local seen = 0
+            function LuaUpdateEvent()
+                seen = seen + 1
+                if seen == frames then Env.Environment:Restart() end
+            end
+            Env.Environment:Init()
+        end
+        """;
+
+    // Ten restarts a run, one game after another, cover the first forty frames of the game's start in four runs.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(10)]
+    [InlineData(20)]
+    [InlineData(30)]
+    public async Task A_restart_at_any_of_the_first_frames_of_the_game_start_leaves_the_process_running(int firstFrame)
+    {
+        await using var world = await GameWorld.StartAsync();
+        var frames = Enumerable.Range(firstFrame, 10).ToArray();
+        var restarts = frames.SelectMany(f => new[]
+        {
+            "wait text Taps: 0",
+            "lua " + world.WriteFile($"restart{f}.lua", RestartAfterFrames.Replace("FRAMES", f.ToString(CultureInfo.InvariantCulture))),
+        });
+
+        var run = world.Play([
+            "wait page state=soft",
+            "click UpdatePrompt/btn_confirm",
+            "probe restart",
+            .. restarts,
+            "wait text Taps: 0",
+            "wait text Contacts: 0",
+            "quit",
+        ]);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        foreach (var f in frames) Assert.Contains($"probe: restart {f} frames after the start", run.Output);
+        Assert.Equal(frames.Length * 5, StepFrames(run.Output).Length);
+        Assert.DoesNotContain("ObjectDisposedException", world.LogText());
+    }
+
     [Fact]
     public async Task A_failing_user_interface_step_reports_one_catch_event_runs_the_last_steps_and_quits()
     {

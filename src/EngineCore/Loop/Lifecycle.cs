@@ -58,6 +58,7 @@ internal static class Lifecycle
         engine?.DelayedCalls.Cancel(c, null);
         engine?.AppEventReceivers.Remove(c);
         if (c.Awakened) Guard(c, static c => c.OnDestroy());
+        else Guard(c, static c => c.OnDestroyNeverAwakened());
     }
 
     private static void DoAwake(ScriptComponent c)

@@ -68,6 +68,10 @@ public abstract class ScriptComponent : Component
     /// <summary>Destruction step.</summary>
     public virtual void OnDestroy() { }
 
+    /// <summary>Destruction step of a component whose creation step never ran (its object was never active), which
+    /// gets no <see cref="OnDestroy"/>; for components that hold outside resources from before their creation step.</summary>
+    protected internal virtual void OnDestroyNeverAwakened() { }
+
     /// <summary>A 3D trigger contact began.</summary>
     public virtual void OnTriggerEnter(Collider other) { }
 

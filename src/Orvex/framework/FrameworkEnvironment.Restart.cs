@@ -36,6 +36,11 @@ public partial class FrameworkEnvironment
     // Whether a teardown runs on this component; a second one would dispose what the first is disposing.
     private bool _restarting;
 
+    /// <summary>Whether a running restart has closed the Lua environment and not yet loaded the first scene again;
+    /// script components that wake meanwhile (a scene the old game was still loading) must not make a new one.</summary>
+    internal static bool IsLuaClosedByRestart =>
+        Volatile.Read(ref _instance) is { _restarting: true } && !LuaEnvironment.IsCreated;
+
     /// <summary>Tears the framework down and loads the first scene again (or quits when a step failed); returns after
     /// the first of the five steps, the others run at the next four frame ends.</summary>
     /// <remarks>A call while a teardown runs is ignored with a warning.</remarks>

@@ -2,6 +2,7 @@ using AppKit;
 using LuaKit;
 using Orvex.Framework.Platforms;
 using Orvex.Framework.LuaBridge;
+using UiKit;
 
 namespace Orvex.Framework;
 
@@ -57,6 +58,9 @@ public partial class FrameworkLauncher
     private static void ReleaseStartMemory() =>
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 
+    // The error page's place among the root's views: above any the scripts can show.
+    private const int ErrorPageSortingOrder = int.MaxValue;
+
     /// <summary>The scripts failed to start: the loading screen comes back (the scripts may have hidden it) with the error
     /// page and the error's first line, so a player never faces an empty screen; "local" and "beta" also put the
     /// traceback on the developer's console.</summary>
@@ -65,7 +69,13 @@ public partial class FrameworkLauncher
         var firstLine = error.Message.Split('\n', 2)[0].TrimEnd();
         logger.Error("The Lua start failed: " + firstLine);
         if (FrameworkEnvironment.Env is "local" or "beta") Console.Error.WriteLine(error.Message + Environment.NewLine + error.LuaTraceback);
-        if (mainUI is not null && !mainUI.GameObject.ActiveSelf) mainUI.GameObject.SetActive(true);
+        if (mainUI is not null)
+        {
+            // Above the views the scripts showed before they failed, which would cover the page and cut its text.
+            mainUI.SortingOrder = ErrorPageSortingOrder;
+            if (!mainUI.GameObject.ActiveSelf) mainUI.GameObject.SetActive(true);
+            if (mainUI.Ui is { } page) GRoot.Instance.ShowView(page, ErrorPageSortingOrder);
+        }
         BindTesterToggle();
         if (messageText is not null) messageText.Text = firstLine;
         // Trying again cannot mend a script; the page stays until the game is closed.

@@ -41,6 +41,31 @@ public sealed class LifecycleTests : IDisposable
         Assert.True(routine.WasStopped);
     }
 
+    [Theory]
+    [InlineData(false, "OnDestroyNeverAwakened")]
+    [InlineData(true, "OnDestroy")]
+    public void Destroying_a_component_runs_one_destruction_step_whether_its_object_was_ever_active_or_not(bool wasActive, string step)
+    {
+        var go = new GameObject("a");
+        go.SetActive(wasActive);
+        var c = go.AddComponent<DestroySteps>();
+        go.SetActive(false);
+
+        Object.Destroy(go);
+        _t.Engine.RunFrames(1);
+
+        Assert.Equal([step], c.Steps);
+    }
+
+    private sealed class DestroySteps : ScriptComponent
+    {
+        public List<string> Steps { get; } = [];
+
+        public override void OnDestroy() => Steps.Add(nameof(OnDestroy));
+
+        protected internal override void OnDestroyNeverAwakened() => Steps.Add(nameof(OnDestroyNeverAwakened));
+    }
+
     [Fact]
     public void Enabled_flag_runs_enable_and_disable_and_keeps_start_to_once()
     {

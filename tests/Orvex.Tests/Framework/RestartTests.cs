@@ -64,6 +64,10 @@ public sealed class RestartTests : IDisposable
         var hidden = new GameObject("Hidden");
         hidden.AddLuaBehaviour("game.Door");
         hidden.SetActive(false);
+        // Never active at all: the engine never ran its creation step.
+        var never = new GameObject("Never");
+        never.SetActive(false);
+        never.AddLuaBehaviour("game.Door");
         var environment = FrameworkEnvironment.Environment;
         var oldHost = FrameworkEnvironment.Framework;
         var oldHttp = HttpHelper.Instance;
@@ -91,7 +95,7 @@ public sealed class RestartTests : IDisposable
 
         Assert.Equal([(1, first), (2, first), (3, first + 1), (4, first + 2), (5, first + 3)], _steps);
         // Both script components, the inactive one too, said goodbye in the destroy step, while Lua still lived.
-        Assert.Equal(["Destroy Hidden", "Destroy Open"], _traceAtStep2!.Order());
+        Assert.Equal(["Destroy Hidden", "Destroy Never", "Destroy Open"], _traceAtStep2!.Order());
         Assert.False(LuaEnvironment.IsCreated);
         Assert.False(FrameworkEnvironment.isLuaEnvironmentInitialized);
         Assert.Null(FrameworkEnvironment.luaCodeBundle);

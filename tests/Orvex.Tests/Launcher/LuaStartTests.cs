@@ -79,6 +79,39 @@ public class LuaStartTests
         Assert.False(game.Launcher.btnBoxOk!.Visible);
     }
 
+    [Fact]
+    public async Task The_error_page_of_a_failed_start_is_drawn_above_the_views_the_scripts_showed()
+    {
+        await using var game = await ServedLauncher.StartAsync(new VersionsFolder());
+        using var work = new TempFolder();
+        // The scripts put their own views on the root, as the game's map and story button do, then fail.
+        CodeBundle.Ship(work.Path, new Dictionary<string, string>
+        {
+            ["LuaMain"] = """
+                local root = CS.UiKit.GRoot.Instance
+                local map = CS.UiKit.GComponent()
+                map.Name = "map"
+                root:ShowView(map, 0)
+                local story = CS.UiKit.GComponent()
+                story.Name = "story"
+                root:ShowView(story, 5)
+                error('the game failed to start')
+                """,
+        });
+
+        game.StartAndRunUntil(() => game.Test.LogLines().Any(l => l.Contains("the game failed to start", StringComparison.Ordinal)));
+        game.Test.Engine.RunFrames(2);
+
+        Assert.Equal("error", game.Page);
+        var root = UiKit.GRoot.Instance;
+        var page = game.Launcher.mainUI!.Ui!;
+        // The root draws its children in order: the page must come after every view of the scripts.
+        var views = Enumerable.Range(0, root.NumChildren).Select(root.GetChildAt).ToList();
+        Assert.Contains(views, v => v.Name == "map");
+        Assert.True(views.IndexOf(page) > views.FindLastIndex(v => v.Name is "map" or "story"),
+            string.Join(", ", views.Select(v => v.Name)));
+    }
+
     public static TheoryData<string> FailingWarmUps => new()
     {
         "error('the warm-up fails')",

@@ -72,20 +72,30 @@ public sealed class BundleResources : IResources
     {
         ArgumentNullException.ThrowIfNull(sceneName);
         var result = new SceneLoadingResult();
+        var inCall = true;
         LoadHolder(result, _parser.ParseScene(sceneName), $"Scene '{sceneName}'", (where, bundle) =>
         {
-            result.ChangeState(SceneLoadingState.BundleLoaded);
-            void Activate() => ActivateScene(result, bundle, where.AssetName, mode);
-            if (result.AllowSceneActivation)
-            {
-                Activate();
-                return;
-            }
-            result.Activate = Activate;
-            result.UpdateProgress(0.9f);
-            result.ChangeState(SceneLoadingState.WaitingForActivation);
+            // A bundle already loaded is handed over inside this call; its states wait for the next pump, so the
+            // caller hears them and may hold the activation back first.
+            if (inCall) BundlePump.Later(() => BundleLoaded(result, bundle, where.AssetName, mode));
+            else BundleLoaded(result, bundle, where.AssetName, mode);
         });
+        inCall = false;
         return result;
+    }
+
+    private static void BundleLoaded(SceneLoadingResult result, IBundle bundle, string scenePath, LoadSceneMode mode)
+    {
+        result.ChangeState(SceneLoadingState.BundleLoaded);
+        void Activate() => ActivateScene(result, bundle, scenePath, mode);
+        if (result.AllowSceneActivation)
+        {
+            Activate();
+            return;
+        }
+        result.Activate = Activate;
+        result.UpdateProgress(0.9f);
+        result.ChangeState(SceneLoadingState.WaitingForActivation);
     }
 
     public IProgressResult<float, IBundle> LoadBundle(string bundleName, int priority = 0) => _manager.LoadBundle(bundleName, priority);

@@ -64,7 +64,8 @@ public partial class LuaBehaviour : ScriptComponent, ILuaExtendable
     /// <exception cref="ArgumentException">The module name holds other characters.</exception>
     public virtual void Initialize(bool autoAwake)
     {
-        if (initialied || !HasModule) return;
+        // Made before the restart's scene load destroys it, it would set up a Lua environment over the old code.
+        if (initialied || !HasModule || FrameworkEnvironment.IsLuaClosedByRestart) return;
         lock (locker)
         {
             FrameworkEnvironment.InitLuaEnvironment();
@@ -145,7 +146,12 @@ public partial class LuaBehaviour : ScriptComponent, ILuaExtendable
     }
 
     /// <summary>Calls "Destroy" (a failure is logged, never raised), then lets go of the handlers and tables.</summary>
-    public override void OnDestroy()
+    public override void OnDestroy() => TearDown();
+
+    /// <summary>A component initialised on an object that was never active is torn down with it all the same.</summary>
+    protected override void OnDestroyNeverAwakened() => TearDown();
+
+    private void TearDown()
     {
         try
         {
@@ -208,18 +214,11 @@ public partial class LuaBehaviour : ScriptComponent, ILuaExtendable
         onCollisionStay = Release(onCollisionStay);
     }
 
-    // A function whose environment is gone (the restart closed it) is skipped, never called.
-    private static bool IsLive(LuaFunction? fn) => fn is { IsDisposed: false };
+    private static bool IsLive(LuaFunction? fn) => LuaCallbacks.IsLive(fn);
 
-    private void Call(LuaFunction? fn)
-    {
-        if (IsLive(fn)) fn!.Invoke(this);
-    }
+    private void Call(LuaFunction? fn) => LuaCallbacks.Invoke(fn, this);
 
-    private void Call<T>(LuaFunction? fn, T argument)
-    {
-        if (IsLive(fn)) fn!.Invoke(this, argument);
-    }
+    private void Call<T>(LuaFunction? fn, T argument) => LuaCallbacks.Invoke(fn, this, argument);
 
     // Lets go of a Lua handle; a failure is swallowed and keeps the handle.
     private static T? Release<T>(T? reference) where T : LuaReference

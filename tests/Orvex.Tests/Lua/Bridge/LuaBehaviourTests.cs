@@ -116,6 +116,22 @@ public sealed class LuaBehaviourTests
     }
 
     [Fact]
+    public void On_an_object_that_was_never_active_the_component_is_still_torn_down_with_it()
+    {
+        using var game = new BridgeGame(Modules);
+        var go = new GameObject("Door");
+        go.SetActive(false);
+        var door = go.AddLuaBehaviour("game.Door");
+        game.Engine.Step();
+
+        EngineCore.Object.Destroy(go);
+        game.Engine.Step();
+
+        Assert.Equal(["Destroy"], game.TakeTrace());
+        Assert.Null(door.GetMetatable());
+    }
+
+    [Fact]
     public void A_Start_that_returns_a_pending_task_lets_frames_run_until_it_completes()
     {
         using var game = new BridgeGame(Modules);

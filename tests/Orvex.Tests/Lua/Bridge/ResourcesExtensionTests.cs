@@ -105,16 +105,26 @@ public sealed class ResourcesExtensionTests
         Assert.Contains(game.Test.LogLines(), l => l.Contains("AbstractResourcesExtension", StringComparison.Ordinal) && l.Contains("error handler failed on purpose", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void A_scene_load_reports_bundle_loaded_ready_and_active_and_activates()
+    // The scene's bundle either loads for the scene or was loaded (and kept) by the script beforehand.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_scene_load_reports_bundle_loaded_ready_and_active_and_activates_only_once_ready(bool bundleLoaded)
     {
         using var game = Game();
+        if (bundleLoaded)
+        {
+            BridgeGame.Lua.DoString("res:LoadBundleAsyncForLua('rooms', 0, nil, function(b) held = b end, nil)", "keep");
+            RunUntil(game, "held ~= nil");
+        }
         BridgeGame.Lua.DoString("""
-            res:LoadSceneAsyncForLua("Room", 1, nil, function(state) calls[#calls + 1] = tostring(state) end)
+            res:LoadSceneAsyncForLua("Room", 1, nil, function(state)
+              local shown = CS.EngineCore.GameObject.Find("RoomRoot") ~= nil
+              calls[#calls + 1] = tostring(state) .. (shown and "+" or "")
+            end)
             """, "load");
-        RunUntil(game, "calls[#calls] == '4'");
-        Assert.Equal("1|2|4", Calls());
-        Assert.NotNull(GameObject.Find("RoomRoot"));
+        RunUntil(game, "calls[#calls] == '4+'");
+        Assert.Equal("1|2|4+", Calls());
     }
 
     [Fact]

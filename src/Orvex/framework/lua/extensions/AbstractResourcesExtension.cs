@@ -2,6 +2,7 @@ using AppKit;
 using BundleKit;
 using EngineCore;
 using LuaKit;
+using Orvex.Framework.LuaBridge;
 
 namespace Orvex.Quz305.Extensions;
 
@@ -61,14 +62,17 @@ public static class AbstractResourcesExtension
     public static void LoadSceneAsyncForLua(this IResources resources, string sceneName, LoadSceneMode mode, LuaFunction onProgress, LuaFunction onStateChanged)
     {
         ArgumentNullException.ThrowIfNull(resources);
+        var owner = LuaEnvironment.IsCreated ? LuaEnvironment.LuaEnv : null;
         var result = resources.LoadSceneAsync(sceneName, mode);
         // Activation waits for the ready state, so the script hears of readiness after activation was allowed.
         result.AllowSceneActivation = false;
-        if (onProgress is not null) result.OnProgressCallback(p => onProgress.Invoke(p));
+        if (onProgress is not null) result.OnProgressCallback(p => LuaCallbacks.Invoke(onProgress, p));
         result.OnStateChangedCallback(state =>
         {
+            // The game that asked for the scene is gone (the restart closed its Lua): the scene stays out of the next one.
+            if (owner is { IsDisposed: true }) return;
             if (state == SceneLoadingState.WaitingForActivation) result.AllowSceneActivation = true;
-            onStateChanged?.Invoke((int)state);
+            LuaCallbacks.Invoke(onStateChanged, (int)state);
         });
     }
 
@@ -78,7 +82,7 @@ public static class AbstractResourcesExtension
 
     private static void Watch<TResult>(IProgressResult<float, TResult> result, LuaFunction onProgress, LuaFunction onFinish, LuaFunction onError, Func<TResult?, object?> shape)
     {
-        if (onProgress is not null) result.OnProgressCallback(p => onProgress.Invoke(p));
+        if (onProgress is not null) result.OnProgressCallback(p => LuaCallbacks.Invoke(onProgress, p));
         result.OnCallback(done =>
         {
             var errorCalled = false;
@@ -87,22 +91,22 @@ public static class AbstractResourcesExtension
                 if (done.Exception is { } error)
                 {
                     errorCalled = true;
-                    onError?.Invoke(error.Message);
+                    LuaCallbacks.Invoke(onError, error.Message);
                 }
                 else
                 {
-                    onFinish?.Invoke(shape(done.Result));
+                    LuaCallbacks.Invoke(onFinish, shape(done.Result));
                 }
             }
             catch (Exception ex)
             {
                 // One onError per load: a raising onError is logged, not called again.
-                if (errorCalled || onError is null)
+                if (errorCalled || !LuaCallbacks.IsLive(onError))
                 {
                     logger.Error($"A script's load callback failed: {ex.Message}", ex);
                     return;
                 }
-                onError.Invoke("Load failure.Error:" + ex);
+                onError!.Invoke("Load failure.Error:" + ex);
             }
         });
     }

@@ -14,7 +14,7 @@ public static class DoTween
     public static Tweener<float> To2(float start, float to, float duration, LuaFunction setter)
     {
         ArgumentNullException.ThrowIfNull(setter);
-        var tween = Tweens.To(() => start, value => setter.Invoke(value), to, duration);
+        var tween = Tweens.To(() => start, value => LuaCallbacks.Invoke(setter, value), to, duration);
         LuaScriptHandles.Track(tween);
         return tween;
     }

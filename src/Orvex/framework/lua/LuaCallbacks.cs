@@ -1,0 +1,25 @@
+using LuaKit;
+
+namespace Orvex.Framework.LuaBridge;
+
+/// <summary>Calls the Lua functions that engine-side callbacks hold (loads, tweens, script components); a function
+/// whose Lua environment was closed is skipped, not called.</summary>
+/// <remarks>The restart closes the environment while loads and other work the scripts started are still running;
+/// their callbacks arrive later and must not reach the closed state. Main thread.</remarks>
+internal static class LuaCallbacks
+{
+    /// <summary>Whether <paramref name="fn"/> is set and its handle and environment are still open.</summary>
+    internal static bool IsLive(LuaFunction? fn) => fn is { IsDisposed: false };
+
+    /// <summary>Calls <paramref name="fn"/> with one argument when it is live.</summary>
+    internal static void Invoke<T>(LuaFunction? fn, T argument)
+    {
+        if (IsLive(fn)) fn!.Invoke(argument);
+    }
+
+    /// <summary>Calls <paramref name="fn"/> with two arguments when it is live.</summary>
+    internal static void Invoke<T1, T2>(LuaFunction? fn, T1 first, T2 second)
+    {
+        if (IsLive(fn)) fn!.Invoke(first, second);
+    }
+}
