@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using BundleKit;
 using EngineCore;
 using LuaKit;
+using Orvex.GameEditor;
 using StoryKit;
 
 namespace Orvex.BundleTool;
@@ -59,7 +60,7 @@ internal sealed class BundlePacker(TextWriter progress)
         {
             var name = AssetName(bundle, root, file);
             var bytes = File.ReadAllBytes(file.FullName);
-            if (name.EndsWith(FlowchartFile.Extension, StringComparison.OrdinalIgnoreCase)) CheckFlowchart(bundle, file, bytes);
+            CheckContent(bundle, name, file, bytes);
             assets.Add((name, bundle.EncodeLua && IsLuaScript(name) ? LuaChunkCodec.Encode(bytes) : bytes));
             var line = advance(file.Length);
             if (DateTime.UtcNow - lastReport > TimeSpan.FromSeconds(1) || file == files[^1])
@@ -160,14 +161,19 @@ internal sealed class BundlePacker(TextWriter progress)
     // The story commands' assembly must be loaded for their type names to resolve.
     private static readonly Type s_storyCommands = typeof(global::Quz305.StoryExtend.StoryExtend);
 
-    private static void CheckFlowchart(BuildBundle bundle, FileInfo file, byte[] bytes)
+    // Flowcharts and map files are read whole as the game would, so a bad one stops the pack with the reader's message.
+    private static void CheckContent(BuildBundle bundle, string assetName, FileInfo file, byte[] bytes)
     {
+        var isFlowchart = assetName.EndsWith(FlowchartFile.Extension, StringComparison.OrdinalIgnoreCase);
+        if (!isFlowchart && !MapFiles.IsMapFile(assetName)) return;
         _ = s_storyCommands;
+        var text = System.Text.Encoding.UTF8.GetString(bytes).TrimStart('\uFEFF');
         try
         {
-            FlowchartFile.Check(System.Text.Encoding.UTF8.GetString(bytes).TrimStart('\uFEFF'), file.FullName);
+            if (isFlowchart) FlowchartFile.Check(text, file.FullName);
+            else MapFiles.Check(text, file.FullName);
         }
-        catch (FlowchartFileException ex)
+        catch (Exception ex) when (ex is FlowchartFileException or MapDataException)
         {
             throw new PackException($"bundle '{bundle.Name}': {ex.Message}", ex);
         }

@@ -2,7 +2,8 @@ using EngineCore;
 
 namespace Orvex.BundleTool.Tests;
 
-/// <summary>Flowchart files are packed like any asset once they pass the story kit's check; a bad one stops the run.</summary>
+/// <summary>Flowchart and map files are packed like any asset once they pass their reader's check; a bad one stops the
+/// run with one line naming the bundle, the file and the JSON path.</summary>
 public sealed class FlowchartPackTests : IDisposable
 {
     private readonly TestEngine _engine = new();
@@ -13,10 +14,10 @@ public sealed class FlowchartPackTests : IDisposable
 
     public void Dispose() => _engine.Dispose();
 
-    private int Pack(string flowchart)
+    private int Pack(string content, string fileName = "intro.flowchart.json")
     {
         Directory.CreateDirectory(Path.Combine(Work, "story"));
-        File.WriteAllText(Path.Combine(Work, "story", "intro.flowchart.json"), flowchart);
+        File.WriteAllText(Path.Combine(Work, "story", fileName), content);
         File.WriteAllText(Path.Combine(Work, "build.json"), """{"version": "3", "bundles": [{"name": "stories", "folder": "story", "prefix": "Assets/Story"}]}""");
         return Program.Run(["pack", "--build", Path.Combine(Work, "build.json"), "--output", Path.Combine(Work, "out")], _out, _err);
     }
@@ -45,5 +46,35 @@ public sealed class FlowchartPackTests : IDisposable
         Assert.Contains("intro.flowchart.json", message);
         Assert.Contains("block \"Start\": command 0 (Quz305.StoryExtend.SokobanDir): field \"dir\"", message);
         Assert.False(File.Exists(Path.Combine(Work, "out", "manifest.json")));
+    }
+
+    private const string Items = """{"version": 1, "items": {"hero": {"uid": "1", "name": "Hero", "gridWidth": 1, "gridHeight": 1, "offsetX": 0, "offsetY": 0, "scale": 1, "states": []}}}""";
+
+    [Theory]
+    [InlineData("intro.flowchart.json", """{"format": 1, "name": "intro", "blocks": [{"name": "Start", "commands": [{"type": ""}]}]}""", "(at $.blocks[0].commands[0].type)")]
+    [InlineData("intro.flowchart.json", """{"format": 1, "name": "intro", "blocks": [{"name": "Start", "commands": [{"type": "StoryKit.Say", "character": "\udfff"}]}]}""", "(at $.blocks[0].commands[0].character)")]
+    [InlineData("town.items.json", """{"version": 1, "items": {"hero": {"uid": "1", "uid": "2"}}}""", "at $.items.hero: a repeated member")]
+    [InlineData("town.items.json", """{"version": 1, "items": {"hero": {"uid": "\ud800"}}}""", "at $.items.hero.uid: a text that is not valid UTF-16")]
+    [InlineData("town.items.json", """{"version": 1, "items": {"hero": {"name": "Hero"}}}""", "at $.items.hero.uid: the member \"uid\" is missing.")]
+    [InlineData("town.logic.json", "{\"version\": 1001, \"col\": 1, \"row\": 1,\n \"maskes\": [[0]}", "at $: not valid JSON at line 2: ")]
+    public void A_bad_flowchart_or_map_file_fails_the_run_with_one_line_naming_the_file_and_the_json_path(string fileName, string content, string expected)
+    {
+        Assert.Equal(1, Pack(content, fileName));
+
+        var lines = _err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var line = Assert.Single(lines);
+        Assert.StartsWith("error: bundle 'stories': ", line);
+        Assert.Contains(Path.Combine(Work, "story", fileName), line);
+        Assert.Contains(expected, line);
+        Assert.False(File.Exists(Path.Combine(Work, "out", "manifest.json")));
+    }
+
+    [Fact]
+    public void Valid_map_files_are_packed()
+    {
+        Assert.Equal(0, Pack(Items, "town.items.json"));
+        File.WriteAllText(Path.Combine(Work, "story", "town.logic.json"), """{"version": 1001, "col": 2, "row": 1, "maskes": [[0, 3]]}""");
+        Assert.Equal(0, Pack(Items, "town.items.json"));
+        Assert.Empty(_err.ToString());
     }
 }

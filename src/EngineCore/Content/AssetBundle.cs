@@ -130,6 +130,7 @@ public sealed class AssetBundle : Object, ISceneSource
 
     /// <summary>Loads an asset as an engine object through <see cref="AssetDecoders"/>; null when absent or a scene.</summary>
     /// <remarks>The same object is returned while it is alive.</remarks>
+    /// <exception cref="AssetBundleException">The asset's bytes are damaged: its decoder cannot read them.</exception>
     public Object? LoadAsset(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
@@ -139,7 +140,16 @@ public sealed class AssetBundle : Object, ISceneSource
         {
             if (_handedOut.TryGetValue(asset.Name, out var existing) && IsAlive(existing)) return existing;
         }
-        var loaded = AssetDecoders.Decode(Path.GetFileName(asset.Name), archive.Read(asset));
+        Object loaded;
+        try
+        {
+            loaded = AssetDecoders.Decode(Path.GetFileName(asset.Name), archive.Read(asset));
+        }
+        catch (InvalidDataException ex)
+        {
+            // The decoders name the asset only; the caller also needs the bundle it came from.
+            throw new AssetBundleException(Source, $"asset '{asset.Name}' is damaged ({ex.Message})", ex);
+        }
         lock (_handedOut)
         {
             _handedOut[asset.Name] = loaded;
@@ -153,7 +163,7 @@ public sealed class AssetBundle : Object, ISceneSource
     /// <summary>Loads an asset and its sub-assets: the asset itself, then the sprites of its sprite sheet in the
     /// sheet's order (each named as the sheet names it); empty when the asset is absent or a scene.</summary>
     /// <remarks>The same sprites are returned while they are alive.</remarks>
-    /// <exception cref="AssetBundleException">The asset has a sprite sheet but is no texture, or a sprite lies outside it.</exception>
+    /// <exception cref="AssetBundleException">The asset is damaged, or has a sprite sheet but is no texture, or a sprite lies outside it.</exception>
     public Object[] LoadAssetWithSubAssets(string name)
     {
         var main = LoadAsset(name);
@@ -167,6 +177,7 @@ public sealed class AssetBundle : Object, ISceneSource
     public T[] LoadAssetWithSubAssets<T>(string name) where T : Object => [.. LoadAssetWithSubAssets(name).OfType<T>()];
 
     /// <summary>Loads every asset that is not a scene.</summary>
+    /// <exception cref="AssetBundleException">An asset is damaged.</exception>
     public Object[] LoadAllAssets()
     {
         RequireArchive();

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using EngineCore.Scripting;
 
 namespace EngineCore;
@@ -9,7 +10,7 @@ namespace EngineCore;
 /// name throws when the object holds such a name. Only a text with a backslash can hold one, so readers skip the
 /// check for texts without.</remarks>
 [LuaNoBinding]
-public static class JsonTexts
+public static partial class JsonTexts
 {
     /// <summary>The JSON path ("$.a[2].b") of the first member name or string that is not valid UTF-16; null when all are.</summary>
     public static string? FindInvalid(JsonElement root) => Find(root) is { } rest ? "$" + rest : null;
@@ -20,6 +21,17 @@ public static class JsonTexts
 
     /// <summary>The path of an array item below <paramref name="path"/>.</summary>
     public static string Item(string path, int index) => $"{path}[{index}]";
+
+    /// <summary>The parser's description of a syntax error without the zero-based position it appends, for readers
+    /// that give the line counted from 1 themselves.</summary>
+    public static string Problem(JsonException ex)
+    {
+        ArgumentNullException.ThrowIfNull(ex);
+        return PositionSuffix().Replace(ex.Message, "").TrimEnd();
+    }
+
+    [GeneratedRegex(@"\s*LineNumber: \d+ \| BytePositionInLine: \d+\.?\s*$")]
+    private static partial Regex PositionSuffix();
 
     // The path below the element, built only on the way back from a find.
     private static string? Find(JsonElement element)

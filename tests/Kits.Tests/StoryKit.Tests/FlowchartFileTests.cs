@@ -61,6 +61,15 @@ public sealed class FlowchartFileTests
         { """{"format": 1, "name": "x", "blocks": [{"name": "B", "trigger": {"type": "StoryKit.MessageReceived", "msg": "a"}}]}""",
             "unknown trigger field", ["block \"B\": trigger", "\"msg\" is not a field"] },
         { "{\"format\": 1,", "not JSON", ["not valid JSON"] },
+        { """{"format": 1, "name": "x", "blocks": [{"name": "B", "commands": [{"type": ""}]}]}""", "empty type", ["command 0", "unknown type \"\"", "(at $.blocks[0].commands[0].type)"] },
+        { """{"format": 1, "name": "x", "blocks": [{"name": "B", "commands": [{"type": "System.String, System.Runtime"}]}]}""", "assembly-qualified type", ["unknown type"] },
+        { """{"format": 1, "name": "x", "blocks": [{"name": "B", "commands": [{"type": "StoryKit.Say", "character": "a\ud800"}]}]}""", "lone surrogate",
+            ["a text that is not valid UTF-16", "(at $.blocks[0].commands[0].character)"] },
+        { """{"format": 1, "name": "x", "blocks": [{"name": "B", "\udfff": 1}]}""", "lone surrogate in a name", ["not valid UTF-16", "(at $.blocks[0])"] },
+        { """{"format": 1, "name": "x", "variables": [{"type": "StoryKit.FloatVariable", "key": "k", "value": "no"}], "blocks": []}""", "variable value",
+            ["variable 0 (\"k\"): \"value\": expected a number (at $.variables[0].value)"] },
+        { """{"format": 1, "name": "x", "blocks": [{"name": "B", "trigger": {"type": "StoryKit.MessageReceived", "message": 5}}]}""", "trigger field",
+            ["field \"message\": expected a text (at $.blocks[0].trigger.message)"] },
     };
 
     [Theory]
@@ -72,5 +81,43 @@ public sealed class FlowchartFileTests
         Assert.StartsWith("Flowchart file bad.flowchart.json", ex.Message);
         foreach (var part in expected) Assert.True(ex.Message.Contains(part, StringComparison.Ordinal), $"{why}: \"{ex.Message}\" lacks \"{part}\"");
         Assert.Null(EngineCore.GameObject.Find("x"));
+    }
+
+    [Fact]
+    public void A_syntax_error_gives_one_line_number_counted_from_one()
+    {
+        var ex = Assert.Throws<FlowchartFileException>(() => FlowchartFile.Check("{\"format\": 1,\n \"name\": \"x\",\n \"blocks\": [}", "bad.flowchart.json"));
+
+        Assert.Contains("not valid JSON at line 3:", ex.Message);
+        Assert.DoesNotContain("LineNumber", ex.Message);
+        Assert.DoesNotContain("line 2", ex.Message);
+    }
+
+    private const string FuzzSeed = """
+        {"format": 1, "name": "story_7",
+         "variables": [{"type": "StoryKit.BooleanVariable", "key": "flip", "value": true, "scope": "Public"},
+                       {"type": "StoryKit.FloatVariable", "key": "secs", "value": 2.5},
+                       {"type": "StoryKit.Vector3Variable", "key": "spot", "value": [1, 2, 3]}],
+         "blocks": [
+           {"name": "Start", "trigger": {"type": "StoryKit.MessageReceived", "message": "go"},
+            "commands": [
+              {"type": "StoryKit.SetAnimBool", "_animator": {"val": null}, "_parameterName": {"val": "walk"}, "_value": {"ref": "flip"}},
+              {"type": "StoryKit.Wait", "_duration": {"ref": "secs"}},
+              {"type": "StoryKit.MoveTo", "_targetObject": {"val": "Hero"}, "_toPosition": {"ref": "spot"}, "easeType": "Linear", "waitUntilFinished": false},
+              {"type": "StoryKit.Call", "targetBlock": "Second", "startIndex": 1, "callMode": "Continue"}]},
+           {"name": "Second", "commands": [{"type": "StoryKit.Say", "character": "Ann", "storyText": "Hi", "voiceOverClip": null}]}]}
+        """;
+
+    [Fact]
+    public void A_hundred_thousand_damaged_files_fail_only_with_the_readers_own_exception()
+    {
+        FlowchartFile.Check(FuzzSeed, "fuzz.flowchart.json");
+
+        var result = JsonFuzz.Run(FuzzSeed, 100_000, json => FlowchartFile.Check(json, "fuzz.flowchart.json"), (FlowchartFileException ex) =>
+            ex.Message.StartsWith("Flowchart file fuzz.flowchart.json: ", StringComparison.Ordinal) && ex.Message.Contains(" (at $", StringComparison.Ordinal),
+            "\"StoryKit.Wait\"", "\"StoryKit.FloatVariable\"", "{\"ref\": \"secs\"}", "{\"val\": 1}", "\"Continue\"", "\"\"");
+
+        Assert.True(result.Failures.Count == 0, result.Report());
+        Assert.InRange(result.Refused, 10_000, 99_999);
     }
 }

@@ -54,7 +54,7 @@ public sealed class ImageTuneTests
     }
 
     [Fact]
-    public void The_texture_scroller_steps_per_frame_and_keeps_its_offset_within_one_texture()
+    public void The_texture_scroller_steps_per_frame_and_accumulates_without_wrapping()
     {
         using var engine = new TestEngine();
         var fast = MapScene.Square("fast", Vector3.Zero, MapScene.Red);
@@ -66,19 +66,20 @@ public sealed class ImageTuneTests
 
         engine.Engine.RunFrames(50);
         Assert.Equal(0.5f, fast.Material.GetTextureOffset("_MainTex").X, 4);
-        Assert.Equal(0.5f, back.Material.GetTextureOffset("_MainTex").X, 4);
+        Assert.Equal(-0.5f, back.Material.GetTextureOffset("_MainTex").X, 4);
         engine.Engine.RunFrames(50);
-        // After 100 frames at speed 2 the texture has moved by exactly one width: offset 1, shown as 0 within [0, 1).
-        Assert.True(WholeTextures(fast.Material.GetTextureOffset("_MainTex").X) < 1e-4);
-        Assert.True(WholeTextures(back.Material.GetTextureOffset("_MainTex").X) < 1e-4);
+        Assert.Equal(1f, fast.Material.GetTextureOffset("_MainTex").X, 4);
+        Assert.Equal(-1f, back.Material.GetTextureOffset("_MainTex").X, 4);
         Assert.Equal(Vector2.Zero, still.Material.GetTextureOffset("_MainTex"));
         Assert.Equal(0f, fast.Material.GetTextureOffset("_MainTex").Y);
 
-        // Long runs stay inside one texture width and keep their step.
-        engine.Engine.RunFrames(20_003);
-        var x = fast.Material.GetTextureOffset("_MainTex").X;
-        Assert.InRange(x, 0f, 0.9999999f);
-        Assert.Equal(0.03f, x, 2);
+        // Past one texture width the offset keeps growing by 0.005 × speed a frame: a clamped texture shows it.
+        engine.Engine.RunFrames(50);
+        var before = fast.Material.GetTextureOffset("_MainTex").X;
+        Assert.Equal(1.5f, before, 3);
+        engine.Engine.RunFrames(1);
+        Assert.Equal(before + 0.01f, fast.Material.GetTextureOffset("_MainTex").X, 4);
+        Assert.Equal(-1.51f, back.Material.GetTextureOffset("_MainTex").X, 3);
         Assert.NotSame(fast.SharedMaterial, fast.Material);
     }
 
@@ -97,8 +98,6 @@ public sealed class ImageTuneTests
     [InlineData(-7, -1)]
     public void The_layer_id_is_kept_when_not_negative(int layer, int expected) =>
         Assert.Equal(expected, new LayerEventSetting { layerID = layer }.GetLayerID());
-
-    private static float WholeTextures(float offset) => MathF.Min(offset - MathF.Floor(offset), MathF.Ceiling(offset) - offset);
 
     private static Color32 ReadBack(RenderTexture target, int x, int y)
     {

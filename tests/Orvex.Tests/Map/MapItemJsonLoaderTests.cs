@@ -71,7 +71,7 @@ public sealed class MapItemJsonLoaderTests
     [InlineData("\"offsetX\": \"1,5\"", "offsetX")]
     [InlineData("\"type\": null", "\"type\" is null")]
     [InlineData("\"states\": {}", "not an array")]
-    [InlineData("\"states\": [3]", "states[0] is not an object")]
+    [InlineData("\"states\": [3]", "states[0]: the value is not an object")]
     [InlineData("\"states\": [{\"name\": \"a\", \"displayObjectAssetPath\": \"x\"}]", "displayObjectGUID")]
     [InlineData("\"states\": [{\"name\": \"a\", \"displayObjectAssetPath\": null, \"displayObjectGUID\": \"g\"}]", "displayObjectAssetPath")]
     [InlineData("\"userdata\": []", "not an object")]
@@ -83,7 +83,7 @@ public sealed class MapItemJsonLoaderTests
         json[key] = value?.DeepClone();
         var error = Assert.Throws<MapDataException>(() => MapItemJsonLoader.Deserialization("{\"version\": 1, \"items\": {\"a\": " + json.ToJsonString() + "}}"));
         Assert.Contains(message, error.Message);
-        Assert.Contains("items[\"a\"]", error.Message);
+        Assert.StartsWith("map items: at $.items.a", error.Message);
     }
 
     [Theory]
@@ -93,7 +93,7 @@ public sealed class MapItemJsonLoaderTests
     [InlineData("""{"version": 1, "items": []}""", "not an object")]
     [InlineData("""{"version": 1, "items": {"a": 3}}""", "not an object")]
     [InlineData("""[1]""", "root is not an object")]
-    [InlineData("""{"version": 1,""", "not JSON")]
+    [InlineData("""{"version": 1,""", "not valid JSON at line 1")]
     public void A_document_that_is_not_a_map_items_document_fails(string json, string message)
     {
         Assert.Contains(message, Assert.Throws<MapDataException>(() => MapItemJsonLoader.Deserialization(json)).Message);

@@ -14,12 +14,28 @@ internal static class StoryTypes
         // Misses are not remembered: the assembly of a type may load later.
         if (!s_types.TryGetValue(name, out var type))
         {
-            type = AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetType(name, false)).FirstOrDefault(t => t is not null);
+            type = AppDomain.CurrentDomain.GetAssemblies().Select(a => Lookup(a, name)).FirstOrDefault(t => t is not null);
             if (type is not null) s_types[name] = type;
         }
         problem = type is null ? $"unknown type \"{name}\""
-            : type.IsAbstract || !baseType.IsAssignableFrom(type) || type.GetConstructor(Type.EmptyTypes) is null ? $"\"{name}\" is not a {baseType.Name.ToLowerInvariant()} type"
+            : type.IsAbstract || type.ContainsGenericParameters || !baseType.IsAssignableFrom(type) || type.GetConstructor(Type.EmptyTypes) is null
+                ? $"\"{name}\" is not a {baseType.Name.ToLowerInvariant()} type"
             : null;
         return problem is null ? type : null;
+    }
+
+    // The name comes from a file: an empty or malformed one (an assembly part, a bad generic argument) is no type,
+    // where the lookup would throw.
+    private static Type? Lookup(System.Reflection.Assembly assembly, string name)
+    {
+        if (string.IsNullOrWhiteSpace(name)) return null;
+        try
+        {
+            return assembly.GetType(name, false);
+        }
+        catch (Exception ex) when (ex is ArgumentException or TypeLoadException or IOException or BadImageFormatException)
+        {
+            return null;
+        }
     }
 }

@@ -25,26 +25,28 @@ internal static class LogicGridJson
     }
 
     /// <summary>"col" or "row" read and bounded, so a document cannot make a later save allocate without limit.</summary>
-    public static int Side(JsonObject json, string name, string where)
+    public static int Side(JsonObject json, string name, MapPlace at)
     {
-        var value = MapJson.IntOf(json, name, where, true)!.Value;
-        if (value < 0 || value > MaxSide) throw new MapDataException($"{where}: \"{name}\" is {value}, outside 0 to {MaxSide}.");
+        var value = MapJson.IntOf(json, name, at, true)!.Value;
+        if (value < 0 || value > MaxSide) throw at.Member(name).Fail($"\"{name}\" is {value}, outside 0 to {MaxSide}.");
         return value;
     }
 
     /// <summary>Each cell of the first rows × cols values of the rows-of-columns array, in row order.</summary>
-    public static IEnumerable<(int Row, int Col, int Value)> Cells(JsonObject json, int rows, int cols, string where)
+    public static IEnumerable<(int Row, int Col, int Value)> Cells(JsonObject json, int rows, int cols, MapPlace at)
     {
-        var array = MapJson.KindOf<JsonArray>(MapJson.Member(json, "maskes", where, true)!, $"{where}: \"maskes\"");
-        if (array.Count < rows) throw new MapDataException($"{where}: \"maskes\" has {array.Count} rows, fewer than \"row\" {rows}.");
+        var maskesAt = at.Member("maskes");
+        var array = MapJson.KindOf<JsonArray>(MapJson.Member(json, "maskes", at, true), maskesAt);
+        if (array.Count < rows) throw maskesAt.Fail($"\"maskes\" has {array.Count} rows, fewer than \"row\" {rows}.");
         for (var r = 0; r < rows; r++)
         {
-            var line = MapJson.KindOf<JsonArray>(array[r] ?? throw new MapDataException($"{where}: row {r} of \"maskes\" is null."), $"{where}: row {r} of \"maskes\"");
-            if (line.Count < cols) throw new MapDataException($"{where}: row {r} of \"maskes\" has {line.Count} values, fewer than \"col\" {cols}.");
+            var line = MapJson.KindOf<JsonArray>(array[r], maskesAt.Item(r));
+            if (line.Count < cols) throw maskesAt.Item(r).Fail($"row {r} of \"maskes\" has {line.Count} values, fewer than \"col\" {cols}.");
             for (var c = 0; c < cols; c++)
             {
-                var node = line[c] ?? throw new MapDataException($"{where}: \"maskes\"[{r}][{c}] is null.");
-                yield return (r, c, MapJson.ParseInt(MapJson.Text(node), $"{where}: \"maskes\"[{r}][{c}]"));
+                var cellAt = maskesAt.Item(r).Item(c);
+                var node = line[c] ?? throw cellAt.Fail($"\"maskes\"[{r}][{c}] is null.");
+                yield return (r, c, MapJson.ParseInt(MapJson.Text(node), cellAt, $"\"maskes\"[{r}][{c}]"));
             }
         }
     }
@@ -72,12 +74,12 @@ internal static class LogicGridJson
     }
 
     /// <summary>A copy of the entries with the new ones added; a key already present is an error.</summary>
-    public static OrderedDictionary<string, T> With<T>(OrderedDictionary<string, T> existing, IEnumerable<(string Key, T Value)> added, string where)
+    public static OrderedDictionary<string, T> With<T>(OrderedDictionary<string, T> existing, IEnumerable<(string Key, T Value)> added, MapPlace at)
     {
         var result = new OrderedDictionary<string, T>(existing, StringComparer.Ordinal);
         foreach (var (key, value) in added)
         {
-            if (!result.TryAdd(key, value)) throw new MapDataException($"{where}: the cell \"{key}\" is already present.");
+            if (!result.TryAdd(key, value)) throw at.Member("maskes").Fail($"the cell \"{key}\" is already present.");
         }
         return result;
     }

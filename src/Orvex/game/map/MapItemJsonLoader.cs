@@ -12,27 +12,32 @@ public class MapItemJsonLoader
 
     /// <summary>One record per item, in document order.</summary>
     /// <exception cref="MapDataException">The text is not a map-items document; the message names the first problem
-    /// and where it is.</exception>
+    /// and its JSON path. No other exception escapes for any text.</exception>
     /// <remarks>Items that share a uid are all returned; each repeat is logged as a warning naming both items.</remarks>
-    public static List<MapItemObject> Deserialization(string jsonString)
+    public static List<MapItemObject> Deserialization(string jsonString) => Deserialization(jsonString, "map items");
+
+    /// <summary>As <see cref="Deserialization(string)"/>, with errors naming <paramref name="source"/> (the file).</summary>
+    internal static List<MapItemObject> Deserialization(string jsonString, string source)
     {
         var result = new List<MapItemObject>();
-        var root = MapJson.ParseObject(jsonString, "The map-items document");
-        MapJson.IntOf(root, "version", "map items", true);
-        var items = MapJson.KindOf<JsonObject>(MapJson.Member(root, "items", "map items", true)!, "map items: \"items\"");
+        var root = MapJson.ParseObject(jsonString, source);
+        var at = MapPlace.Root(source);
+        MapJson.IntOf(root, "version", at, true);
+        var itemsAt = at.Member("items");
+        var items = MapJson.KindOf<JsonObject>(MapJson.Member(root, "items", at, true), itemsAt);
         var firstOfUid = new Dictionary<string, (int Index, string Key)>(StringComparer.Ordinal);
         var index = 0;
         foreach (var (key, node) in items)
         {
-            var where = $"items[\"{key}\"]";
-            var obj = MapJson.KindOf<JsonObject>(node ?? throw new MapDataException($"{where} is null."), where);
+            var itemAt = itemsAt.Member(key);
+            var obj = MapJson.KindOf<JsonObject>(node, itemAt);
             var item = new MapItemObject();
-            item.Deserialize(obj, where);
+            item.Deserialize(obj, itemAt);
             result.Add(item);
             if (!firstOfUid.TryAdd(item.uid!, (index, key)))
             {
                 var first = firstOfUid[item.uid!];
-                logger.Warn($"map items: the uid \"{item.uid}\" of item {index} (key \"{key}\") is also the uid of item {first.Index} (key \"{first.Key}\").");
+                logger.Warn($"{source}: the uid \"{item.uid}\" of item {index} (key \"{key}\") is also the uid of item {first.Index} (key \"{first.Key}\").");
             }
             index++;
         }

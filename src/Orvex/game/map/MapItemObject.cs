@@ -35,43 +35,51 @@ public class MapItemObject
     /// <summary>Fills this record from one item object of a map-items document; the first problem raises, and what
     /// was read before it stays.</summary>
     /// <exception cref="MapDataException">A required member is missing, a value is null, of the wrong kind or does
-    /// not parse, or a footprint is smaller than one cell.</exception>
-    public void Deserialize(JsonObject jsonData) => Deserialize(jsonData, "item");
-
-    internal void Deserialize(JsonObject jsonData, string where)
+    /// not parse, a footprint is smaller than one cell, or a node holds a repeated member or a lone surrogate; the
+    /// message gives the JSON path.</exception>
+    public void Deserialize(JsonObject jsonData)
     {
         ArgumentNullException.ThrowIfNull(jsonData);
-        uid = MapJson.TextOf(jsonData, "uid", where, true);
-        name = MapJson.TextOf(jsonData, "name", where, true);
-        type = MapJson.IntOf(jsonData, "type", where, false) ?? 0;
-        logicMask = (MapItemLogicMask)(MapJson.IntOf(jsonData, "logicMask", where, false) ?? 3);
-        gridWidth = Footprint(MapJson.IntOf(jsonData, "gridWidth", where, true)!.Value, "gridWidth", where);
-        gridHeight = Footprint(MapJson.IntOf(jsonData, "gridHeight", where, true)!.Value, "gridHeight", where);
-        offsetX = MapJson.FloatOf(jsonData, "offsetX", where, true)!.Value;
-        offsetY = MapJson.FloatOf(jsonData, "offsetY", where, true)!.Value;
-        scale = MapJson.FloatOf(jsonData, "scale", where, true)!.Value;
-        enableCoverAlpha = MapJson.FlagOf(jsonData, "enableCoverAlpha", where) ?? enableCoverAlpha;
-        collectable = MapJson.FlagOf(jsonData, "collectable", where) ?? collectable;
-        operationable = MapJson.FlagOf(jsonData, "operationable", where) ?? operationable;
-        consumable = MapJson.FlagOf(jsonData, "consumable", where) ?? consumable;
+        var at = MapPlace.Root("item");
+        MapJson.Check(jsonData, at);
+        Deserialize(jsonData, at);
+    }
 
-        var list = MapJson.KindOf<JsonArray>(MapJson.Member(jsonData, "states", where, true)!, $"{where}: \"states\"");
+    internal void Deserialize(JsonObject jsonData, MapPlace at)
+    {
+        uid = MapJson.TextOf(jsonData, "uid", at, true);
+        name = MapJson.TextOf(jsonData, "name", at, true);
+        type = MapJson.IntOf(jsonData, "type", at, false) ?? 0;
+        logicMask = (MapItemLogicMask)(MapJson.IntOf(jsonData, "logicMask", at, false) ?? 3);
+        gridWidth = Footprint(MapJson.IntOf(jsonData, "gridWidth", at, true)!.Value, "gridWidth", at);
+        gridHeight = Footprint(MapJson.IntOf(jsonData, "gridHeight", at, true)!.Value, "gridHeight", at);
+        offsetX = MapJson.FloatOf(jsonData, "offsetX", at, true)!.Value;
+        offsetY = MapJson.FloatOf(jsonData, "offsetY", at, true)!.Value;
+        scale = MapJson.FloatOf(jsonData, "scale", at, true)!.Value;
+        enableCoverAlpha = MapJson.FlagOf(jsonData, "enableCoverAlpha", at) ?? enableCoverAlpha;
+        collectable = MapJson.FlagOf(jsonData, "collectable", at) ?? collectable;
+        operationable = MapJson.FlagOf(jsonData, "operationable", at) ?? operationable;
+        consumable = MapJson.FlagOf(jsonData, "consumable", at) ?? consumable;
+
+        var statesAt = at.Member("states");
+        var list = MapJson.KindOf<JsonArray>(MapJson.Member(jsonData, "states", at, true), statesAt);
         for (var i = 0; i < list.Count; i++)
         {
-            var at = $"{where}.states[{i}]";
-            var element = MapJson.KindOf<JsonObject>(list[i] ?? throw new MapDataException($"{at} is null."), at);
-            var state = CreateState(MapJson.TextOf(element, "name", at, true));
-            state.movable = MapJson.FlagOf(element, "movable", at) ?? state.movable;
-            MapJson.Member(element, "displayObjectAssetPath", at, true);
-            MapJson.Member(element, "displayObjectGUID", at, true);
-            state.animatorState = MapJson.TextOf(element, "animatorState", at, false) ?? state.animatorState;
+            var stateAt = statesAt.Item(i);
+            var element = MapJson.KindOf<JsonObject>(list[i], stateAt);
+            var state = CreateState(MapJson.TextOf(element, "name", stateAt, true));
+            state.movable = MapJson.FlagOf(element, "movable", stateAt) ?? state.movable;
+            MapJson.Member(element, "displayObjectAssetPath", stateAt, true);
+            MapJson.Member(element, "displayObjectGUID", stateAt, true);
+            state.animatorState = MapJson.TextOf(element, "animatorState", stateAt, false) ?? state.animatorState;
         }
 
-        if (MapJson.Member(jsonData, "userdata", where, false) is { } data)
+        if (MapJson.Member(jsonData, "userdata", at, false) is { } data)
         {
-            foreach (var (key, value) in MapJson.KindOf<JsonObject>(data, $"{where}: \"userdata\""))
+            var dataAt = at.Member("userdata");
+            foreach (var (key, value) in MapJson.KindOf<JsonObject>(data, dataAt))
             {
-                if (value is null) throw new MapDataException($"{where}: userdata \"{key}\" is null.");
+                if (value is null) throw dataAt.Member(key).Fail($"userdata \"{key}\" is null.");
                 userdata.Add(new MapItemUserdata { key = key, value = MapJson.Text(value) });
             }
         }
@@ -145,6 +153,6 @@ public class MapItemObject
     }
 
     // A footprint below one cell breaks every footprint computation later.
-    private static int Footprint(int cells, string member, string where) =>
-        cells >= 1 ? cells : throw new MapDataException($"{where}: \"{member}\" is {cells}; an item covers at least one cell.");
+    private static int Footprint(int cells, string member, MapPlace at) =>
+        cells >= 1 ? cells : throw at.Member(member).Fail($"\"{member}\" is {cells}; an item covers at least one cell.");
 }

@@ -6,7 +6,7 @@ namespace Orvex.GameEditor;
 /// <summary>A map's logic grid: one mask per cell (only cells with a mask have an entry) and its JSON map form.</summary>
 /// <remarks>Reads two forms: version 1000 (an object of cell key → mask, every value stored) and any other version (rows
 /// of columns, values above 0 stored); always writes the rows form with the object's <see cref="version"/>.
-/// <see cref="Deserialize"/> changes the object only when the whole document reads. Main thread.</remarks>
+/// <see cref="Deserialize(JsonObject)"/> changes the object only when the whole document reads. Main thread.</remarks>
 [LuaNoBinding]
 public class MapLogicData
 {
@@ -34,35 +34,42 @@ public class MapLogicData
 
     /// <summary>Adds the document's cells to <see cref="maskes"/> and takes its "col" and "row".</summary>
     /// <exception cref="MapDataException">A member is missing, null or does not parse; a side is outside 0 to 4096;
-    /// "maskes" is of the wrong kind or too short; a key is malformed (version 1000) or already present.</exception>
-    public void Deserialize(JsonObject jsonData)
+    /// "maskes" is of the wrong kind or too short; a key is malformed (version 1000) or already present; a node holds a
+    /// repeated member or a lone surrogate. The message gives the JSON path.</exception>
+    public void Deserialize(JsonObject jsonData) => Deserialize(jsonData, "logic grid");
+
+    /// <summary>As <see cref="Deserialize(JsonObject)"/>, with errors naming <paramref name="source"/> (the file).</summary>
+    internal void Deserialize(JsonObject jsonData, string source)
     {
         ArgumentNullException.ThrowIfNull(jsonData);
-        const string where = "logic grid";
-        var form = MapJson.IntOf(jsonData, "version", where, true)!.Value;
-        var newCol = LogicGridJson.Side(jsonData, "col", where);
-        var newRow = LogicGridJson.Side(jsonData, "row", where);
+        var at = MapPlace.Root(source);
+        MapJson.Check(jsonData, at);
+        var form = MapJson.IntOf(jsonData, "version", at, true)!.Value;
+        var newCol = LogicGridJson.Side(jsonData, "col", at);
+        var newRow = LogicGridJson.Side(jsonData, "row", at);
         IEnumerable<(string, MapLogicMask)> cells;
         if (form == 1000)
         {
-            var obj = MapJson.KindOf<JsonObject>(MapJson.Member(jsonData, "maskes", where, true)!, $"{where}: \"maskes\"");
+            var maskesAt = at.Member("maskes");
+            var obj = MapJson.KindOf<JsonObject>(MapJson.Member(jsonData, "maskes", at, true), maskesAt);
             var list = new List<(string, MapLogicMask)>();
             foreach (var (key, node) in obj)
             {
+                var cellAt = maskesAt.Member(key);
                 // Checked now: a key that does not parse would make every later save fail.
                 try { LogicGridJson.ParseKey(key); }
-                catch (FormatException ex) { throw new MapDataException($"{where}: {ex.Message}"); }
-                var value = MapJson.ParseInt(MapJson.Text(node ?? throw new MapDataException($"{where}: \"maskes\".{key} is null.")), $"{where}: \"maskes\".{key}");
+                catch (FormatException ex) { throw cellAt.Fail(ex.Message); }
+                var value = MapJson.ParseInt(MapJson.Text(node ?? throw cellAt.Fail($"\"maskes\".{key} is null.")), cellAt, $"\"maskes\".{key}");
                 list.Add((key, (MapLogicMask)value));
             }
             cells = list;
         }
         else
         {
-            cells = LogicGridJson.Cells(jsonData, newRow, newCol, where).Where(c => c.Value > 0)
+            cells = LogicGridJson.Cells(jsonData, newRow, newCol, at).Where(c => c.Value > 0)
                 .Select(c => (GetLogicKey(c.Row, c.Col), (MapLogicMask)c.Value)).ToList();
         }
-        maskes = LogicGridJson.With(maskes, cells, where);
+        maskes = LogicGridJson.With(maskes, cells, at);
         col = newCol;
         row = newRow;
     }

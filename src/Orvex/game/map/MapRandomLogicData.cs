@@ -5,7 +5,7 @@ namespace Orvex.GameEditor;
 
 /// <summary>The cell grid of a randomly generated map: one integer per cell (-1 marks an empty one) and the largest id
 /// handed out.</summary>
-/// <remarks><see cref="Deserialize"/> changes the object only when the whole document reads. Main thread.</remarks>
+/// <remarks><see cref="Deserialize(JsonObject)"/> changes the object only when the whole document reads. Main thread.</remarks>
 [LuaNoBinding]
 public class MapRandomLogicData
 {
@@ -35,17 +35,22 @@ public class MapRandomLogicData
     /// <summary>Adds every cell of the document (rows of columns) to <see cref="maskes"/> and takes its "col", "row"
     /// and "max_uid".</summary>
     /// <exception cref="MapDataException">A member is missing, null or does not parse; a side is outside 0 to 4096;
-    /// "maskes" is of the wrong kind or too short; a cell is already present.</exception>
-    public void Deserialize(JsonObject jsonData)
+    /// "maskes" is of the wrong kind or too short; a cell is already present; a node holds a repeated member or a lone
+    /// surrogate. The message gives the JSON path.</exception>
+    public void Deserialize(JsonObject jsonData) => Deserialize(jsonData, "random logic grid");
+
+    /// <summary>As <see cref="Deserialize(JsonObject)"/>, with errors naming <paramref name="source"/> (the file).</summary>
+    internal void Deserialize(JsonObject jsonData, string source)
     {
         ArgumentNullException.ThrowIfNull(jsonData);
-        const string where = "random logic grid";
-        MapJson.IntOf(jsonData, "version", where, true);
-        var newCol = LogicGridJson.Side(jsonData, "col", where);
-        var newRow = LogicGridJson.Side(jsonData, "row", where);
-        var newMaxUid = MapJson.IntOf(jsonData, "max_uid", where, true)!.Value;
-        var cells = LogicGridJson.Cells(jsonData, newRow, newCol, where).Select(c => (GetLogicKey(c.Row, c.Col), c.Value)).ToList();
-        maskes = LogicGridJson.With(maskes, cells, where);
+        var at = MapPlace.Root(source);
+        MapJson.Check(jsonData, at);
+        MapJson.IntOf(jsonData, "version", at, true);
+        var newCol = LogicGridJson.Side(jsonData, "col", at);
+        var newRow = LogicGridJson.Side(jsonData, "row", at);
+        var newMaxUid = MapJson.IntOf(jsonData, "max_uid", at, true)!.Value;
+        var cells = LogicGridJson.Cells(jsonData, newRow, newCol, at).Select(c => (GetLogicKey(c.Row, c.Col), c.Value)).ToList();
+        maskes = LogicGridJson.With(maskes, cells, at);
         col = newCol;
         row = newRow;
         max_uid = newMaxUid;

@@ -1,8 +1,8 @@
 using EngineCore;
 
 /// <summary>Slides the main texture of its object's renderer sideways by 0.005 × <see cref="speed"/> each frame.</summary>
-/// <remarks>Main thread only. The step is per frame, not per second. The offset is kept within [0, 1), where a
-/// repeating texture looks the same, so long runs keep their precision.</remarks>
+/// <remarks>Main thread only. The step is per frame, not per second. The offset grows without wrapping: a clamped
+/// texture shows the difference, so the texture's wrap mode decides what is seen.</remarks>
 public class PUBFX : ScriptComponent
 {
     /// <summary>Scroll speed: texture widths per 200 frames.</summary>
@@ -18,11 +18,7 @@ public class PUBFX : ScriptComponent
     public override void Update()
     {
         if (material is null) material = RequireRenderer().Material;
-        var x = m_start.X + 0.005f * speed;
-        x -= MathF.Floor(x);
-        // Rounding can land a value just below 0 on exactly 1.
-        if (x >= 1f) x = 0f;
-        m_start = new Vector2(x, m_start.Y);
+        m_start += new Vector2(1f, 0f) * (0.005f * speed);
         material.SetTextureOffset(Material.MainTextureName, m_start);
     }
 
