@@ -153,6 +153,34 @@ public sealed class FileDownloaderTests : IClassFixture<FileDownloadServer>, IDi
         Assert.Equal(FileDownloadServer.Payload, File.ReadAllBytes(Target()));
     }
 
+    [Theory]
+    [InlineData(500)]
+    [InlineData(503)]
+    [InlineData(504)]
+    [InlineData(408)]
+    public void A_server_error_or_time_out_answering_a_resume_keeps_the_part_for_the_next_one(int status)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Target())!);
+        File.WriteAllBytes(Target() + ".tmp", FileDownloadServer.Payload.AsSpan(0, 32_768).ToArray());
+        _server.Host.Faults.Set(DevServerRoute.Bundles, Fault.Status(status, times: 1));
+        var downloader = Make();
+        downloader.CheckMD5 = FileDownloadServer.PayloadMd5;
+
+        downloader.Start(0);
+        RunUntilDone(downloader);
+
+        Assert.Equal([$"error 1 response code {status}"], _reports);
+        Assert.Equal(FileDownloadServer.Payload.AsSpan(0, 32_768).ToArray(), File.ReadAllBytes(Target() + ".tmp"));
+
+        downloader.Stop();
+        downloader.Start(0);
+        RunUntilDone(downloader);
+
+        Assert.Equal([$"error 1 response code {status}", "completed " + FileDownloadServer.PayloadMd5], _reports);
+        Assert.Equal(["bytes=32768-", "bytes=32768-"], _server.Ranges.Select(r => r.Range));
+        Assert.Equal(FileDownloadServer.Payload, File.ReadAllBytes(Target()));
+    }
+
     [Fact]
     public void A_server_that_ignores_the_range_gets_the_file_written_again_from_its_start()
     {

@@ -104,7 +104,7 @@ public class FileDownloadHandler : DownloadHandlerScript
         if (code >= 400)
         {
             logger.ErrorFormat("downloader request responseCode: {0}, error: {1}", code, downloader.request?.Error);
-            Fail(FileDownloader.ErrorCode.DownloadContentEmpty, "response code " + code, deleteTemp: true);
+            Fail(FileDownloader.ErrorCode.DownloadContentEmpty, "response code " + code, deleteTemp: !KeepsPart(code));
             return false;
         }
         if (data is not { Length: > 0 } || contentLength < 1 || dataLength < 1)
@@ -137,7 +137,7 @@ public class FileDownloadHandler : DownloadHandlerScript
         if (code >= 400 && !alreadyComplete)
         {
             logger.ErrorFormat("downloader request responseCode: {0}, error: {1}", code, downloader.request?.Error);
-            Fail(FileDownloader.ErrorCode.DownloadContentEmpty, "response code " + code, deleteTemp: true);
+            Fail(FileDownloader.ErrorCode.DownloadContentEmpty, "response code " + code, deleteTemp: !KeepsPart(code));
             return;
         }
         IsFinishing = true;
@@ -258,6 +258,10 @@ public class FileDownloadHandler : DownloadHandlerScript
     {
         if (TempFilePlacement.TryDelete(tempPath) is { } failure) logger.Error($"downloader could not delete {tempPath}", failure);
     }
+
+    // A server error or time-out says nothing about the bytes already on disk: they stay for a resume, as after a cut
+    // connection. Other refusals (404, 416, ...) mean the part is of no use.
+    private static bool KeepsPart(long code) => code >= 500 || code == 408;
 
     // "bytes 1000-4999/5000" → 1000; anything else → -1.
     private static long RangeStart(string? range)

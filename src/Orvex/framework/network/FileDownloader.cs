@@ -9,7 +9,8 @@ namespace Orvex.Framework.Network;
 /// file into place.</summary>
 /// <remarks>Main thread only: scripts call in there, and the engine calls the download handler there. After an error
 /// the request stays held until <see cref="Stop"/> or <see cref="Dispose"/>; a stop (or a lost connection) keeps the
-/// temporary file so the next <see cref="Start"/> resumes; every other failure deletes it.</remarks>
+/// temporary file so the next <see cref="Start"/> resumes, and so does a server error (5xx) or time-out (408) answer;
+/// every other failure deletes it.</remarks>
 public class FileDownloader
 {
     /// <summary>Where a downloader is in its life.</summary>
