@@ -284,6 +284,33 @@ public sealed class FileDownloaderTests : IClassFixture<FileDownloadServer>, IDi
     }
 
     [Fact]
+    public void A_symbolic_link_inside_the_data_folder_does_not_let_a_download_write_outside()
+    {
+        var outside = Directory.CreateTempSubdirectory("orvex-outside-");
+        try
+        {
+            var downloads = Path.Combine(_t.DataDir, "downloads");
+            Directory.CreateDirectory(downloads);
+            Directory.CreateSymbolicLink(Path.Combine(downloads, "out"), outside.FullName);
+            File.CreateSymbolicLink(Path.Combine(downloads, "held.bin.tmp"), Path.Combine(outside.FullName, "held.bin.tmp"));
+            Directory.CreateSymbolicLink(Path.Combine(downloads, "kept"), downloads);
+
+            foreach (var name in new[] { "out/x.bin", "out/nested/x.bin", "held.bin" })
+                Assert.Throws<ArgumentException>(() => new FileDownloader(_server.BundleUrl, Path.Combine(downloads, name)));
+            Assert.Empty(outside.EnumerateFileSystemInfos());
+
+            var inside = Make(target: Path.Combine(downloads, "kept", "x.bin"));
+            inside.Start(0);
+            RunUntilDone(inside);
+            Assert.Equal(FileDownloadServer.Payload, File.ReadAllBytes(Path.Combine(downloads, "x.bin")));
+        }
+        finally
+        {
+            outside.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
     public void Backslashes_in_the_path_become_slashes_and_paths_outside_the_data_folder_or_non_web_addresses_are_refused()
     {
         var downloader = Make(target: Path.Combine(_t.DataDir, "downloads") + "\\nested\\file.bin");

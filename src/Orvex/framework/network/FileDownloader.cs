@@ -90,7 +90,8 @@ public class FileDownloader
             throw new ArgumentException($"FileDownloader: '{url}' is not an http or https address.", nameof(url));
         // The handler writes to the path with "/" for every backslash; its folder is the one to make.
         savePath = savePath.Replace('\\', '/');
-        if (!DownloadPaths.IsInsidePersistentData(savePath))
+        // The temporary file too: a link left at its name would take the bytes wherever it points.
+        if (!DownloadPaths.IsInsidePersistentData(savePath) || !DownloadPaths.IsInsidePersistentData(savePath + ".tmp"))
             throw new ArgumentException($"FileDownloader: '{savePath}' lies outside the persistent data folder '{Application.PersistentDataPath}'.", nameof(savePath));
         this.url = url;
         this.savePath = savePath;
