@@ -52,7 +52,7 @@ public static class Program
         engine.AddPump(QuitSignals.PumpOrder, signals.Step);
         AppKit.Executors.Install();
         StandIns.Install();
-        foreach (var (key, value) in desktop.Settings) FrameworkEnvironment.Config.SetProperty(key, value);
+        foreach (var (key, value) in desktop.Settings) FrameworkSettings.Set(key, value);
 
         if (desktop.LuaFile is { } lua)
         {

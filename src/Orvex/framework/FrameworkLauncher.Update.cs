@@ -131,6 +131,8 @@ public partial class FrameworkLauncher
             {
                 downloader = updater.createDownloader(url, path);
                 downloader.tag = info.Name;
+                // Bundles carry the game's code: a file that is not the one the manifest lists is never moved into place.
+                downloader.ExpectedMd5 = info.Md5;
                 downloader.Start();
             }
             catch (UriFormatException ex)
@@ -177,18 +179,7 @@ public partial class FrameworkLauncher
         SetText(bottomTipShower, string.Format(CultureInfo.InvariantCulture, "{0}/{1}", updater.DownloadedTip, updater.DownloadLengthTip));
     }
 
-    internal void OnUpdaterFinish(Downloader downloader, double time)
-    {
-        downloader.Finish();
-        // Bundles carry the game's code: a file that is not the one the manifest lists is never kept.
-        var expected = downloader.tag is { } name ? FrameworkEnvironment.Environment.Manifest?.GetBundleInfo(name)?.Md5 : null;
-        if (string.IsNullOrEmpty(expected) || string.Equals(downloader.Md5, expected, StringComparison.OrdinalIgnoreCase)) return;
-        File.Delete(downloader.filePath);
-        downloader.IsSuccess = false;
-        downloader.Error = string.Format(CultureInfo.InvariantCulture,
-            "The file from {0} does not have the MD5 {1} that the manifest gives for bundle {2}; it was discarded.", downloader.url, expected, downloader.tag);
-        OnUpdaterError(downloader, (int)HttpKit.HttpRequestStates.Finished, downloader.Error);
-    }
+    internal void OnUpdaterFinish(Downloader downloader, double time) => downloader.Finish();
 
     internal void OnUpdaterError(Downloader downloader, int status, string err)
     {

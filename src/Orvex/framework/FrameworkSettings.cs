@@ -51,6 +51,14 @@ internal static partial class FrameworkSettings
         FrameworkEnvironment.SecretConfig.SetProperty(setting, value);
     }
 
+    /// <summary>Writes a setting given from outside the scripts (the command line): a secret into these internal
+    /// settings only, where no script reads it; any other key into the run-time layer of the configuration.</summary>
+    internal static void Set(string key, string value)
+    {
+        if (IsSecret(key)) SetSecret(key, value);
+        else FrameworkEnvironment.Config.SetProperty(key, value);
+    }
+
     /// <summary>The configured value, or the default when the setting is unset or empty.</summary>
     /// <exception cref="InvalidOperationException">The configured value has the wrong form; the message names the setting only.</exception>
     private static string Read(string setting, string fallback, Regex form, string formText)

@@ -18,7 +18,9 @@ internal sealed class GameWorld : IAsyncDisposable
 
     public string DataDir => Path.Combine(_folder, "data");
 
-    public static async Task<GameWorld> StartAsync()
+    /// <summary>Copies the sample versions and starts the server, with <paramref name="configure"/> changing its options
+    /// (other secrets, say).</summary>
+    public static async Task<GameWorld> StartAsync(Func<DevServerOptions, DevServerOptions>? configure = null)
     {
         var world = new GameWorld();
         var source = Path.Combine(Path.GetDirectoryName(GameRun.GameAssembly)!, "devserver");
@@ -28,7 +30,8 @@ internal sealed class GameWorld : IAsyncDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
-        world.Server = await DevServerHost.StartAsync(new DevServerOptions { ContentDirectory = world.Versions });
+        var options = new DevServerOptions { ContentDirectory = world.Versions };
+        world.Server = await DevServerHost.StartAsync(configure is null ? options : configure(options));
         return world;
     }
 

@@ -147,6 +147,44 @@ public sealed class SIOTests : IDisposable
     }
 
     [Fact]
+    public void A_symbolic_link_inside_the_folder_does_not_let_a_name_or_tag_lead_outside()
+    {
+        var outside = Directory.CreateTempSubdirectory("orvex-outside-");
+        try
+        {
+            _sio.setTag(_sio.DEFAULT_TAG);
+            var folder = Folder(_sio.DEFAULT_TAG).TrimEnd('/');
+            Directory.CreateDirectory(folder + "/kept");
+            Directory.CreateSymbolicLink(folder + "/out", outside.FullName);
+            Directory.CreateSymbolicLink(Application.PersistentDataPath + "/outtag", outside.FullName);
+            File.CreateSymbolicLink(folder + "/file.bytes", Path.Combine(outside.FullName, "file.bytes"));
+            File.CreateSymbolicLink(folder + "/dangling.bytes", Path.Combine(outside.FullName, "new.bytes"));
+            // Relative, and through a link that stays inside before one that leads out.
+            Directory.CreateSymbolicLink(folder + "/up", "../..");
+            Directory.CreateSymbolicLink(folder + "/inner", "kept");
+
+            foreach (var name in new[] { "out/x.bytes", "file.bytes", "dangling.bytes", "up/x.bytes", "inner/../out/x.bytes" })
+            {
+                Assert.Throws<ArgumentException>(() => _sio.saveFile(name, [1]));
+                Assert.Throws<ArgumentException>(() => Orvex.Quz305.SIO.saveFile(folder + "/" + name, [1]));
+            }
+            Assert.Throws<ArgumentException>(() => _sio.setTag("outtag"));
+            // A link at a save's temporary name is replaced, never written through.
+            File.CreateSymbolicLink(folder + "/safe.bytes" + SIOFiles.TemporarySuffix, Path.Combine(outside.FullName, "leak.bytes"));
+            _sio.saveFile("safe.bytes", [3]);
+            Assert.Equal([3], File.ReadAllBytes(folder + "/safe.bytes"));
+            Assert.Empty(outside.EnumerateFileSystemInfos());
+
+            _sio.saveFile("inner/x.bytes", [7]);
+            Assert.Equal([7], File.ReadAllBytes(folder + "/kept/x.bytes"));
+        }
+        finally
+        {
+            outside.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
     public void An_interrupted_save_leaves_one_temporary_file_per_target_which_the_next_save_clears()
     {
         var folder = Folder(_sio.DEFAULT_TAG);

@@ -107,13 +107,24 @@ public class UpdateDownloadTests
     {
         await using var game = await ServedLauncher.StartAsync(new VersionsFolder("{}", ("a", BundleA)));
         game.Servers[0].Faults.Set(DevServerRoute.Bundles, Fault.GarbageBody(times: 1));
+        // Every file that reaches the bundle's name, even for a moment: a crash there would leave it for the next start.
+        Directory.CreateDirectory(BundleFolders.StorableDirectory);
+        var placed = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var watcher = new FileSystemWatcher(BundleFolders.StorableDirectory) { EnableRaisingEvents = true };
+        watcher.Renamed += (_, e) => { if (e.Name == "a.bundle") placed.Enqueue(e.Name); };
+        watcher.Created += (_, e) => { if (e.Name == "a.bundle") placed.Enqueue(e.Name); };
         game.StartAndRunUntil(() => game.PromptPage == "soft");
         game.Prompt.__clickConfirm(null!);
         game.RunUntil(() => game.EventsNamed("download_bundle_error").Count > 0);
         Assert.False(File.Exists(Path.Combine(BundleFolders.StorableDirectory, "a.bundle")));
-        Assert.Contains("MD5", game.EventsNamed("downloader_error").Single()["error"]);
+        var report = game.EventsNamed("downloader_error").Single();
+        Assert.Contains("MD5", report["error"]);
+        Assert.Equal("3", report["status"]);
 
         game.RunUntil(() => game.EventsNamed("finish_check_update").Count > 0);
         Assert.Equal(BundleA, File.ReadAllBytes(Path.Combine(BundleFolders.StorableDirectory, "a.bundle")));
+        // The watcher reports in order: once the good file's arrival is seen, a bad one before it would have been too.
+        Assert.True(SpinWait.SpinUntil(() => !placed.IsEmpty, TimeSpan.FromSeconds(10)));
+        Assert.Single(placed);
     }
 }

@@ -121,6 +121,36 @@ public sealed class DownloaderTests : IClassFixture<DownloadRoutes>, IDisposable
     }
 
     [Fact]
+    public void Finish_moves_only_a_file_with_the_expected_MD5_and_a_wrong_one_never_reaches_the_target()
+    {
+        _mgr.OnFinish = (d, _) => d.Finish();
+        var target = Target("checked.bundle");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.WriteAllBytes(target, OldContent);
+        var wrong = _mgr.createDownloader(_routes.Url("files/checked.bundle"), target);
+        wrong.tag = "wrong";
+        wrong.ExpectedMd5 = new string('0', 32);
+
+        wrong.Start();
+        NetFrames.RunUntil(_t.Engine, () => wrong.IsDone);
+
+        var report = Assert.Single(_reports);
+        Assert.StartsWith($"error wrong 3 The file from {wrong.url} does not have the expected MD5 {wrong.ExpectedMd5}", report);
+        Assert.False(wrong.IsSuccess);
+        Assert.Equal(OldContent, File.ReadAllBytes(target));
+        Assert.False(File.Exists(wrong.tempPath));
+
+        // The manifest's digest may come in either case.
+        var right = _mgr.createDownloader(_routes.Url("files/checked.bundle"), target);
+        right.ExpectedMd5 = Convert.ToHexString(System.Security.Cryptography.MD5.HashData(DownloadRoutes.Payload));
+        right.Start();
+        NetFrames.RunUntil(_t.Engine, () => right.IsDone);
+
+        Assert.True(right.IsSuccess);
+        Assert.Equal(DownloadRoutes.Payload, File.ReadAllBytes(target));
+    }
+
+    [Fact]
     public void The_MD5_of_the_written_bytes_is_ready_when_the_download_succeeds_and_the_bytes_are_asked_for_unencoded()
     {
         string? seen = null;

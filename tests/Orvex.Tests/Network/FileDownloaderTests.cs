@@ -153,6 +153,34 @@ public sealed class FileDownloaderTests : IClassFixture<FileDownloadServer>, IDi
         Assert.Equal(FileDownloadServer.Payload, File.ReadAllBytes(Target()));
     }
 
+    [Theory]
+    [InlineData(500)]
+    [InlineData(503)]
+    [InlineData(504)]
+    [InlineData(408)]
+    public void A_server_error_or_time_out_answering_a_resume_keeps_the_part_for_the_next_one(int status)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Target())!);
+        File.WriteAllBytes(Target() + ".tmp", FileDownloadServer.Payload.AsSpan(0, 32_768).ToArray());
+        _server.Host.Faults.Set(DevServerRoute.Bundles, Fault.Status(status, times: 1));
+        var downloader = Make();
+        downloader.CheckMD5 = FileDownloadServer.PayloadMd5;
+
+        downloader.Start(0);
+        RunUntilDone(downloader);
+
+        Assert.Equal([$"error 1 response code {status}"], _reports);
+        Assert.Equal(FileDownloadServer.Payload.AsSpan(0, 32_768).ToArray(), File.ReadAllBytes(Target() + ".tmp"));
+
+        downloader.Stop();
+        downloader.Start(0);
+        RunUntilDone(downloader);
+
+        Assert.Equal([$"error 1 response code {status}", "completed " + FileDownloadServer.PayloadMd5], _reports);
+        Assert.Equal(["bytes=32768-", "bytes=32768-"], _server.Ranges.Select(r => r.Range));
+        Assert.Equal(FileDownloadServer.Payload, File.ReadAllBytes(Target()));
+    }
+
     [Fact]
     public void A_server_that_ignores_the_range_gets_the_file_written_again_from_its_start()
     {
@@ -253,6 +281,33 @@ public sealed class FileDownloaderTests : IClassFixture<FileDownloadServer>, IDi
         Assert.Equal(["completed " + FileDownloadServer.PayloadMd5], _reports);
         var request = Assert.Single(_server.Loopback.Received);
         Assert.Equal("identity", request.Headers["Accept-Encoding"]);
+    }
+
+    [Fact]
+    public void A_symbolic_link_inside_the_data_folder_does_not_let_a_download_write_outside()
+    {
+        var outside = Directory.CreateTempSubdirectory("orvex-outside-");
+        try
+        {
+            var downloads = Path.Combine(_t.DataDir, "downloads");
+            Directory.CreateDirectory(downloads);
+            Directory.CreateSymbolicLink(Path.Combine(downloads, "out"), outside.FullName);
+            File.CreateSymbolicLink(Path.Combine(downloads, "held.bin.tmp"), Path.Combine(outside.FullName, "held.bin.tmp"));
+            Directory.CreateSymbolicLink(Path.Combine(downloads, "kept"), downloads);
+
+            foreach (var name in new[] { "out/x.bin", "out/nested/x.bin", "held.bin" })
+                Assert.Throws<ArgumentException>(() => new FileDownloader(_server.BundleUrl, Path.Combine(downloads, name)));
+            Assert.Empty(outside.EnumerateFileSystemInfos());
+
+            var inside = Make(target: Path.Combine(downloads, "kept", "x.bin"));
+            inside.Start(0);
+            RunUntilDone(inside);
+            Assert.Equal(FileDownloadServer.Payload, File.ReadAllBytes(Path.Combine(downloads, "x.bin")));
+        }
+        finally
+        {
+            outside.Delete(recursive: true);
+        }
     }
 
     [Fact]

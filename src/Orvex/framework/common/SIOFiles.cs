@@ -23,7 +23,9 @@ internal static class SIOFiles
         var temp = full + TemporarySuffix;
         try
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // Made anew, never opened through whatever stands at its name (a link would take the bytes elsewhere).
+            TryDelete(temp);
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 stream.Write(data);
                 stream.Flush(flushToDisk: true);
@@ -51,14 +53,9 @@ internal static class SIOFiles
     }
 
     /// <summary>True when <paramref name="path"/> lies inside <paramref name="folder"/> (or is it, when allowed), after
-    /// "." and ".." are resolved.</summary>
-    public static bool IsInside(string folder, string path, bool allowFolder = false)
-    {
-        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
-        var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
-        if (full.Equals(root, StringComparison.Ordinal)) return allowFolder;
-        return full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
-    }
+    /// "." and ".." and every symbolic link on the way are resolved.</summary>
+    public static bool IsInside(string folder, string path, bool allowFolder = false) =>
+        Commmon.ResolvedPaths.IsInside(folder, path, allowFolder);
 
     // Saves before one name per target used random ones ("name.1a2b3c4d.tmp"); an interrupted one stayed for ever.
     private static void ClearRandomTemporaries(string full)

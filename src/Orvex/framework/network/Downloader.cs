@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using HttpKit;
@@ -75,6 +76,10 @@ public class Downloader
     /// <summary>The lower-case hexadecimal MD5 of the bytes written, once the download has succeeded; null before.</summary>
     internal string? Md5 { get; private set; }
 
+    /// <summary>The MD5 the file must have (hexadecimal, any case) for <see cref="Finish"/> to move it into place;
+    /// null or empty checks nothing.</summary>
+    internal string? ExpectedMd5 { get; set; }
+
     /// <summary><see cref="ProcessedBytes"/> over <see cref="DownloadLength"/>; 1 while no length is known; not clamped.</summary>
     public float Progress => DownloadLength <= 0 ? 1f : (float)ProcessedBytes / DownloadLength;
 
@@ -105,10 +110,11 @@ public class Downloader
     /// <summary>Aborts the request and closes the temporary file; the client then reports the download as Aborted.</summary>
     public void Cancel() => Destory();
 
-    /// <summary>Closes everything and moves the temporary file over the target in one step.</summary>
-    /// <remarks>Only a successful download is moved, so a partial or failed file never replaces the target; the old
-    /// target stays whole until the new file takes its place.</remarks>
+    /// <summary>Closes everything, checks the file against <see cref="ExpectedMd5"/> and moves it over the target in one step.</summary>
+    /// <remarks>Only a successful download with the expected digest is moved, so a partial, failed or wrong file never
+    /// replaces the target; the old target stays whole until the new file takes its place.</remarks>
     /// <exception cref="InvalidOperationException">The download has not succeeded; the target is left as it was.</exception>
+    /// <exception cref="InvalidDataException">The file's MD5 is not <see cref="ExpectedMd5"/>; it is deleted and the target left as it was.</exception>
     /// <exception cref="IOException">The folder cannot be made or the file cannot be moved; the temporary file is removed.</exception>
     public void Finish()
     {
@@ -118,17 +124,20 @@ public class Downloader
                 $"Downloader.Finish: the download of {url} has not succeeded ({Error ?? "still running"}); {filePath} is left as it was.");
         }
         Destory();
+        bool placed;
         try
         {
-            var folder = Path.GetDirectoryName(Path.GetFullPath(filePath));
-            if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder)) Directory.CreateDirectory(folder);
-            // One rename replaces the target, so a crash leaves the old file or the new one, never neither.
-            File.Move(tempPath, filePath, overwrite: true);
+            placed = TempFilePlacement.Place(tempPath, filePath, Md5, ExpectedMd5, StringComparison.OrdinalIgnoreCase);
         }
         catch
         {
-            DeleteTempFile();
+            TempFilePlacement.TryDelete(tempPath);
             throw;
+        }
+        if (!placed)
+        {
+            throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture,
+                "The file from {0} does not have the expected MD5 {1}; it was discarded.", url, ExpectedMd5));
         }
     }
 
@@ -166,13 +175,15 @@ public class Downloader
             }
             catch (Exception e)
             {
-                // The caller's finish (as a rule the move into place) failed: a failed download, never a hang.
+                // The caller's finish (as a rule the move into place) failed: a failed download, never a hang. A file
+                // with the wrong digest is reported as an answer that finished wrong, like an error status.
                 Destory();
-                DeleteTempFile();
+                TempFilePlacement.TryDelete(tempPath);
                 IsSuccess = false;
-                Error = $"The download of {url} could not be finished into {filePath}: {e.Message}";
+                var wrongFile = e is InvalidDataException;
+                Error = wrongFile ? e.Message : $"The download of {url} could not be finished into {filePath}: {e.Message}";
                 ProcessedBytes = 0;
-                mgr.OnError?.Invoke(this, (int)HttpRequestStates.Error, Error);
+                mgr.OnError?.Invoke(this, (int)(wrongFile ? HttpRequestStates.Finished : HttpRequestStates.Error), Error);
             }
         }
         else
@@ -244,18 +255,6 @@ public class Downloader
         {
             md5 = null;
             hash.Dispose();
-        }
-    }
-
-    private void DeleteTempFile()
-    {
-        try
-        {
-            if (File.Exists(tempPath)) File.Delete(tempPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The next start of this download deletes it again.
         }
     }
 

@@ -104,7 +104,7 @@ public class FileDownloadHandler : DownloadHandlerScript
         if (code >= 400)
         {
             logger.ErrorFormat("downloader request responseCode: {0}, error: {1}", code, downloader.request?.Error);
-            Fail(FileDownloader.ErrorCode.DownloadContentEmpty, "response code " + code, deleteTemp: true);
+            Fail(FileDownloader.ErrorCode.DownloadContentEmpty, "response code " + code, deleteTemp: !KeepsPart(code));
             return false;
         }
         if (data is not { Length: > 0 } || contentLength < 1 || dataLength < 1)
@@ -137,7 +137,7 @@ public class FileDownloadHandler : DownloadHandlerScript
         if (code >= 400 && !alreadyComplete)
         {
             logger.ErrorFormat("downloader request responseCode: {0}, error: {1}", code, downloader.request?.Error);
-            Fail(FileDownloader.ErrorCode.DownloadContentEmpty, "response code " + code, deleteTemp: true);
+            Fail(FileDownloader.ErrorCode.DownloadContentEmpty, "response code " + code, deleteTemp: !KeepsPart(code));
             return;
         }
         IsFinishing = true;
@@ -164,28 +164,24 @@ public class FileDownloadHandler : DownloadHandlerScript
             return;
         }
         md5 = digest;
-        var expected = downloader.CheckMD5;
-        if (!string.IsNullOrEmpty(expected) && !string.Equals(expected, digest, StringComparison.Ordinal))
-        {
-            DeleteTemp();
-            downloader.ErrorHandler(FileDownloader.ErrorCode.FileMd5Unmatch, "file md5 unmatch");
-            return;
-        }
         if (contentLength <= 0 && !alreadyComplete)
         {
             DeleteTemp();
             downloader.ErrorHandler(FileDownloader.ErrorCode.DownloadContentEmpty, "content is empty");
             return;
         }
-        if (!File.Exists(tempPath))
+        try
+        {
+            if (!TempFilePlacement.Place(tempPath, savePath, digest, downloader.CheckMD5, StringComparison.Ordinal))
+            {
+                downloader.ErrorHandler(FileDownloader.ErrorCode.FileMd5Unmatch, "file md5 unmatch");
+                return;
+            }
+        }
+        catch (FileNotFoundException)
         {
             downloader.ErrorHandler(FileDownloader.ErrorCode.TempFileMissing, "temp file is not exists");
             return;
-        }
-        try
-        {
-            // One rename replaces the target, so a crash leaves the old file or the new one, never neither.
-            File.Move(tempPath, savePath, overwrite: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -260,15 +256,12 @@ public class FileDownloadHandler : DownloadHandlerScript
 
     private void DeleteTemp()
     {
-        try
-        {
-            if (File.Exists(tempPath)) File.Delete(tempPath);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            logger.Error($"downloader could not delete {tempPath}", ex);
-        }
+        if (TempFilePlacement.TryDelete(tempPath) is { } failure) logger.Error($"downloader could not delete {tempPath}", failure);
     }
+
+    // A server error or time-out says nothing about the bytes already on disk: they stay for a resume, as after a cut
+    // connection. Other refusals (404, 416, ...) mean the part is of no use.
+    private static bool KeepsPart(long code) => code >= 500 || code == 408;
 
     // "bytes 1000-4999/5000" → 1000; anything else → -1.
     private static long RangeStart(string? range)

@@ -9,7 +9,8 @@ namespace Orvex.Framework.Network;
 /// file into place.</summary>
 /// <remarks>Main thread only: scripts call in there, and the engine calls the download handler there. After an error
 /// the request stays held until <see cref="Stop"/> or <see cref="Dispose"/>; a stop (or a lost connection) keeps the
-/// temporary file so the next <see cref="Start"/> resumes; every other failure deletes it.</remarks>
+/// temporary file so the next <see cref="Start"/> resumes, and so does a server error (5xx) or time-out (408) answer;
+/// every other failure deletes it.</remarks>
 public class FileDownloader
 {
     /// <summary>Where a downloader is in its life.</summary>
@@ -89,7 +90,8 @@ public class FileDownloader
             throw new ArgumentException($"FileDownloader: '{url}' is not an http or https address.", nameof(url));
         // The handler writes to the path with "/" for every backslash; its folder is the one to make.
         savePath = savePath.Replace('\\', '/');
-        if (!DownloadPaths.IsInsidePersistentData(savePath))
+        // The temporary file too: a link left at its name would take the bytes wherever it points.
+        if (!DownloadPaths.IsInsidePersistentData(savePath) || !DownloadPaths.IsInsidePersistentData(savePath + ".tmp"))
             throw new ArgumentException($"FileDownloader: '{savePath}' lies outside the persistent data folder '{Application.PersistentDataPath}'.", nameof(savePath));
         this.url = url;
         this.savePath = savePath;
