@@ -8,4 +8,6 @@ if (args.Length == 0 || args[0] is "-h" or "--help")
     Console.Error.WriteLine("usage: LuaKit.Cli FILE.lua [args...]");
     return args.Length == 0 ? 2 : 0;
 }
-return ScriptRunner.Run(args[0], args[1..], Console.Out, Console.Error);
+// Standard output takes print's bytes as they are; buffered, and flushed before anything goes to standard error.
+using var stdout = new BufferedStream(Console.OpenStandardOutput());
+return ScriptRunner.Run(args[0], args[1..], stdout, Console.Error);

@@ -10,7 +10,16 @@ public static class ScriptRunner
     /// <summary>The longest time the runner keeps ticking for Lua coroutines that wait on C# tasks.</summary>
     public static readonly TimeSpan AwaitLimit = TimeSpan.FromSeconds(30);
 
-    public static int Run(string file, IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    /// <summary>Runs the script with <c>print</c> writing text to <paramref name="stdout"/>.</summary>
+    public static int Run(string file, IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr) =>
+        Run(file, args, PrintOutput.Of(stdout), stderr);
+
+    /// <summary>Runs the script with <c>print</c> writing the bytes of its lines to <paramref name="stdout"/> as they
+    /// are, whether or not they are UTF-8.</summary>
+    public static int Run(string file, IReadOnlyList<string> args, Stream stdout, TextWriter stderr) =>
+        Run(file, args, PrintOutput.Of(stdout), stderr);
+
+    private static int Run(string file, IReadOnlyList<string> args, PrintOutput stdout, TextWriter stderr)
     {
         if (!File.Exists(file))
         {
@@ -47,14 +56,14 @@ public static class ScriptRunner
         }
     }
 
-    private static void InstallPrint(LuaEnv env, TextWriter stdout)
+    private static void InstallPrint(LuaEnv env, PrintOutput stdout)
     {
         var write = env.NewTable();
         var L = env.State;
         write.PushOnto(L);
         LuaCallbacks.SetFunction(L, -1, "line", state =>
         {
-            stdout.WriteLine(LuaApi.ToString(state, 1));
+            stdout.Line(LuaApi.ToBytes(state, 1));
             return 0;
         });
         lua_pop(L, 1);

@@ -40,13 +40,15 @@ internal sealed class Conversions
     }
 
     /// <summary>The overload test of a stack slot (cheap, by Lua type).</summary>
-    public string Check(ITypeSymbol t, string idx)
+    /// <param name="integersOnly">An integer parameter takes only Lua's integer subtype, because another overload takes a
+    /// number in that place and a float belongs there; otherwise a float with an integral value is taken too.</param>
+    public string Check(ITypeSymbol t, string idx, bool integersOnly = false)
     {
         var f = BindingModel.Full(t);
         return KindOf(t) switch
         {
             Kind.Bool => $"LuaArgs.IsBool(L, {idx})",
-            Kind.Int32 or Kind.Int64 or Kind.Integral => $"LuaArgs.IsInteger(L, {idx})",
+            Kind.Int32 or Kind.Int64 or Kind.Integral => integersOnly ? $"LuaArgs.IsIntegerSubtype(L, {idx})" : $"LuaArgs.IsInteger(L, {idx})",
             Kind.Double or Kind.Float => $"LuaArgs.IsNumber(L, {idx})",
             Kind.String => $"LuaArgs.IsString(L, {idx})",
             Kind.Bytes => $"LuaArgs.IsBytes(L, {idx})",
@@ -78,6 +80,9 @@ internal sealed class Conversions
         }
     }
 
+    /// <summary>Whether a parameter of this type takes a Lua number of either subtype as it is (float or double).</summary>
+    public bool TakesFloats(ITypeSymbol t) => KindOf(t) is Kind.Double or Kind.Float;
+
     public bool NeedsEnv(ITypeSymbol t) => KindOf(t) is not (Kind.Bool or Kind.Int32 or Kind.Int64 or Kind.Double or Kind.Float or Kind.Integral or Kind.String or Kind.Bytes or Kind.Payload);
 
     /// <summary>Statements that read slot <paramref name="idx"/> into <paramref name="var"/> or return the argument error.</summary>
@@ -88,8 +93,8 @@ internal sealed class Conversions
         switch (KindOf(t))
         {
             case Kind.Bool: return $"if (!LuaArgs.Bool(L, {idx}, out {var})) {err("a boolean")}";
-            case Kind.Int32: return $"if (!LuaArgs.Int32(L, {idx}, out {var})) {err("an integer")}";
-            case Kind.Int64: return $"if (!LuaArgs.Int64(L, {idx}, out {var})) {err("an integer")}";
+            case Kind.Int32: return $"if (!LuaArgs.Int32(L, {idx}, out {var})) return LuaArgs.IntegerError(L, {idx}, {member}, {argNo}, \"{pname}\", \"Int32\");";
+            case Kind.Int64: return $"if (!LuaArgs.Int64(L, {idx}, out {var})) return LuaArgs.IntegerError(L, {idx}, {member}, {argNo}, \"{pname}\", \"Int64\");";
             case Kind.Double: return $"if (!LuaArgs.Number(L, {idx}, out {var})) {err("a number")}";
             case Kind.Float: return $"if (!LuaArgs.Float(L, {idx}, out {var})) {err("a number")}";
             case Kind.Integral: return $"if (!LuaArgs.Integer<{f}>(L, {idx}, out {var})) {err("an integer in range for " + t.Name)}";

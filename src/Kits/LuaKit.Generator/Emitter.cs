@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.Linq;
 using System.Text;
@@ -242,7 +243,7 @@ internal sealed class Emitter
         bool single = ordered.Count == 1;
         foreach (var m in ordered)
         {
-            var inputs = m.Parameters.Where(p => p.RefKind != RefKind.Out && !p.IsParams).ToList();
+            var inputs = Inputs(m);
             int required = inputs.Count(p => !p.HasExplicitDefaultValue && !p.IsOptional);
             bool hasParams = m.Parameters.Any(p => p.IsParams);
             int max = inputs.Count;
@@ -258,7 +259,7 @@ internal sealed class Emitter
                 if (!hasParams) conds.Add($"n <= {max}");
                 for (int i = 0; i < inputs.Count; i++)
                 {
-                    var check = _conv.Check(inputs[i].Type, (first + i).ToString());
+                    var check = _conv.Check(inputs[i].Type, (first + i).ToString(), FloatTakenElsewhere(ordered, m, i, Inputs));
                     conds.Add(i < required ? check : $"(n <= {i} || {check})");
                 }
                 body.AppendLine($"            if ({string.Join(" && ", conds)})");
@@ -328,6 +329,14 @@ internal sealed class Emitter
         return shapes.Count == 1 ? shapes[0] : -1;
     }
 
+    // The Lua arguments a method takes in order: its parameters without out parameters and the params array.
+    private static IReadOnlyList<IParameterSymbol> Inputs(IMethodSymbol m) => m.Parameters.Where(p => p.RefKind != RefKind.Out && !p.IsParams).ToList();
+
+    // Whether another overload takes a float in argument place i: then a float there goes to it, and an integer
+    // parameter of m in that place takes Lua integers only, as math.type tells them apart.
+    private bool FloatTakenElsewhere(IEnumerable<IMethodSymbol> overloads, IMethodSymbol m, int i, Func<IMethodSymbol, IReadOnlyList<IParameterSymbol>> inputsOf) =>
+        overloads.Any(o => !SymbolEqualityComparer.Default.Equals(o, m) && inputsOf(o) is var ps && ps.Count > i && _conv.TakesFloats(ps[i].Type));
+
     private void EmitEvent(StringBuilder body, string name, string member, IEventSymbol e, Receiver recv, INamedTypeSymbol type)
     {
         Open(body, name, member);
@@ -356,7 +365,7 @@ internal sealed class Emitter
         };
         foreach (var m in overloads.OrderBy(m => m.Parameters.Sum(p => _conv.Rank(p.Type))))
         {
-            var conds = m.Parameters.Select((p, i) => _conv.Check(p.Type, (i + 1).ToString()));
+            var conds = m.Parameters.Select((p, i) => _conv.Check(p.Type, (i + 1).ToString(), FloatTakenElsewhere(overloads, m, i, o => o.Parameters)));
             body.AppendLine($"            if ({string.Join(" && ", conds)})");
             body.AppendLine("            {");
             for (int i = 0; i < m.Parameters.Length; i++)

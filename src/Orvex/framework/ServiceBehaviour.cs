@@ -91,8 +91,9 @@ public abstract class ServiceBehaviour<T> : ScriptComponent, IServiceActions whe
         }
     }
 
-    /// <summary>Handles one record on the main thread, in the order the records were appended.</summary>
-    protected abstract void OnActionCallback(object action);
+    /// <summary>Handles one record on the main thread, in the order the records were appended; public, as the scripts'
+    /// API lists it for every service.</summary>
+    public abstract void OnActionCallback(object action);
 
     /// <summary>Creation step: starts with an empty action list.</summary>
     public override void Awake() => ClearActions();

@@ -13,7 +13,7 @@ public sealed class ServiceBehaviourTests
         public Func<object, bool>? FailOn;
         public Action<RecordingService, object>? OnHandle;
 
-        protected override void OnActionCallback(object action)
+        public override void OnActionCallback(object action)
         {
             Handled.Add(action);
             OnHandle?.Invoke(this, action);

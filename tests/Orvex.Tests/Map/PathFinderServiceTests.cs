@@ -227,7 +227,7 @@ public sealed class PathFinderServiceTests : IDisposable
     }
 
     [Fact]
-    public void A_queued_item_of_an_earlier_grid_does_nothing_once_the_grid_is_rebuilt()
+    public void Items_queued_for_an_earlier_grid_run_in_order_and_the_later_grid_cells_win()
     {
         var finder = AddFinder();
         PathFinderService.AddWallBit(1);
@@ -240,6 +240,31 @@ public sealed class PathFinderServiceTests : IDisposable
         var blocked = 0;
         graph.GetNodes(n => blocked += n.Walkable ? 0 : 1);
         Assert.Equal(0, blocked);
+    }
+
+    // Cell (1, 0) of a 3 x 2 grid, with wall mask 2 registered; "wall" is a grid whose cell (1, 0) holds it.
+    [Theory]
+    [InlineData("S.InitNodes(wall) P:Scan()", false)]
+    [InlineData("S.InitNodes(open) P:Scan() S.SetNodeWalkable(1, 0, 2)", false)]
+    [InlineData("S.InitNodes(open) S.SetNodeWalkable(1, 0, 2) P:Scan()", false)]
+    [InlineData("S.InitNodes(open) S.SetNodesWalkable(0, 0, 2, 1, 2) P:Scan()", false)]
+    [InlineData("S.InitNodes(open) S.SetNodeWalkable(1, 0, 2) S.SetNodeWalkable(1, 0, 0)", true)]
+    [InlineData("S.InitNodes(open) S.SetNodeWalkable(1, 0, 0) S.SetNodeWalkable(1, 0, 2)", false)]
+    [InlineData("S.InitNodes(wall) P:Scan() S.SetNodeWalkable(1, 0, 0)", true)]
+    public void Queued_changes_from_lua_take_effect_in_order_and_after_a_scan(string calls, bool walkable)
+    {
+        var finder = AddFinder();
+        using var lua = new LuaKit.LuaEnv();
+        lua.DoString("""
+            local S = CS.Orvex.Framework.Services.PathFinderService
+            local P = CS.PathKit.PathFinder.Active
+            local open, wall = { { 0, 0 }, { 0, 0 }, { 0, 0 } }, { { 0, 0 }, { 2, 0 }, { 0, 0 } }
+            S.AddWallBit(2)
+            """ + "\n" + calls, "changes");
+        Frame();
+        var graph = finder.GridGraph!;
+        Assert.Equal(walkable, graph.GetNode(graph.Width - 1 - 1, graph.Depth - 1 - 0)!.Walkable);
+        Assert.True(graph.GetNode(graph.Width - 1 - 2, graph.Depth - 1 - 1)!.Walkable);
     }
 
     [Fact]

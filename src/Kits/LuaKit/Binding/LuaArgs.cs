@@ -12,6 +12,8 @@ public static unsafe class LuaArgs
     // Overload tests: cheap looks at the Lua type only.
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool IsNumber(IntPtr L, int idx) => lua_type(L, idx) == TNumber;
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool IsInteger(IntPtr L, int idx) => lua_isinteger(L, idx) != 0 || IsIntegralFloat(L, idx);
+    /// <summary>Only Lua's integer subtype: the test of an integer parameter whose place another overload takes floats in.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool IsIntegerSubtype(IntPtr L, int idx) => lua_isinteger(L, idx) != 0;
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool IsString(IntPtr L, int idx) { int t = lua_type(L, idx); return t == TString || t == TNil; }
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool IsBool(IntPtr L, int idx) => lua_type(L, idx) == TBoolean;
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool IsFunction(IntPtr L, int idx) { int t = lua_type(L, idx); return t == TFunction || t == TNil; }
@@ -270,6 +272,27 @@ public static unsafe class LuaArgs
 
     public static int ArgErrorAt(IntPtr L, int stackIndex, string member, int argNumber, string parameter, string expected) =>
         LuaCallbacks.Error(L, $"{member}: bad argument #{argNumber} '{parameter}' ({expected} expected, got {Describe(L, stackIndex)})");
+
+    /// <summary>The error of an integer parameter; an integral number that does not fit <paramref name="typeName"/> is
+    /// shown with its value.</summary>
+    public static int IntegerError(IntPtr L, int stackIndex, string member, int argNumber, string parameter, string typeName)
+    {
+        double d = lua_tonumberx(L, stackIndex, null);
+        bool integral = lua_isinteger(L, stackIndex) != 0 || (lua_type(L, stackIndex) == TNumber && d == Math.Floor(d) && !double.IsInfinity(d));
+        if (!integral) return ArgErrorAt(L, stackIndex, member, argNumber, parameter, "an integer");
+        return LuaCallbacks.Error(L, $"{member}: bad argument #{argNumber} '{parameter}' (an integer in range for {typeName} expected, got {Describe(L, stackIndex)} {NumberText(L, stackIndex)})");
+    }
+
+    // A number as Lua's tostring writes it, without changing the slot.
+    private static string NumberText(IntPtr L, int idx)
+    {
+        if (lua_isinteger(L, idx) != 0) return lua_tointegerx(L, idx, null).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        double d = lua_tonumberx(L, idx, null);
+        Span<byte> text = stackalloc byte[32];
+        int n = CNumbers.FormatG(d, 14, text);
+        var s = System.Text.Encoding.ASCII.GetString(text[..n]);
+        return s.AsSpan().IndexOfAny(".en") < 0 ? s + ".0" : s;
+    }
 
     public static int ConversionError(IntPtr L, string member, int argNumber, string parameter, string? why) =>
         LuaCallbacks.Error(L, $"{member}: bad argument #{argNumber} '{parameter}' ({why})");

@@ -19,7 +19,7 @@ public class HttpRequestMgr : ServiceBehaviour<HttpRequestMgr>
     }
 
     /// <summary>Nothing is ever queued for this service.</summary>
-    protected override void OnActionCallback(object action)
+    public override void OnActionCallback(object action)
     {
     }
 }

@@ -64,10 +64,8 @@ public class PathFinderService
             finder.Scan();
             // The item keeps its own copy of the cells, so a later change of the caller's arrays cannot reach it.
             var cells = logicData.Select(column => column[..height]).ToArray();
-            var version = graph.ScanVersion;
             finder.AddWorkItem(() =>
             {
-                if (graph.ScanVersion != version) return;
                 int w = graph.Width, d = graph.Depth;
                 for (var y = 0; y < height; y++)
                 {
@@ -95,10 +93,8 @@ public class PathFinderService
         Guard(nameof(SetNodesWalkable), () =>
         {
             var graph = GraphOf(finder);
-            var version = graph.ScanVersion;
             finder.AddWorkItem(() =>
             {
-                if (graph.ScanVersion != version) return;
                 int w = graph.Width, d = graph.Depth;
                 // Clamped to the grid, so a huge rectangle from a script costs no more than the grid itself.
                 for (var x = Math.Max(r, 0); x < Math.Min(width, w); x++)

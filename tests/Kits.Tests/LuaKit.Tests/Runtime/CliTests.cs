@@ -41,6 +41,36 @@ public sealed class CliTests
         }
     }
 
+    [Fact]
+    public async Task Print_writes_the_bytes_of_its_lines_to_standard_output_as_they_are()
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"lk_bytes_{Guid.NewGuid():N}.lua");
+        File.WriteAllText(file, "print('\\xE9')\nprint('caf\\xC3\\xA9', '\\xFF\\0x')\n");
+        try
+        {
+            var start = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "LuaKit.Cli.dll"));
+            start.ArgumentList.Add(file);
+            using var process = System.Diagnostics.Process.Start(start)!;
+            var stderr = process.StandardError.ReadToEndAsync();
+            using var stdout = new MemoryStream();
+            await process.StandardOutput.BaseStream.CopyToAsync(stdout);
+            await process.WaitForExitAsync();
+
+            Assert.True(process.ExitCode == 0, await stderr);
+            Assert.Equal(new byte[] { 0xE9, 0x0A, 0x63, 0x61, 0x66, 0xC3, 0xA9, 0x09, 0xFF, 0x00, 0x78, 0x0A }, stdout.ToArray());
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
     private static (int, string, string) Run(string file, params string[] args)
     {
         var stdout = new StringWriter();

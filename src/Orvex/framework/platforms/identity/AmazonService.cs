@@ -7,7 +7,7 @@ namespace Orvex.Framework.Platforms;
 /// each outcome to <see cref="LoginCallback"/> or <see cref="LogoutCallback"/> on the main thread.</summary>
 /// <remarks>The plug-in calls its listeners on a runtime thread; they only set or clear the signed-in flag and queue a
 /// record. The callbacks are read when a record is delivered, so one set after a sign-in started still gets its result.
-/// <see cref="OnActionCallback"/> stays protected as the base class declares it.</remarks>
+/// <see cref="OnActionCallback"/> is public, so a script may hand it a record too.</remarks>
 public class AmazonService : ServiceBehaviour<AmazonService>
 {
     private const string PluginClassName = "com.orvexplay.amazonplugin.Auth";
@@ -116,7 +116,7 @@ public class AmazonService : ServiceBehaviour<AmazonService>
     }
 
     /// <summary>Hands one queued outcome to the callback set now.</summary>
-    protected override void OnActionCallback(object _action)
+    public override void OnActionCallback(object _action)
     {
         var action = (CallbackAction)_action;
         Log("OnActionCallback: {0}", action.type);

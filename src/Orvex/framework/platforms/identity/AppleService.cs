@@ -9,7 +9,7 @@ namespace Orvex.Framework.Platforms;
 /// <summary>Sign in with Apple for the scripts, with results of the same shape as the other sign-in services.</summary>
 /// <remarks>Main thread. The package reports during its per-frame pump, which runs after this service's drain, so a
 /// result reaches the script in the frame after the package reported it. On this platform a login raises the package's
-/// not-supported error to the calling script. <see cref="OnActionCallback"/> stays protected as the base class declares it.</remarks>
+/// not-supported error to the calling script. <see cref="OnActionCallback"/> is public, so a script may hand it a record too.</remarks>
 public class AppleService : ServiceBehaviour<AppleService>
 {
     private const string NotAppleIdError = "Retrieving Apple Id Token failed.";
@@ -96,7 +96,7 @@ public class AppleService : ServiceBehaviour<AppleService>
     }
 
     /// <summary>Hands one queued result to its callback on the main thread.</summary>
-    protected override void OnActionCallback(object _action)
+    public override void OnActionCallback(object _action)
     {
         var action = (CallbackAction)_action;
         logger.DebugFormat("OnActionCallback: {0}", action.type);

@@ -53,7 +53,7 @@ public class GameCenterService : ServiceBehaviour<GameCenterService>
     protected override bool DeliversFromNextFrame => true;
 
     /// <summary>Hands one queued result to its callback on the main thread.</summary>
-    protected override void OnActionCallback(object _action)
+    public override void OnActionCallback(object _action)
     {
         var action = (CallbackAction)_action;
         logger.DebugFormat("OnActionCallback: {0}", action.type);

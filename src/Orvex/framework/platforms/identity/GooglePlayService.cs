@@ -6,8 +6,8 @@ namespace Orvex.Framework.Platforms;
 /// <summary>Signs the player in with the store's games service and hands the scripts the player's id, name, e-mail,
 /// avatar address and ID token.</summary>
 /// <remarks>The SDK completes a sign-in on its own thread; the completion only queues a record, and the script's
-/// callback runs in the main thread's drain of a later frame. <see cref="OnActionCallback"/> stays protected as the
-/// base class declares it; the drain is the per-frame step.</remarks>
+/// callback runs in the main thread's drain of a later frame, the per-frame step; a script may also hand a record to
+/// <see cref="OnActionCallback"/> itself.</remarks>
 public class GooglePlayService : ServiceBehaviour<GooglePlayService>
 {
     private static readonly ILog logger = LogManager.GetLogger("GooglePlayService");
@@ -88,7 +88,7 @@ public class GooglePlayService : ServiceBehaviour<GooglePlayService>
     protected override bool DeliversFromNextFrame => true;
 
     /// <summary>Hands one queued result to its callback on the main thread.</summary>
-    protected override void OnActionCallback(object _action)
+    public override void OnActionCallback(object _action)
     {
         var action = (CallbackAction)_action;
         logger.DebugFormat("OnActionCallback: {0}", action.type);

@@ -22,9 +22,11 @@ public partial class ApplovinService
         if (EnableLoader)
         {
             var unit = AdUnitId ?? throw new InvalidOperationException("ApplovinService.LoadRewardedAd: call Init with the ad unit id first.");
-            // The SDK ignores a second load of one unit, so it would neither answer nor need a report.
+            // The SDK ignores a second load of one unit, so it would neither answer nor need a report. Only the load
+            // handlers clear the guard, so it is set only while they listen: an answer nobody hears must not stop
+            // every later load.
             if (_loading) return;
-            _loading = true;
+            _loading = _handlers is not null;
             RewardedAds.Load(unit);
             name = "load_reward_ad";
         }
@@ -147,6 +149,24 @@ public partial class ApplovinService
         RewardedAds.Hidden -= h.Hidden;
         RewardedAds.Hidden += h.Hidden;
         if (!IsRewardedAdReady()) LoadRewardedAd();
+    }
+
+    // A destroyed component stops listening, or its handlers would queue every SDK event a second time for the
+    // component that replaces it.
+    private void UnsubscribeAll()
+    {
+        if (_sdkInitialized is not null) AdMediationSdk.SdkInitialized -= _sdkInitialized;
+        if (_handlers is not { } h) return;
+        RewardedAds.Loaded -= h.Loaded;
+        RewardedAds.LoadFailed -= h.LoadFailed;
+        RewardedAds.DisplayFailed -= h.DisplayFailed;
+        RewardedAds.Displayed -= h.Displayed;
+        RewardedAds.Clicked -= h.Clicked;
+        RewardedAds.RevenuePaid -= h.RevenuePaid;
+        RewardedAds.ReceivedReward -= h.ReceivedReward;
+        RewardedAds.Hidden -= h.Hidden;
+        _handlers = null;
+        _loading = false;
     }
 
     // One retry chain at a time: a new schedule replaces a pending one. The wait is on the real-time clock, so a

@@ -148,9 +148,10 @@ public partial class ApplovinService : ScriptComponent
         }
     }
 
-    /// <summary>Destruction step: forgets the component and drops the waiting records.</summary>
+    /// <summary>Destruction step: stops listening to the SDK, forgets the component and drops the waiting records.</summary>
     public override void OnDestroy()
     {
+        UnsubscribeAll();
         Interlocked.CompareExchange(ref _instance, null, this);
         lock (queueLocker) actions.Clear();
     }

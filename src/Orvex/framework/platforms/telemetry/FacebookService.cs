@@ -166,7 +166,7 @@ public class FacebookService : ServiceBehaviour<FacebookService>
     }
 
     /// <summary>Delivers one queued record to the caller's callback on the main thread.</summary>
-    protected override void OnActionCallback(object _action)
+    public override void OnActionCallback(object _action)
     {
         if (_action is not CallbackAction action) return;
         logger.DebugFormat("OnActionCallback: {0}", action.type);

@@ -115,7 +115,7 @@ public class FirebaseHelper : ServiceBehaviour<FirebaseHelper>
     }
 
     /// <summary>Delivers one queued record to its Lua callback; a callback that is not set drops the record.</summary>
-    protected override void OnActionCallback(object _action)
+    public override void OnActionCallback(object _action)
     {
         if (_action is not CallbackAction action)
         {
