@@ -6,12 +6,8 @@ namespace Orvex.Framework;
 /// <summary>The developer page of the loading screen ("com_dev"): a tester picks the server environment, a target
 /// content version and a debug code; the confirmation stores them and starts the version check.</summary>
 /// <remarks>Main thread only: the page's click handlers. Each showing takes the page's parts afresh.</remarks>
-internal sealed class DeveloperPage
+internal sealed class DeveloperPage(FrameworkLauncher launcher)
 {
-    private readonly FrameworkLauncher launcher;
-
-    internal DeveloperPage(FrameworkLauncher launcher) => this.launcher = launcher;
-
     /// <summary>Shows the page filled in from the preferences and binds its two buttons.</summary>
     internal void Show()
     {

@@ -9,19 +9,10 @@ namespace Orvex.Framework;
 /// page's texts in it before confirming; the confirmation stores it and returns to the environment check.</summary>
 /// <remarks>Main thread only: the page's click handlers and the short wait before the environment check. No step of the
 /// start-up opens it.</remarks>
-internal sealed class LanguagePage
+internal sealed class LanguagePage(FrameworkLauncher launcher, LauncherServices services)
 {
-    private readonly FrameworkLauncher launcher;
-    private readonly LauncherServices services;
-
     // The "(tester)" mark while the page shows; the tester toggle shows or hides it.
     private GTextField? textTester;
-
-    internal LanguagePage(FrameworkLauncher launcher, LauncherServices services)
-    {
-        this.launcher = launcher;
-        this.services = services;
-    }
 
     /// <summary>Shows the page in the current language and binds its list, its button and the tester toggle.</summary>
     internal void Show()

@@ -6,23 +6,14 @@ namespace Orvex.Framework;
 /// <summary>The hidden tester toggle: ten taps on the loading view's four hidden buttons, in a fixed order, switch tester
 /// mode on or off and store it.</summary>
 /// <remarks>Main thread only: the buttons' click handlers. Bound while the error page or the language page shows.</remarks>
-internal sealed class TesterToggle
+internal sealed class TesterToggle(FrameworkLauncher launcher, LanguagePage languagePage)
 {
     /// <summary>The hidden buttons, by number, that switch tester mode when tapped in this order.</summary>
     [ProcessConstant]
     internal static readonly int[] TesterTapSequence = [1, 2, 4, 3, 1, 2, 4, 3, 1, 2];
 
-    private readonly FrameworkLauncher launcher;
-    private readonly LanguagePage languagePage;
-
     /// <summary>Taps of the sequence made so far; 0 again at each start step.</summary>
     internal int testCounter;
-
-    internal TesterToggle(FrameworkLauncher launcher, LanguagePage languagePage)
-    {
-        this.launcher = launcher;
-        this.languagePage = languagePage;
-    }
 
     /// <summary>Binds the four hidden buttons "btn_t1" to "btn_t4" of the loading view.</summary>
     internal void Bind()

@@ -12,15 +12,12 @@ namespace Orvex.Framework;
 /// without limit; the mirror position carries over between bundles.</summary>
 /// <remarks>Main thread only: a step routine of the launcher, and the download group's callbacks. The launcher only
 /// chooses the mirror and reports; the downloader checks each file against the manifest's digest and places it.</remarks>
-internal sealed class BundleDownloadStep
+internal sealed class BundleDownloadStep(FrameworkLauncher launcher, LauncherRoad road)
 {
     /// <summary>Seconds the "download_error" text stands after a bundle failed on every mirror.</summary>
     internal const float BundleErrorWaitSeconds = 2f;
 
     private static ILog logger => FrameworkLauncher.logger;
-
-    private readonly FrameworkLauncher launcher;
-    private readonly LauncherRoad road;
 
     /// <summary>The download group of the content update; made anew by each content check.</summary>
     internal DownloaderMgr? updater;
@@ -30,12 +27,6 @@ internal sealed class BundleDownloadStep
 
     /// <summary>The content version the update aims at.</summary>
     internal string targetVersion = "";
-
-    internal BundleDownloadStep(FrameworkLauncher launcher, LauncherRoad road)
-    {
-        this.launcher = launcher;
-        this.road = road;
-    }
 
     /// <summary>Starts an empty queue aiming at <paramref name="aTargetVersion"/> with a new download group, whose
     /// expected total <see cref="Enqueue"/> then adds to.</summary>

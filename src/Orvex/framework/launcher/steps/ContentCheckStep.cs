@@ -9,18 +9,9 @@ namespace Orvex.Framework;
 /// <summary>The content check: lists the base bundles of the manifest in force that are on the device in none of their
 /// three places, and asks for them with the soft prompt, or goes straight on to the Lua start when none is missing.</summary>
 /// <remarks>Main thread only: a step routine of the launcher. The queue it fills belongs to the download step.</remarks>
-internal sealed class ContentCheckStep
+internal sealed class ContentCheckStep(FrameworkLauncher launcher, LauncherRoad road)
 {
     private static ILog logger => FrameworkLauncher.logger;
-
-    private readonly FrameworkLauncher launcher;
-    private readonly LauncherRoad road;
-
-    internal ContentCheckStep(FrameworkLauncher launcher, LauncherRoad road)
-    {
-        this.launcher = launcher;
-        this.road = road;
-    }
 
     /// <summary>Lists the missing base bundles: the soft prompt when there are any, else straight on to the Lua start.</summary>
     internal IEnumerator CheckUpdate(string? aTagVersion)

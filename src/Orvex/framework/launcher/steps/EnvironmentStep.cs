@@ -4,19 +4,10 @@ namespace Orvex.Framework;
 /// check; any other gets the developer page, whose confirmation starts the version check itself.</summary>
 /// <remarks>Main thread only. The developer page shows at most once per start sequence from the road: this step and a
 /// tester answer of the version check both go through <see cref="ShowDeveloperPage"/>.</remarks>
-internal sealed class EnvironmentStep
+internal sealed class EnvironmentStep(FrameworkLauncher launcher, LauncherRoad road)
 {
-    private readonly FrameworkLauncher launcher;
-    private readonly LauncherRoad road;
-
     /// <summary>The developer page has been chosen in this start sequence; the server's tester mark does not show it again.</summary>
     internal bool fromDev;
-
-    internal EnvironmentStep(FrameworkLauncher launcher, LauncherRoad road)
-    {
-        this.launcher = launcher;
-        this.road = road;
-    }
 
     /// <summary>Page "bg", then the version check or the developer page.</summary>
     internal void Run()

@@ -9,13 +9,9 @@ namespace Orvex.Framework;
 /// environment, loads the Lua code bundle, sets up the Lua environment and runs the scripts' entry module.</summary>
 /// <remarks>Main thread only; the code load is a step routine of the launcher. A Lua error that stops the entry module
 /// ends the start on the error page, without retry.</remarks>
-internal sealed class LuaStartStep
+internal sealed class LuaStartStep(FrameworkLauncher launcher)
 {
     private static ILog logger => FrameworkLauncher.logger;
-
-    private readonly FrameworkLauncher launcher;
-
-    internal LuaStartStep(FrameworkLauncher launcher) => this.launcher = launcher;
 
     /// <summary>Records the content version in force, starts the event service and the bundle environment, and starts
     /// loading the code bundle; <see cref="LuaMain"/> follows once it has loaded.</summary>

@@ -11,15 +11,12 @@ namespace Orvex.Framework;
 /// second after every attempt that brings no parsable answer, without limit; its answer leads on to the hard prompt,
 /// the developer page once for a tester, or the content check.</summary>
 /// <remarks>Main thread only: the attempt is a step routine of the launcher, polled at the end of each frame.</remarks>
-internal sealed class VersionCheckStep
+internal sealed class VersionCheckStep(FrameworkLauncher launcher, LauncherRoad road)
 {
     /// <summary>Seconds the tester-code request may take to connect, and again for the answer.</summary>
     internal const int TesterCodeTimeoutSeconds = 5;
 
     private static ILog logger => FrameworkLauncher.logger;
-
-    private readonly FrameworkLauncher launcher;
-    private readonly LauncherRoad road;
 
     /// <summary>The last accepted answer marked this install as a tester.</summary>
     internal bool remoteTester;
@@ -32,12 +29,6 @@ internal sealed class VersionCheckStep
 
     /// <summary>Attempts made so far minus one; picks the root, and is never reset by an answer.</summary>
     internal int retryCheckVersionTimes;
-
-    internal VersionCheckStep(FrameworkLauncher launcher, LauncherRoad road)
-    {
-        this.launcher = launcher;
-        this.road = road;
-    }
 
     /// <summary>Refills the roots and starts one attempt with the dispatcher as its callback.</summary>
     internal void Run(string? targetVersion)
