@@ -83,19 +83,29 @@ stop_virtual_screen() {
   VIRTUAL_SCREEN_PID=
 }
 
-# Runs a command as a child that TERM, INT and HUP sent to this script reach, and returns its exit code once it has
-# ended. Without this, a signal would end the script alone and leave the child running. The child gets Ctrl+C back
+# Starts a command as a child that TERM, INT and HUP sent to this script reach (FORWARD_PID); wait_forwarding waits
+# for it. Without this, a signal would end the script alone and leave the child running. The child gets Ctrl+C back
 # (a background child would ignore it).
-run_forwarding() {
+start_forwarding() {
   ( trap - INT QUIT; exec "$@" ) &
   FORWARD_PID=$!
   trap 'kill -TERM "$FORWARD_PID" 2>/dev/null' TERM
   trap 'kill -INT "$FORWARD_PID" 2>/dev/null' INT
   trap 'kill -HUP "$FORWARD_PID" 2>/dev/null' HUP
+}
+
+# Waits until the child of start_forwarding has ended and returns its exit code.
+wait_forwarding() {
   # A trapped signal interrupts wait before the child has ended; the last wait gives the child's own code.
   while kill -0 "$FORWARD_PID" 2>/dev/null; do wait "$FORWARD_PID" || true; done
   local status=0
   wait "$FORWARD_PID" || status=$?
   trap - TERM INT HUP
   return "$status"
+}
+
+# Runs a command through start_forwarding and wait_forwarding.
+run_forwarding() {
+  start_forwarding "$@"
+  wait_forwarding
 }
