@@ -1,5 +1,5 @@
-# Sourced by ./run and ./test: what a fresh Debian machine lacks, installed only when missing.
-# Apart from the .NET 10 SDK, these are all the machine needs ("prepared" in the README).
+# Sourced by ./run and ./test: what a fresh Debian machine lacks, installed only when missing (apart from the .NET 10
+# SDK, these are all the machine needs: "prepared" in the README); the virtual screen; children that signals reach.
 
 # The C compiler that builds LuaKit's native shim (src/Kits/LuaKit/Native) with every build.
 BUILD_PACKAGES=(gcc libc6-dev)
