@@ -33,6 +33,12 @@ internal sealed class RouteRunner(FaultInjector faults, RequestJournal journal, 
         {
             context.Abort();
         }
+        catch (BadHttpRequestException ex) when (!context.Response.HasStarted)
+        {
+            // The web server's own refusal of the body (413 past MaxBodyBytes): a client's fault, worth one line.
+            logger.LogWarning("{Path}: refused with {Status}: {Message}", context.Request.Path, ex.StatusCode, ex.Message);
+            await Answers.TextAsync(context, ex.StatusCode, $"{context.Request.Path}: {ex.Message}");
+        }
         finally
         {
             var status = context.RequestAborted.IsCancellationRequested || fault?.Kind is FaultKind.DropConnection or FaultKind.StalledBody or FaultKind.CutBody

@@ -70,7 +70,8 @@ public partial class FrameworkLauncher
             args["error"] = outcome.Error;
             args["source"] = outcome.Source;
             EventService.Instance.trackEvent("check_version_error", null, new Dictionary<string, string>(args), aImmediately: true);
-            logger.Error(outcome.Error);
+            // One line per attempt: the event above keeps the whole text, stack trace included.
+            logger.ErrorFormat("CheckVersion: {0} failed ({1}, source {2}): {3}", url, outcome.Status, outcome.Source, outcome.Error.Split('\n', 2)[0].TrimEnd('\r'));
         }
         var answer = outcome.Answer;
         if (!string.IsNullOrEmpty(answer?.version))
