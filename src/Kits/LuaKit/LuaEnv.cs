@@ -342,11 +342,25 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private int SearchLoaders(IntPtr L)
     {
         var requested = LuaApi.ToString(L, 1) ?? string.Empty;
+        StringBuilder? missed = null;
+        var unnamed = _loaders.Count == 0;
         foreach (var loader in _loaders)
         {
             var name = requested;
+            var files = loader.Target as ILuaModuleFiles;
             byte[]? bytes;
-            try { bytes = loader(ref name); }
+            try
+            {
+                bytes = loader(ref name);
+                if (bytes is not null && files?.ChunkNameOf(requested) is { } chunkName) name = chunkName;
+                else if (bytes is null && files is not null)
+                {
+                    // As the standalone Lua does: each file tried, so a typo in a name or a folder shows at once.
+                    missed ??= new StringBuilder();
+                    foreach (var file in files.FilesOf(requested)) missed.Append("\n\tno file '").Append(file).Append('\'');
+                }
+                else if (bytes is null) unnamed = true;
+            }
             catch (Exception e) { return LuaCallbacks.Exception(L, e, $"module '{requested}' loader"); }
             if (bytes is null) continue;
             if (LoadText(L, bytes, name) != Ok)
@@ -354,7 +368,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
             PushString(L, name);
             return 2;
         }
-        PushString(L, $"\n\tno module '{requested}' in the registered loaders");
+        missed ??= new StringBuilder();
+        if (unnamed) missed.Append("\n\tno module '").Append(requested).Append("' in the registered loaders");
+        PushString(L, missed.ToString());
         return 1;
     }
 }
