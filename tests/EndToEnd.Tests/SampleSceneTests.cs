@@ -101,6 +101,34 @@ public sealed class SampleSceneTests
         Assert.Contains("\tlua/game/TapGame.lua.txt:56: in ", run.Output);
     }
 
+    [Fact]
+    public async Task A_ui_script_reads_and_clicks_the_say_dialog_through_the_whole_sample_story()
+    {
+        await using var world = await GameWorld.StartAsync();
+
+        var run = world.Play(
+        [
+            "wait page state=soft",
+            "click UpdatePrompt/btn_confirm",
+            "wait text Taps: 0",
+            "click StoryButton/btn",
+            "wait text 向导 Guide",
+            "wait text 欢迎来到 Orvex！这是一个小小的故事。",
+            "click SayDialog/panel",
+            "wait text Tap the orange",
+            // A click while a line is written shows all of it; the next one ends it.
+            "click SayDialog/panel",
+            "wait text Tap the orange square as often as you can.",
+            "click SayDialog/panel",
+            "wait text 祝你好运！Good luck!",
+            "click SayDialog/panel",
+            "quit",
+        ]);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("sample story: controls taken", run.Output);
+    }
+
     private static float F(string text) => float.Parse(text, CultureInfo.InvariantCulture);
 
     // Pixels of the ball's colour inside a rectangle given in design pixels (1920 × 1080).
