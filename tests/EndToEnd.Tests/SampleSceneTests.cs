@@ -27,6 +27,7 @@ public sealed class SampleSceneTests
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.DoesNotContain("[ERROR]", run.Output);
     }
+
     // Prints each view's rectangle on the screen (design pixels) as "rect NAME X Y WIDTH HEIGHT": the views the sample
     // shows, the tap game's score, and the tap target swept over its whole random range.
     private const string PrintRectangles = """
