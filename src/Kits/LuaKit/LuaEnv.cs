@@ -342,7 +342,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private int SearchLoaders(IntPtr L)
     {
         var requested = LuaApi.ToString(L, 1) ?? string.Empty;
-        StringBuilder? missed = null;
+        List<string>? missed = null;
         var unnamed = _loaders.Count == 0;
         foreach (var loader in _loaders)
         {
@@ -356,8 +356,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
                 else if (bytes is null && files is not null)
                 {
                     // As the standalone Lua does: each file tried, so a typo in a name or a folder shows at once.
-                    missed ??= new StringBuilder();
-                    foreach (var file in files.FilesOf(requested)) missed.Append("\n\tno file '").Append(file).Append('\'');
+                    missed ??= [];
+                    foreach (var file in files.FilesOf(requested)) missed.Add($"no file '{file}'");
                 }
                 else if (bytes is null) unnamed = true;
             }
@@ -368,9 +368,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
             PushString(L, name);
             return 2;
         }
-        missed ??= new StringBuilder();
-        if (unnamed) missed.Append("\n\tno module '").Append(requested).Append("' in the registered loaders");
-        PushString(L, missed.ToString());
+        missed ??= [];
+        if (unnamed) missed.Add($"no module '{requested}' in the registered loaders");
+        // require puts "\n\t" before each searcher's message; the lines within one are joined the same way.
+        PushString(L, string.Join("\n\t", missed));
         return 1;
     }
 }
