@@ -5,7 +5,7 @@ namespace Orvex.Benchmarks.Content;
 
 /// <summary>The deciphering loader's core on one core: AES-128-CTR over 64 MiB, in place and through the stream
 /// decryptor, against the system's OpenSSL AES-128-CTR over the same bytes in the same run.</summary>
-/// <remarks>Target: at least 0.7 of OpenSSL's throughput (Ratio at most 1.43). GB/s = 0.0671 GB / mean seconds.
+/// <remarks>Target: at least 0.75 of OpenSSL's throughput for both (Ratio at most 1.33). GB/s = 0.0671 GB / mean seconds.
 /// Before the run, both ciphers must agree on the bytes.</remarks>
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
 public class DecipherBenchmarks
