@@ -68,10 +68,18 @@ public sealed class AesCtrCipherTests
         Assert.Equal(data.AsSpan(12_345, 10).ToArray(), tail);
     }
 
+    public static TheoryData<string, Func<byte[], Stream>> InnerStreams => new()
+    {
+        // A memory stream whose bytes can be reached, as a bundle copied out of the pack is: deciphered from there.
+        { "reachable memory", bytes => new MemoryStream(bytes, 0, bytes.Length, writable: false, publiclyVisible: true) },
+        { "closed memory", bytes => new MemoryStream(bytes, writable: false) },
+        // Short reads, as a socket or a slow file hands out.
+        { "short reads", bytes => new ShortReads(new MemoryStream(bytes), 7_777) },
+    };
+
     [Theory]
-    [InlineData(int.MaxValue)]
-    [InlineData(7_777)] // an inner stream that hands out short reads, as a socket or a slow file does
-    public void Reads_of_odd_sizes_from_odd_positions_into_odd_offsets_match_Apply(int innerReadLimit)
+    [MemberData(nameof(InnerStreams))]
+    public void Reads_of_odd_sizes_from_odd_positions_into_odd_offsets_match_Apply(string what, Func<byte[], Stream> inner)
     {
         var data = new byte[300_001];
         new Random(7).NextBytes(data);
@@ -79,7 +87,7 @@ public sealed class AesCtrCipherTests
         using (var cipher = new AesCtrCipher(s_key, s_counter)) cipher.Apply(enciphered, 0);
         var decryptor = new AesCtrStreamDecryptor(s_key, s_counter);
 
-        using var plain = decryptor.Decrypt(new ShortReads(new MemoryStream(enciphered), innerReadLimit));
+        using var plain = decryptor.Decrypt(inner(enciphered));
         foreach (var start in new[] { 0, 1, 15, 16, 17, 12_345, 65_537 })
         {
             plain.Position = start;
@@ -89,11 +97,11 @@ public sealed class AesCtrCipherTests
             for (var i = 0; at < read.Length; i++)
             {
                 var got = plain.Read(read, at, Math.Min(sizes[i % sizes.Length], read.Length - at));
-                Assert.True(got > 0, $"the stream ended at {start + at - 3} of {data.Length}");
+                Assert.True(got > 0, $"{what}: the stream ended at {start + at - 3} of {data.Length}");
                 at += got;
             }
             Assert.Equal(0, plain.Read(new byte[5], 0, 5));
-            Assert.True(data.AsSpan(start).SequenceEqual(read.AsSpan(3)), $"reading from {start}");
+            Assert.True(data.AsSpan(start).SequenceEqual(read.AsSpan(3)), $"{what}: reading from {start}");
         }
     }
 

@@ -4,7 +4,7 @@ namespace BundleKit;
 internal sealed class AesCtrStream(Stream inner, AesCtrCipher cipher) : Stream
 {
     // Small enough to stay in the processor's nearest caches between the inner read and the decipher.
-    private const int ChunkSize = 32 * 1024;
+    private const int ChunkSize = 64 * 1024;
 
     private long _position = inner.CanSeek ? inner.Position : 0;
     private byte[]? _chunk;
@@ -29,6 +29,16 @@ internal sealed class AesCtrStream(Stream inner, AesCtrCipher cipher) : Stream
     // so the caller's memory is written once instead of copied into and then deciphered in place.
     public override int Read(Span<byte> buffer)
     {
+        // A bundle taken out of the pack arrives in memory: its bytes are deciphered from there, with no copy at all.
+        if (inner is MemoryStream memory && memory.TryGetBuffer(out var held) && !held.AsSpan().Overlaps(buffer))
+        {
+            var start = (int)Math.Min(memory.Position, held.Count);
+            var count = Math.Min(held.Count - start, buffer.Length);
+            cipher.Apply(held.AsSpan(start, count), buffer[..count], _position);
+            memory.Position = start + count;
+            _position += count;
+            return count;
+        }
         var chunk = _chunk ??= new byte[ChunkSize];
         var done = 0;
         while (done < buffer.Length)
