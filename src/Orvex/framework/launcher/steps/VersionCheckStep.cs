@@ -81,7 +81,7 @@ internal sealed class VersionCheckStep(FrameworkLauncher launcher, LauncherRoad 
         }
         outcome ??= new VersionCheckOutcome(null, "4", VersionCheckOutcome.ErrorText(null), nameof(HttpRequestStates.Error));
 
-        if (outcome.Failed) ReportFailure(args, outcome);
+        if (outcome.Failed) ReportFailure(args, url, outcome);
         var answer = outcome.Answer;
         if (!string.IsNullOrEmpty(answer?.version))
         {
@@ -94,14 +94,15 @@ internal sealed class VersionCheckStep(FrameworkLauncher launcher, LauncherRoad 
     }
 
     // Every failed attempt is reported and logged here, once.
-    private static void ReportFailure(Dictionary<string, string> args, VersionCheckOutcome outcome)
+    private static void ReportFailure(Dictionary<string, string> args, string url, VersionCheckOutcome outcome)
     {
         args["type"] = "get_vesion";
         args["status"] = outcome.Status;
         args["error"] = outcome.Error;
         args["source"] = outcome.Source;
         EventService.Instance.trackEvent("check_version_error", null, new Dictionary<string, string>(args), aImmediately: true);
-        logger.Error(outcome.Error);
+        // One line per attempt: the event above keeps the whole text, stack trace included.
+        logger.ErrorFormat("CheckVersion: {0} failed ({1}, source {2}): {3}", url, outcome.Status, outcome.Source, outcome.Error.Split('\n', 2)[0].TrimEnd('\r'));
     }
 
     // An accepted answer (code 1) sets the tester mark, the store address, the environment and the manifest.
