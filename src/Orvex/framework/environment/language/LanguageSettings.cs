@@ -4,11 +4,14 @@ using EngineCore;
 
 namespace Orvex.Framework;
 
-// Language choice, the global localization and the launcher texts.
-public partial class FrameworkEnvironment
+/// <summary>The player's language, the global localization in it with its CSV texts, and the launcher texts:
+/// process-wide, kept across restarts.</summary>
+/// <remarks>Main thread. The localization and the launcher texts are made under the environment's class lock with a
+/// test before and after.</remarks>
+internal sealed class LanguageSettings
 {
     /// <summary>The supported language codes and their list positions; codes compare exactly, case included.</summary>
-    public static readonly IReadOnlyDictionary<string, int> LANGUAGES = new Dictionary<string, int>(StringComparer.Ordinal)
+    internal static readonly IReadOnlyDictionary<string, int> Codes = new Dictionary<string, int>(StringComparer.Ordinal)
     {
         ["en"] = 0,
         ["pt"] = 1,
@@ -23,15 +26,14 @@ public partial class FrameworkEnvironment
 
     private const string LanguagePreferenceKey = "LangSaveFile";
 
-    private static AppKit.Localization? _localization;
-    private static AppKit.IDataProvider? _dataProvider;
-    private static string? _langauge;
-    private static MainLoadingLocalizations? _mainLoadingLocalizations;
+    private AppKit.Localization? _localization;
+    private AppKit.IDataProvider? _dataProvider;
+    private string? _langauge;
+    private MainLoadingLocalizations? _mainLoadingLocalizations;
 
-    /// <summary>The current language code: the saved choice, else the device's language, else "en"; setting it
-    /// switches the localization and saves the choice.</summary>
-    /// <remarks>A name that is no known culture fails when the localization is switched, before the choice is saved.</remarks>
-    public static string Language
+    /// <summary>The saved choice, else the device's language, else "en"; setting it switches the localization and
+    /// saves the choice.</summary>
+    internal string Language
     {
         get
         {
@@ -39,7 +41,7 @@ public partial class FrameworkEnvironment
             var language = AppPreferences.Global.GetString(LanguagePreferenceKey);
             if (string.IsNullOrEmpty(language)) language = Culture.System.Name;
             if (language == "cn") language = "zh-CN";
-            if (!LANGUAGES.ContainsKey(language)) language = "en";
+            if (!Codes.ContainsKey(language)) language = "en";
             _langauge = language;
             return language;
         }
@@ -53,17 +55,17 @@ public partial class FrameworkEnvironment
         }
     }
 
-    /// <summary>The CSV text source over the resource folder "Localization".</summary>
-    public static AppKit.IDataProvider IDataProvider => _dataProvider ??= new CsvDataProvider("Localization");
+    /// <summary>The CSV text source over the resource folder "Localization", made on first use.</summary>
+    internal AppKit.IDataProvider IDataProvider => _dataProvider ??= new CsvDataProvider("Localization");
 
-    /// <summary>The global localization in the current language, with the CSV texts attached; made on first use.</summary>
-    public static AppKit.Localization Localization
+    /// <summary>The global localization set to <see cref="Language"/>, with <see cref="IDataProvider"/> attached once.</summary>
+    internal AppKit.Localization Localization
     {
         get
         {
             var localization = Volatile.Read(ref _localization);
             if (localization is not null) return localization;
-            lock (locker)
+            lock (FrameworkEnvironment.locker)
             {
                 localization = _localization;
                 if (localization is null)
@@ -78,9 +80,9 @@ public partial class FrameworkEnvironment
         }
     }
 
-    /// <summary>Switches the global localization to a language for the moment ("cn" meaning "zh-CN"; an unknown name the
-    /// current language) and returns it; the saved choice stays.</summary>
-    public static AppKit.Localization GetLocalization(string aLanguage)
+    /// <summary>Switches the localization to a language for the moment ("cn" meaning "zh-CN", an unknown name the
+    /// current language) and returns it.</summary>
+    internal AppKit.Localization GetLocalization(string aLanguage)
     {
         var name = aLanguage == "cn" ? "zh-CN" : aLanguage;
         var culture = Culture.IsKnown(name) ? Culture.Get(name) : Culture.Get(Language);
@@ -89,14 +91,15 @@ public partial class FrameworkEnvironment
         return localization;
     }
 
-    /// <summary>The launcher texts from the resource "main_loading"; null while it cannot be read (each access tries again).</summary>
-    public static MainLoadingLocalizations? MainLoadingLocalizations
+    /// <summary>The launcher texts from the resource "main_loading"; null while it cannot be read (each access tries
+    /// again and logs the failure).</summary>
+    internal MainLoadingLocalizations? MainLoadingLocalizations
     {
         get
         {
             var table = Volatile.Read(ref _mainLoadingLocalizations);
             if (table is not null) return table;
-            lock (locker)
+            lock (FrameworkEnvironment.locker)
             {
                 table = _mainLoadingLocalizations;
                 if (table is null)
@@ -111,7 +114,7 @@ public partial class FrameworkEnvironment
                     }
                     catch (Exception e) when (e is IOException or JsonException or InvalidDataException or UnauthorizedAccessException)
                     {
-                        logger.ErrorFormat("load main loading localization error: {0}", e.Message);
+                        FrameworkEnvironment.logger.ErrorFormat("load main loading localization error: {0}", e.Message);
                     }
                 }
             }
@@ -119,21 +122,16 @@ public partial class FrameworkEnvironment
         }
     }
 
-    /// <summary>A launcher text in the current language; the key itself while the launcher texts cannot be read.</summary>
-    public static string GetLocalizationText(string key, params object?[]? args)
-    {
-        var table = MainLoadingLocalizations;
-        return table is null ? key : table.getText(key, args);
-    }
+    /// <summary>A launcher text in the current language; the key while the texts cannot be read.</summary>
+    internal string GetLocalizationText(string key, object?[]? args) =>
+        MainLoadingLocalizations is { } table ? table.getText(key, args) : key;
 
-    /// <summary>A launcher text in a given language; the key itself while the launcher texts cannot be read.</summary>
-    public static string GetLocalizationText(string language, string key, params object?[]? args)
-    {
-        var table = MainLoadingLocalizations;
-        return table is null ? key : table.getText(language, key, args);
-    }
+    /// <summary>A launcher text in a given language; the key while the texts cannot be read.</summary>
+    internal string GetLocalizationText(string language, string key, object?[]? args) =>
+        MainLoadingLocalizations is { } table ? table.getText(language, key, args) : key;
 
-    static partial void ResetLanguageState()
+    /// <summary>Forgets the language, the localization, its source and the launcher texts, as a new process would start.</summary>
+    internal void Reset()
     {
         _localization = null;
         _dataProvider = null;
