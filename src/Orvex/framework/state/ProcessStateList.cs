@@ -66,15 +66,15 @@ internal static class ProcessStateList
         }
     }
 
-    private static void CleanAndDisposeTweens()
-    {
-        GTweenManager.Clean();
-        GTweenManager.Dispose();
-    }
-
     /// <summary>Forgets every holder's state, in list order, as a new process would start.</summary>
     internal static void ResetAll()
     {
         foreach (var holder in Holders) holder.Reset();
+    }
+
+    private static void CleanAndDisposeTweens()
+    {
+        GTweenManager.Clean();
+        GTweenManager.Dispose();
     }
 }

@@ -13,6 +13,7 @@ internal sealed class InstallIdentity
     private const string UniqueIdPreferenceKey = "framerowk.unique_id";
     private const string ClientMarkPreferenceKey = "framerowk.client_mark";
 
+    [ProcessConstant]
     private static readonly Regex s_tokenData = new("^([a-zA-Z0-9_]+)-(.+)$", RegexOptions.CultureInvariant);
 
     private string? _uniqueId;

@@ -14,6 +14,7 @@ internal sealed class LuaEnvironmentSetup(BundleEnvironment bundles)
     internal const string LuaCodePrefix = "Assets/LuaCode";
 
     /// <summary>The native modules the scripts may require, in the order they are registered, with their banner names.</summary>
+    [ProcessConstant]
     internal static readonly (string Name, string Banner)[] NativeModules =
     [
         ("rapidjson", "LoadRapidJson"),
@@ -27,6 +28,7 @@ internal sealed class LuaEnvironmentSetup(BundleEnvironment bundles)
     ];
 
     /// <summary>The global flags the scripts read, each set to true.</summary>
+    [ProcessConstant]
     internal static readonly string[] LuaFlags = ["LUA_LAUNCHER_BUNDLE", "ENGINE_ANDROID", "ENABLE_ADJUST", "ENABLE_MAX"];
 
     private volatile bool _initialized;
