@@ -15,43 +15,14 @@ internal sealed class ManifestSet
     private BundleManifest? _packageManifest;
 
     /// <summary>The reader of manifest files, made on first use.</summary>
-    internal ManifestLoader ManifestLoader
-    {
-        get
-        {
-            var loader = Volatile.Read(ref _manifestLoader);
-            if (loader is not null) return loader;
-            lock (FrameworkEnvironment.locker)
-            {
-                loader = _manifestLoader ??= new ManifestLoader();
-            }
-            return loader;
-        }
-    }
+    internal ManifestLoader ManifestLoader => EnvironmentLock.GetOrMake(ref _manifestLoader, 0, static _ => new ManifestLoader())!;
 
     /// <summary>The manifest in the read-only bundle folder; null while there is none (each access looks again).</summary>
-    internal BundleManifest? PackageManifest
+    internal BundleManifest? PackageManifest => EnvironmentLock.GetOrMake(ref _packageManifest, this, static self =>
     {
-        get
-        {
-            var manifest = Volatile.Read(ref _packageManifest);
-            if (manifest is not null) return manifest;
-            lock (FrameworkEnvironment.locker)
-            {
-                manifest = _packageManifest;
-                if (manifest is null)
-                {
-                    var path = BundleFolders.ReadOnlyManifestPath;
-                    if (File.Exists(path))
-                    {
-                        manifest = ManifestLoader.Load(path);
-                        Volatile.Write(ref _packageManifest, manifest);
-                    }
-                }
-            }
-            return manifest;
-        }
-    }
+        var path = BundleFolders.ReadOnlyManifestPath;
+        return File.Exists(path) ? self.ManifestLoader.Load(path) : null;
+    });
 
     /// <summary>The manifest of the last accepted version-check answer.</summary>
     internal BundleManifest? RemoteManifest

@@ -60,26 +60,13 @@ internal sealed class LanguageSettings
     internal AppKit.IDataProvider IDataProvider => _dataProvider ??= new CsvDataProvider("Localization");
 
     /// <summary>The global localization set to <see cref="Language"/>, with <see cref="IDataProvider"/> attached once.</summary>
-    internal AppKit.Localization Localization
+    internal AppKit.Localization Localization => EnvironmentLock.GetOrMake(ref _localization, this, static self =>
     {
-        get
-        {
-            var localization = Volatile.Read(ref _localization);
-            if (localization is not null) return localization;
-            lock (FrameworkEnvironment.locker)
-            {
-                localization = _localization;
-                if (localization is null)
-                {
-                    localization = AppKit.Localization.Current;
-                    localization.Culture = Culture.Get(Language);
-                    localization.AddDataProvider(IDataProvider);
-                    Volatile.Write(ref _localization, localization);
-                }
-            }
-            return localization;
-        }
-    }
+        var localization = AppKit.Localization.Current;
+        localization.Culture = Culture.Get(self.Language);
+        localization.AddDataProvider(self.IDataProvider);
+        return localization;
+    })!;
 
     /// <summary>Switches the localization to a language for the moment ("cn" meaning "zh-CN", an unknown name the
     /// current language) and returns it.</summary>
@@ -94,34 +81,21 @@ internal sealed class LanguageSettings
 
     /// <summary>The launcher texts from the resource "main_loading"; null while it cannot be read (each access tries
     /// again and logs the failure).</summary>
-    internal MainLoadingLocalizations? MainLoadingLocalizations
+    internal MainLoadingLocalizations? MainLoadingLocalizations => EnvironmentLock.GetOrMake(ref _mainLoadingLocalizations, 0, static _ =>
     {
-        get
+        try
         {
-            var table = Volatile.Read(ref _mainLoadingLocalizations);
-            if (table is not null) return table;
-            lock (FrameworkEnvironment.locker)
-            {
-                table = _mainLoadingLocalizations;
-                if (table is null)
-                {
-                    try
-                    {
-                        var text = Resources.LoadText("main_loading")
-                            ?? throw new FileNotFoundException("the resource \"main_loading\" does not exist.");
-                        table = JsonSerializer.Deserialize(text, LauncherJson.Default.MainLoadingLocalizations)
-                            ?? throw new InvalidDataException("the resource \"main_loading\" holds null.");
-                        Volatile.Write(ref _mainLoadingLocalizations, table);
-                    }
-                    catch (Exception e) when (e is IOException or JsonException or InvalidDataException or UnauthorizedAccessException)
-                    {
-                        FrameworkEnvironment.logger.ErrorFormat("load main loading localization error: {0}", e.Message);
-                    }
-                }
-            }
-            return table;
+            var text = Resources.LoadText("main_loading")
+                ?? throw new FileNotFoundException("the resource \"main_loading\" does not exist.");
+            return JsonSerializer.Deserialize(text, LauncherJson.Default.MainLoadingLocalizations)
+                ?? throw new InvalidDataException("the resource \"main_loading\" holds null.");
         }
-    }
+        catch (Exception e) when (e is IOException or JsonException or InvalidDataException or UnauthorizedAccessException)
+        {
+            FrameworkEnvironment.logger.ErrorFormat("load main loading localization error: {0}", e.Message);
+            return null;
+        }
+    });
 
     /// <summary>A launcher text in the current language; the key while the texts cannot be read.</summary>
     internal string GetLocalizationText(string key, object?[]? args) =>
