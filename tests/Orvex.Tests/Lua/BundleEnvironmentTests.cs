@@ -29,7 +29,7 @@ public sealed class BundleEnvironmentTests : IDisposable
     [InlineData(0, 0)]
     [InlineData(-1, 0)]
     public void The_cache_capacity_follows_the_device_memory(long megabytes, int capacity) =>
-        Assert.Equal(capacity, FrameworkEnvironment.CacheCapacityFor(megabytes));
+        Assert.Equal(capacity, BundleEnvironment.CacheCapacityFor(megabytes));
 
     [Fact]
     public void Each_build_makes_a_new_environment_over_the_manifest_in_force()
@@ -40,8 +40,8 @@ public sealed class BundleEnvironmentTests : IDisposable
         var environment = FrameworkEnvironment.Environment;
         var first = environment.manager!;
         Assert.Same(environment.PackageManifest, first.Manifest);
-        Assert.Equal(FrameworkEnvironment.CacheCapacityFor(FrameworkEnvironment.SystemMemorySize), first.CacheCapacity);
-        Assert.True(FrameworkEnvironment.SystemMemorySize > 0);
+        Assert.Equal(BundleEnvironment.CacheCapacityFor(BundleEnvironment.SystemMemorySize), first.CacheCapacity);
+        Assert.True(BundleEnvironment.SystemMemorySize > 0);
         var builder = Assert.IsType<FrameworkBundleLoaderBuilder>(environment.builder);
         Assert.Equal(new Uri(BundleFolders.ReadOnlyDirectory), builder.BaseUri);
         Assert.Equal("lua_scripts", environment.pathInfoParser!.Parse("Assets/LuaCode/LuaMain.lua.txt")!.BundleName);

@@ -95,7 +95,7 @@ public sealed class TestEngine : IDisposable
     /// events, a storage folder) reaches the next.</summary>
     public static void ForgetProcessState()
     {
-        FrameworkEnvironment.ResetProcessState();
+        ProcessStateList.ResetAll();
         Orvex.Framework.Platforms.PlatformMgr.ResetProcessState();
         Orvex.Framework.Platforms.EventService.ResetProcessState();
         Orvex.Framework.Platforms.AdjustService.ResetProcessState();
@@ -103,6 +103,5 @@ public sealed class TestEngine : IDisposable
         Orvex.Framework.Services.LocalNotificationService.ResetProcessState();
         Orvex.Framework.Platforms.SIO.Instance.ForgetFolder();
         RemoteLoader.ResetProcessState();
-        UiKit.UIObjectFactory.Clear();
     }
 }

@@ -4,10 +4,12 @@ using Orvex.Framework.LuaBridge.Loaders;
 
 namespace Orvex.Framework;
 
-public partial class FrameworkEnvironment
+/// <summary>Sets the game's Lua environment up once per framework life: the native modules, the module loader over
+/// the code bundle and the four global flags.</summary>
+/// <remarks>Main thread. The flag is tested before and again after the environment's class lock is taken; it is set
+/// as the set-up starts, so a set-up that fails is not tried again until the restart's second step clears it.</remarks>
+internal sealed class LuaEnvironmentSetup(BundleEnvironment bundles)
 {
-    private const string Dashes = "-----------------------------------";
-
     /// <summary>The asset-name prefix of the code bundle's modules.</summary>
     internal const string LuaCodePrefix = "Assets/LuaCode";
 
@@ -16,6 +18,7 @@ public partial class FrameworkEnvironment
     internal const string LuaCodeFolder = "lua";
 
     /// <summary>The native modules the scripts may require, in the order they are registered, with their banner names.</summary>
+    [ProcessConstant]
     internal static readonly (string Name, string Banner)[] NativeModules =
     [
         ("rapidjson", "LoadRapidJson"),
@@ -29,33 +32,31 @@ public partial class FrameworkEnvironment
     ];
 
     /// <summary>The global flags the scripts read, each set to true.</summary>
+    [ProcessConstant]
     internal static readonly string[] LuaFlags = ["LUA_LAUNCHER_BUNDLE", "ENGINE_ANDROID", "ENABLE_ADJUST", "ENABLE_MAX"];
 
-    /// <summary>Whether the Lua environment has been set up in this framework life; set when the set-up starts.</summary>
-    internal static volatile bool isLuaEnvironmentInitialized;
+    private volatile bool _initialized;
 
-    /// <summary>Sets up the Lua environment once per framework life: the native modules, the module loader over the code
-    /// bundle and the four global flags.</summary>
-    /// <remarks>Later calls return at once. Without a loaded code bundle the set-up fails after the native modules and is
-    /// not tried again until the restart clears the flag.</remarks>
-    /// <exception cref="InvalidOperationException">The code bundle is not loaded.</exception>
-    public static void InitLuaEnvironment() => InitLuaEnvironment(null);
+    /// <summary>Whether the set-up has started in this framework life.</summary>
+    internal bool IsInitialized => _initialized;
 
-    /// <summary>Sets up the Lua environment as <see cref="InitLuaEnvironment()"/> does; a given <paramref name="modules"/>
-    /// loader serves <c>require</c> in place of the code bundle (the desktop game's Lua runner has no bundle).</summary>
-    internal static void InitLuaEnvironment(LuaModuleLoader? modules)
+    /// <summary>Runs the set-up unless it has run; a given <paramref name="modules"/> loader serves <c>require</c> in
+    /// place of the code bundle.</summary>
+    /// <exception cref="InvalidOperationException">No <paramref name="modules"/> and the code bundle is not loaded.</exception>
+    internal void Init(LuaModuleLoader? modules)
     {
-        if (isLuaEnvironmentInitialized) return;
-        lock (locker)
+        if (_initialized) return;
+        lock (FrameworkEnvironment.locker)
         {
-            if (isLuaEnvironmentInitialized) return;
-            logger.Debug(Dashes + " InitLuaEnvironment " + Dashes);
-            isLuaEnvironmentInitialized = true;
+            if (_initialized) return;
+            var logger = FrameworkEnvironment.logger;
+            logger.Debug(FrameworkEnvironment.Dashes + " InitLuaEnvironment " + FrameworkEnvironment.Dashes);
+            _initialized = true;
 
             var luaEnv = LuaEnvironment.LuaEnv;
             foreach (var (name, banner) in NativeModules)
             {
-                logger.Debug(Dashes + " " + banner + " " + Dashes);
+                logger.Debug(FrameworkEnvironment.Dashes + " " + banner + " " + FrameworkEnvironment.Dashes);
                 if (!luaEnv.TryRegisterNativeModule(name))
                     logger.Error($"InitLuaEnvironment: the native Lua module \"{name}\" is not in LuaKit's catalogue; require(\"{name}\") will fail.");
             }
@@ -70,12 +71,23 @@ public partial class FrameworkEnvironment
                 // Both keys are in place before any enciphered bundle or tagged chunk is read.
                 LuaBundleLoaderBuilder.GetDecryptor();
                 LuaChunkSettings.Apply();
-                var codeBundle = luaCodeBundle ?? throw new InvalidOperationException(
-                    $"InitLuaEnvironment: the Lua code bundle \"{LuaCodeBundleName}\" is not loaded; run LoadCodeBundle first.");
+                var codeBundle = bundles.CodeBundle ?? throw new InvalidOperationException(
+                    $"InitLuaEnvironment: the Lua code bundle \"{FrameworkEnvironment.LuaCodeBundleName}\" is not loaded; run LoadCodeBundle first.");
                 LuaEnvironment.AddLoader(new AssetBundleDecodableLoader(codeBundle.AssetBundle, LuaCodePrefix) { ContentFolder = LuaCodeFolder });
             }
 
             foreach (var flag in LuaFlags) luaEnv.Global.Set(flag, true);
         }
+    }
+
+    /// <summary>The restart's second step, after the Lua environment is closed: the next start-up sets it up again.</summary>
+    internal void Forget() => _initialized = false;
+
+    /// <summary>Forgets the set-up with the shared decryptor and the chunk key setting, as a new process would start.</summary>
+    internal void Reset()
+    {
+        _initialized = false;
+        LuaBundleLoaderBuilder.ResetDecryptor();
+        LuaChunkSettings.Reset();
     }
 }
