@@ -14,8 +14,9 @@ namespace Orvex.Framework;
 /// has none), or <see cref="ProcessConstantAttribute"/> when it never needs forgetting.</remarks>
 internal static class ProcessStateList
 {
-    /// <summary>Every holder, ordered by <see cref="ProcessStateHolder.Lifetime"/> and, within one step, by the order
-    /// the step tears its parts down.</summary>
+    /// <summary>Every holder: first those the restart's steps name, ordered by <see cref="ProcessStateHolder.Lifetime"/>
+    /// and, within one step, by the order the step tears its parts down; then the rest, which the restart runs nothing
+    /// for.</summary>
     [ProcessConstant]
     internal static readonly ProcessStateHolder[] Holders =
     [
