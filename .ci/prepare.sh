@@ -1,5 +1,5 @@
-# Sourced by ./run and ./test: what a fresh Debian machine lacks, installed only when missing.
-# Apart from the .NET 10 SDK, these are all the machine needs ("prepared" in the README).
+# Sourced by ./run and ./test: what a fresh Debian machine lacks, installed only when missing (apart from the .NET 10
+# SDK, these are all the machine needs: "prepared" in the README); the virtual screen; children that signals reach.
 
 # The C compiler that builds LuaKit's native shim (src/Kits/LuaKit/Native) with every build.
 BUILD_PACKAGES=(gcc libc6-dev)
@@ -46,8 +46,66 @@ no_display() {
   [ -z "${DISPLAY:-}" ]
 }
 
-# The virtual screen the window opens on when there is no display. The display number is searched from a random
-# start: on a busy machine several xvfb-run -a started together from :99 can take the same number, and the loser's
-# display then refuses clients now and then, which crashes the window library. -noreset: an X server resets itself
-# when its last client leaves and refuses connections meanwhile, and each test process connects anew.
-VIRTUAL_SCREEN=(xvfb-run -a -n "$((200 + RANDOM % 700))" -s "-screen 0 1920x1080x24 -noreset")
+# Starts a virtual screen (Xvfb) for the window when the machine has no display, and exports DISPLAY and XAUTHORITY
+# for the children. The server picks a free display number itself (-displayfd), so several started together never
+# share one. -noreset: an X server resets itself when its last client leaves and refuses connections meanwhile, and
+# each test process connects anew. Its own session keeps a terminal's Ctrl+C from ending it before the game.
+start_virtual_screen() {
+  VIRTUAL_SCREEN_AUTH=$(mktemp)
+  local cookie log number
+  cookie=$(mcookie)
+  log=$(mktemp)
+  # The server takes every cookie of its file whatever display it names; the client's entry follows once the
+  # number is known.
+  xauth -q -f "$VIRTUAL_SCREEN_AUTH" add :0 . "$cookie"
+  exec {VIRTUAL_SCREEN_FD}< <(exec setsid Xvfb -displayfd 1 -auth "$VIRTUAL_SCREEN_AUTH" -nolisten tcp -noreset \
+    -screen 0 1920x1080x24 2>"$log")
+  VIRTUAL_SCREEN_PID=$!
+  if ! read -r -u "$VIRTUAL_SCREEN_FD" number; then
+    echo "The virtual screen (Xvfb) did not start:" >&2
+    cat "$log" >&2
+    rm -f "$log" "$VIRTUAL_SCREEN_AUTH"
+    exit 1
+  fi
+  rm -f "$log"
+  xauth -q -f "$VIRTUAL_SCREEN_AUTH" add ":$number" . "$cookie"
+  export DISPLAY=":$number" XAUTHORITY="$VIRTUAL_SCREEN_AUTH"
+  trap stop_virtual_screen EXIT
+}
+
+# Ends the virtual screen, if one was started, and waits until it is gone.
+stop_virtual_screen() {
+  [ -n "${VIRTUAL_SCREEN_PID:-}" ] || return 0
+  kill -TERM "$VIRTUAL_SCREEN_PID" 2>/dev/null || true
+  wait "$VIRTUAL_SCREEN_PID" 2>/dev/null || true
+  exec {VIRTUAL_SCREEN_FD}<&-
+  rm -f "$VIRTUAL_SCREEN_AUTH"
+  VIRTUAL_SCREEN_PID=
+}
+
+# Starts a command as a child that TERM, INT and HUP sent to this script reach (FORWARD_PID); wait_forwarding waits
+# for it. Without this, a signal would end the script alone and leave the child running. The child gets Ctrl+C back
+# (a background child would ignore it).
+start_forwarding() {
+  ( trap - INT QUIT; exec "$@" ) &
+  FORWARD_PID=$!
+  trap 'kill -TERM "$FORWARD_PID" 2>/dev/null' TERM
+  trap 'kill -INT "$FORWARD_PID" 2>/dev/null' INT
+  trap 'kill -HUP "$FORWARD_PID" 2>/dev/null' HUP
+}
+
+# Waits until the child of start_forwarding has ended and returns its exit code.
+wait_forwarding() {
+  # A trapped signal interrupts wait before the child has ended; the last wait gives the child's own code.
+  while kill -0 "$FORWARD_PID" 2>/dev/null; do wait "$FORWARD_PID" || true; done
+  local status=0
+  wait "$FORWARD_PID" || status=$?
+  trap - TERM INT HUP
+  return "$status"
+}
+
+# Runs a command through start_forwarding and wait_forwarding.
+run_forwarding() {
+  start_forwarding "$@"
+  wait_forwarding
+}

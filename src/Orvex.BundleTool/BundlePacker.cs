@@ -17,7 +17,7 @@ internal sealed class BundlePacker(TextWriter progress)
         var buildFile = BuildFile.Read(buildFilePath);
         var baseFolder = Path.GetDirectoryName(Path.GetFullPath(buildFilePath))!;
         var contentVersion = version ?? buildFile.Version;
-        if (string.IsNullOrWhiteSpace(contentVersion)) throw new PackException($"{buildFilePath}: no content version: give \"version\" in the file or --version.");
+        if (string.IsNullOrWhiteSpace(contentVersion)) throw new PackException($"{buildFilePath}: no content version: give \"version\" in the file or --content-version.");
         if (buildFile.Bundles.Any(b => b.Encrypt) && (key is null || iv is null))
         {
             var names = string.Join(", ", buildFile.Bundles.Where(b => b.Encrypt).Select(b => b.Name));

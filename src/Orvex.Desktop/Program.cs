@@ -37,6 +37,9 @@ public static class Program
         }
         var options = line.Engine;
         var desktop = line.Desktop;
+        // A Lua run's standard output is the chunk's own (its print and io.write go through C's stdout); the
+        // engine's log lines, written through the managed console, go to standard error instead.
+        if (desktop.LuaFile is not null) Console.SetOut(Console.Error);
         if (!options.Headless)
         {
             if (DisplayProbe.WhyUnavailable() is { } reason)

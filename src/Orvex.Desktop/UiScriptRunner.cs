@@ -55,6 +55,8 @@ public sealed class UiScriptRunner
             catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or IOException or LuaException)
             {
                 Fail(command, ex.Message);
+                // Where a script failed: its traceback names the module files and lines.
+                if (ex is LuaException { LuaTraceback.Length: > 0 } lua) Console.Error.WriteLine(lua.LuaTraceback);
                 return;
             }
             _waiting.Reset();

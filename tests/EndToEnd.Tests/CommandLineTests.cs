@@ -75,6 +75,20 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void A_failing_require_in_a_lua_file_names_the_files_it_tried()
+    {
+        var file = Path.Combine(_folder, "requires.lua");
+        File.WriteAllText(file, "require(\"game.helper\")\n");
+
+        var run = GameRun.Start(["--data-dir", DataDir, "--lua", file]);
+
+        Assert.True(run.ExitCode == 1, run.Output);
+        Assert.Contains("module 'game.helper' not found", run.Output);
+        Assert.Contains("no file '" + Path.Combine(_folder, "game", "helper.lua") + "'", run.Output);
+        Assert.Contains("no file '" + Path.Combine(_folder, "game", "helper", "init.lua") + "'", run.Output);
+    }
+
+    [Fact]
     public void A_profile_file_reaches_the_stand_ins_of_the_game()
     {
         var profile = Path.Combine(_folder, "profile.json");

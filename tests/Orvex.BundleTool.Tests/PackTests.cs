@@ -124,7 +124,7 @@ public sealed class PackTests : IDisposable
     [InlineData("""{"version":"1","bundles":[{"name":"a","folder":"data"},{"name":"A","folder":"data"}]}""", "given twice")]
     [InlineData("""{"version":"1","bundles":[{"name":"a","folder":"data","dependencies":["b"]}]}""", "depends on 'b'")]
     [InlineData("""{"version":"1","bundles":[{"name":"a","folder":"data","dependencies":["b"]},{"name":"b","folder":"lua","dependencies":["a"]}]}""", "cycle: a -> b -> a")]
-    [InlineData("""{"bundles":[{"name":"a","folder":"data"}]}""", "no content version")]
+    [InlineData("""{"bundles":[{"name":"a","folder":"data"}]}""", "no content version: give \"version\" in the file or --content-version.")]
     [InlineData("""{"bundles": [""", "not a valid build file")]
     [InlineData("{\n  \"version\": \"1\",\n  \"bundles\": [\n    { \"name\": \"a\", \"folder\": \"data\",\n      \"prefx\": \"x\" }\n  ]\n}", "line 5 ($.bundles[0].prefx): unknown member \"prefx\"")]
     [InlineData("{\"version\": \"1\", \"baseRess\": true, \"bundles\": []}", "line 1 ($.baseRess): unknown member \"baseRess\"")]

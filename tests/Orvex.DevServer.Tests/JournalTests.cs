@@ -22,6 +22,24 @@ public sealed class JournalTests
     }
 
     [Fact]
+    public async Task A_request_is_in_the_journal_once_its_answer_starts_to_arrive()
+    {
+        // An answer far larger than the socket buffers: the server is still sending it when the client has the headers.
+        await using var server = await SampleServer.StartAsync(content =>
+        {
+            var name = new BundleKit.ManifestLoader().Load(Path.Combine(content, "1", "manifest.json")).BundleInfos[0].Filename;
+            File.WriteAllBytes(Path.Combine(content, "1", name), new byte[64 * 1024 * 1024]);
+        });
+        var (name, _) = BundleTests.FirstBundle(server);
+
+        using var response = await server.Client.GetAsync($"/bundles/{name}", HttpCompletionOption.ResponseHeadersRead);
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        var kept = Assert.Single(server.Host.Journal.Of(DevServerRoute.Bundles));
+        Assert.Equal(200, kept.StatusCode);
+    }
+
+    [Fact]
     public async Task The_server_keeps_its_journal_within_the_journal_bytes_setting()
     {
         await using var host = await DevServerHost.StartAsync(new DevServerOptions

@@ -8,6 +8,9 @@ internal sealed class PreferenceStore : IDisposable
 {
     private const int SchemaVersion = 1;
 
+    // How long a statement waits for another connection's lock on the file before it fails.
+    private const int BusyTimeoutMilliseconds = 30_000;
+
     // STRICT plus the CHECKs make SQLite itself refuse a row whose value does not match its kind.
     private const string CreateTableSql = """
         CREATE TABLE preferences (
@@ -52,6 +55,7 @@ internal sealed class PreferenceStore : IDisposable
         try
         {
             connection.Open();
+            Execute(connection, $"PRAGMA busy_timeout = {BusyTimeoutMilliseconds};");
             // Checked before switching to WAL, which rewrites the header: a foreign file is moved aside untouched.
             EnsureSchema(connection);
             ReadAll(connection, values);
@@ -118,29 +122,37 @@ internal sealed class PreferenceStore : IDisposable
     private static bool IsDamage(SqliteException ex) =>
         ex.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase;
 
+    // Every game on a machine shares the data folder, so other starts may be creating or writing this file right now:
+    // the check and the creation run in one write transaction, and a busy file is waited for rather than failed on.
     private static void EnsureSchema(SqliteConnection connection)
     {
-        var version = Convert.ToInt64(Scalar(connection, "PRAGMA user_version;"));
-        var tableCount = Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM sqlite_schema WHERE type = 'table';"));
+        using var transaction = connection.BeginTransaction(deferred: false);
+        var version = Convert.ToInt64(Scalar(connection, "PRAGMA user_version;", transaction));
+        var tableCount = Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM sqlite_schema WHERE type = 'table';", transaction));
         if (version == 0 && tableCount == 0)
         {
-            using var transaction = connection.BeginTransaction();
             Execute(connection, CreateTableSql, transaction);
             Execute(connection, $"PRAGMA user_version = {SchemaVersion};", transaction);
             transaction.Commit();
             return;
         }
+        CheckSchema(connection, version, transaction);
+        transaction.Commit();
+    }
+
+    private static void CheckSchema(SqliteConnection connection, long version, SqliteTransaction transaction)
+    {
         if (version != SchemaVersion)
         {
             throw new DamagedStoreException($"schema version {version}, expected {SchemaVersion}");
         }
-        var sql = Scalar(connection, "SELECT sql FROM sqlite_schema WHERE type = 'table' AND name = 'preferences';") as string;
+        var sql = Scalar(connection, "SELECT sql FROM sqlite_schema WHERE type = 'table' AND name = 'preferences';", transaction) as string;
         // SQLite keeps the CREATE statement as written, so anything else is some other program's table.
         if (!string.Equals(sql, CreateTableSql, StringComparison.Ordinal))
         {
             throw new DamagedStoreException("table 'preferences' is missing or not in the expected form");
         }
-        var check = Scalar(connection, "PRAGMA quick_check;") as string;
+        var check = Scalar(connection, "PRAGMA quick_check;", transaction) as string;
         if (!string.Equals(check, "ok", StringComparison.Ordinal))
         {
             throw new DamagedStoreException($"integrity check failed: {check}");
@@ -176,10 +188,11 @@ internal sealed class PreferenceStore : IDisposable
         return (int)value;
     }
 
-    private static object? Scalar(SqliteConnection connection, string sql)
+    private static object? Scalar(SqliteConnection connection, string sql, SqliteTransaction transaction)
     {
         using var command = connection.CreateCommand();
         command.CommandText = sql;
+        command.Transaction = transaction;
         return command.ExecuteScalar();
     }
 

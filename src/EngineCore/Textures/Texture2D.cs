@@ -21,6 +21,16 @@ public sealed class Texture2D : Texture
         if (format == TextureFormat.RGB24) Array.Fill(_pixels, new Color32(0, 0, 0, 255));
     }
 
+    // Takes the array as it is: a decoded image becomes a texture without another allocation on the main thread.
+    internal Texture2D(int width, int height, TextureFormat format, Color32[] pixels)
+        : base(width, height)
+    {
+        CheckFormat(format);
+        Format = format;
+        MipmapCount = 1;
+        _pixels = pixels;
+    }
+
     private Texture2D(int width, int height, byte[] coverage)
         : base(width, height)
     {

@@ -342,11 +342,25 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private int SearchLoaders(IntPtr L)
     {
         var requested = LuaApi.ToString(L, 1) ?? string.Empty;
+        List<string>? missed = null;
+        var unnamed = _loaders.Count == 0;
         foreach (var loader in _loaders)
         {
             var name = requested;
+            var files = loader.Target as ILuaModuleFiles;
             byte[]? bytes;
-            try { bytes = loader(ref name); }
+            try
+            {
+                bytes = loader(ref name);
+                if (bytes is not null && files?.ChunkNameOf(requested) is { } chunkName) name = chunkName;
+                else if (bytes is null && files is not null)
+                {
+                    // As the standalone Lua does: each file tried, so a typo in a name or a folder shows at once.
+                    missed ??= [];
+                    foreach (var file in files.FilesOf(requested)) missed.Add($"no file '{file}'");
+                }
+                else if (bytes is null) unnamed = true;
+            }
             catch (Exception e) { return LuaCallbacks.Exception(L, e, $"module '{requested}' loader"); }
             if (bytes is null) continue;
             if (LoadText(L, bytes, name) != Ok)
@@ -354,7 +368,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
             PushString(L, name);
             return 2;
         }
-        PushString(L, $"\n\tno module '{requested}' in the registered loaders");
+        missed ??= [];
+        if (unnamed) missed.Add($"no module '{requested}' in the registered loaders");
+        // require puts "\n\t" before each searcher's message; the lines within one are joined the same way.
+        PushString(L, string.Join("\n\t", missed));
         return 1;
     }
 }

@@ -20,7 +20,7 @@ internal static class DevServerApp
         builder.WebHost.UseUrls([.. options.Urls]);
         builder.Services.AddRoutingCore();
         builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(5));
-        var loggers = options.LoggerFactory ?? Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance;
+        ILoggerFactory loggers = options.LoggerFactory is { } given ? new QuietHostLoggers(given) : Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance;
         builder.Services.AddSingleton(loggers);
 
         var app = builder.Build();

@@ -23,9 +23,30 @@ internal sealed class RouteRunner(FaultInjector faults, RequestJournal journal, 
         journal.Begin(route);
         var body = ReadOnlyMemory<byte>.Empty;
         var fault = faults.Take(route);
+        var recorded = 0;
+        // The range as sent: a fault may take it away while the route answers.
+        var range = context.Request.Headers.Range.Count > 0 ? context.Request.Headers.Range.ToString() : null;
+        void Record(int status)
+        {
+            if (Interlocked.Exchange(ref recorded, 1) != 0) return;
+            journal.End(new RecordedRequest(route, context.Request.Method, context.Request.Path + context.Request.QueryString,
+                range, RequestJournal.KeptBody(body.Span), status, fault?.Kind, body.Length));
+        }
+        // Recorded before the answer leaves, so a client that has its answer finds the request in the journal; a fault
+        // that breaks the answer is recorded, with status 0, before it breaks anything.
+        var breaksAnswer = fault?.Kind is FaultKind.DropConnection or FaultKind.StalledBody or FaultKind.CutBody;
+        if (!breaksAnswer)
+        {
+            context.Response.OnStarting(() =>
+            {
+                Record(context.Response.StatusCode);
+                return Task.CompletedTask;
+            });
+        }
         try
         {
             body = await ReadBodyAsync(context);
+            if (breaksAnswer) Record(0);
             if (fault is null) await HandleAsync(handler, context, body);
             else await ApplyAsync(fault, handler, context, body);
         }
@@ -33,14 +54,15 @@ internal sealed class RouteRunner(FaultInjector faults, RequestJournal journal, 
         {
             context.Abort();
         }
+        catch (BadHttpRequestException ex) when (!context.Response.HasStarted)
+        {
+            // The web server's own refusal of the body (413 past MaxBodyBytes): a client's fault, worth one line.
+            logger.LogWarning("{Path}: refused with {Status}: {Message}", context.Request.Path, ex.StatusCode, ex.Message);
+            await Answers.TextAsync(context, ex.StatusCode, $"{context.Request.Path}: {ex.Message}");
+        }
         finally
         {
-            var status = context.RequestAborted.IsCancellationRequested || fault?.Kind is FaultKind.DropConnection or FaultKind.StalledBody or FaultKind.CutBody
-                ? 0
-                : context.Response.StatusCode;
-            journal.End(new RecordedRequest(route, context.Request.Method, context.Request.Path + context.Request.QueryString,
-                context.Request.Headers.Range.Count > 0 ? context.Request.Headers.Range.ToString() : null,
-                RequestJournal.KeptBody(body.Span), status, fault?.Kind, body.Length));
+            Record(context.RequestAborted.IsCancellationRequested || breaksAnswer ? 0 : context.Response.StatusCode);
         }
     }
 

@@ -11,6 +11,10 @@ public partial class FrameworkEnvironment
     /// <summary>The asset-name prefix of the code bundle's modules.</summary>
     internal const string LuaCodePrefix = "Assets/LuaCode";
 
+    /// <summary>The code bundle's folder in the content sources, packed under <see cref="LuaCodePrefix"/>: module chunks
+    /// are named by their file there ("lua/game/Door.lua.txt"), so tracebacks point at the file.</summary>
+    internal const string LuaCodeFolder = "lua";
+
     /// <summary>The native modules the scripts may require, in the order they are registered, with their banner names.</summary>
     internal static readonly (string Name, string Banner)[] NativeModules =
     [
@@ -68,7 +72,7 @@ public partial class FrameworkEnvironment
                 LuaChunkSettings.Apply();
                 var codeBundle = luaCodeBundle ?? throw new InvalidOperationException(
                     $"InitLuaEnvironment: the Lua code bundle \"{LuaCodeBundleName}\" is not loaded; run LoadCodeBundle first.");
-                LuaEnvironment.AddLoader(new AssetBundleDecodableLoader(codeBundle.AssetBundle, LuaCodePrefix));
+                LuaEnvironment.AddLoader(new AssetBundleDecodableLoader(codeBundle.AssetBundle, LuaCodePrefix) { ContentFolder = LuaCodeFolder });
             }
 
             foreach (var flag in LuaFlags) luaEnv.Global.Set(flag, true);

@@ -1,8 +1,7 @@
+using System.Collections;
 using AppKit;
-using BundleKit;
 using EngineCore;
 using HttpKit;
-using Orvex.Framework.Network;
 using Orvex.Framework.Platforms;
 using Orvex.Quz305.Generated;
 using SkeletonKit;
@@ -12,11 +11,12 @@ using Vector2 = EngineCore.Vector2;
 namespace Orvex.Framework;
 
 /// <summary>The component of the first scene where the game starts: it brings up the framework, builds the loading
-/// screen, checks the network and leads on to the developer page or the version check.</summary>
-/// <remarks>Main thread only: the creation and start steps and every UI click handler. The version check, the content
-/// download, the Lua start and the platform services live in the other files of this class and are reached through
-/// the methods declared at the bottom of this file.</remarks>
-public partial class FrameworkLauncher : ScriptComponent
+/// screen and sets the launcher's road going (network check, environment, version check, content check, download, Lua
+/// start), whose steps show their pages and texts here.</summary>
+/// <remarks>Main thread only: the creation and start steps and every UI click handler. The steps live in
+/// <see cref="LauncherRoad"/>, the platform services in <see cref="LauncherServices"/>, the developer and language
+/// pages and the tester toggle in their page objects; the members below that only pass on keep their names.</remarks>
+public class FrameworkLauncher : ScriptComponent
 {
     /// <summary>Resource path of the loading background's skeletal animation.</summary>
     internal const string BackgroundSkeletonPath = "skeletons/launcher_idle";
@@ -34,12 +34,10 @@ public partial class FrameworkLauncher : ScriptComponent
 
     private const string Banner = "-----------------------------------";
 
-    private static readonly ILog logger = LogManager.GetLogger("FrameworkLauncher");
+    // The error page's place among the root's views: above any the scripts can show.
+    private const int ErrorPageSortingOrder = int.MaxValue;
 
-    internal bool fromDev;
-    internal bool remoteTester;
-    internal int testCounter;
-    internal string testCode;
+    internal static readonly ILog logger = LogManager.GetLogger("FrameworkLauncher");
 
     /// <summary>The loading screen's panel, set in the scene.</summary>
     public UIPanel? mainUI;
@@ -52,9 +50,6 @@ public partial class FrameworkLauncher : ScriptComponent
 
     /// <summary>A second app token, set in the scene; the framework does not read it.</summary>
     public string adjustToken_AMZ = "";
-
-    internal string force_url;
-    internal int retryCheckVersionTimes;
 
     internal GComponent? loadingView;
     internal GProgressBar? loadingProgress;
@@ -73,22 +68,39 @@ public partial class FrameworkLauncher : ScriptComponent
     internal GTextField? messageText;
     internal GButton? btnBoxOk;
 
-    internal DownloaderMgr? updater;
-    internal List<BundleInfo> downloadBundleInfos;
-    internal string targetVersion;
+    private readonly LauncherServices services;
+    private readonly DeveloperPage developerPage;
+    private readonly LanguagePage languagePage;
+    private readonly TesterToggle testerToggle;
 
     /// <summary>Makes the launcher with no tester code, the store page as the forced-update address and no bundles
     /// to download.</summary>
     public FrameworkLauncher()
     {
-        testCode = "";
-        force_url = DefaultStoreUrl;
-        downloadBundleInfos = new List<BundleInfo>();
-        targetVersion = "";
+        Road = new LauncherRoad(this);
+        services = new LauncherServices();
+        developerPage = new DeveloperPage(this);
+        languagePage = new LanguagePage(this, services);
+        testerToggle = new TesterToggle(this, languagePage);
     }
+
+    /// <summary>The steps from the network check to the Lua start, with their state.</summary>
+    internal LauncherRoad Road { get; }
 
     /// <summary>The app's page in its store: what the hard update prompt opens unless the version answer gives one.</summary>
     internal static string DefaultStoreUrl => "https://play.google.com/store/apps/details?id=" + Application.Identifier;
+
+    internal bool fromDev { get => Road.Environment.fromDev; set => Road.Environment.fromDev = value; }
+
+    internal bool remoteTester { get => Road.Version.remoteTester; set => Road.Version.remoteTester = value; }
+
+    internal int testCounter { get => testerToggle.testCounter; set => testerToggle.testCounter = value; }
+
+    internal string testCode { get => Road.Version.testCode; set => Road.Version.testCode = value; }
+
+    internal string force_url { get => Road.Version.force_url; set => Road.Version.force_url = value; }
+
+    internal int retryCheckVersionTimes { get => Road.Version.retryCheckVersionTimes; set => Road.Version.retryCheckVersionTimes = value; }
 
     public override void Awake()
     {
@@ -96,9 +108,9 @@ public partial class FrameworkLauncher : ScriptComponent
             backgroundLoad = Task.Run(() => SkeletonData.LoadResource(BackgroundSkeletonPath).PrepareShapes());
         FrameworkEnvironment.Environment.DeeplinkURL = "";
         LogBanner("FrameworkLauncher Start");
-        StartOnlineServices();
+        services.StartOnlineServices();
         HttpManager.Setup();
-        StartAttribution();
+        services.StartAttribution(adjustToken);
         FrameworkEnvironment.Tester = AppPreferences.Global.GetBool("tester");
         FrameworkEnvironment.New = false;
         testCode = "";
@@ -110,7 +122,7 @@ public partial class FrameworkLauncher : ScriptComponent
     {
         // A launcher of a reloaded first scene stays idle while the framework runs.
         if (FrameworkEnvironment.Initialized) return;
-        CheckStartServices();
+        services.CheckStartServices();
         FrameworkEnvironment.Initialized = true;
         fromDev = false;
         remoteTester = false;
@@ -123,7 +135,7 @@ public partial class FrameworkLauncher : ScriptComponent
     public override void OnEnable() => FrameworkEnvironment.InitEnvironment();
 
     // Each load of the first scene makes a launcher: one that is gone must neither report links nor stay reachable.
-    public override void OnDestroy() => Application.DeepLinkActivated -= onDeepLinkActivated;
+    public override void OnDestroy() => services.StopDeepLinks();
 
     private void Init()
     {
@@ -135,7 +147,7 @@ public partial class FrameworkLauncher : ScriptComponent
     internal void InitFramework()
     {
         LogBanner("InitFramework");
-        StartSocialSdk();
+        services.StartSocialSdk();
         EventService.Instance.trackLauncherEvent("init_framework", 10);
         UIObjectFactory.SetLoaderExtension(typeof(RemoteLoader));
         PlatformMgr.Init();
@@ -223,11 +235,27 @@ public partial class FrameworkLauncher : ScriptComponent
         load3D.SetScale(scale, scale);
     }
 
-    internal void checkNetwork()
-    {
-        if (Application.InternetReachability == NetworkReachability.NotReachable) ShowErrorUI("no_internet_connection");
-        else checkEnv();
-    }
+    /// <summary>The network check, first step of the road; the error page's retry button runs it again.</summary>
+    internal void checkNetwork() => Road.CheckNetwork();
+
+    /// <summary>The environment check: the version check, or the developer page.</summary>
+    internal void checkEnv() => Road.CheckEnvironment();
+
+    /// <summary>The update prompt's callback: the store page, the download loop, or leaving the game.</summary>
+    internal void UpdateUiAction(UpdateClickType aClickType) => Road.UpdateUiAction(aClickType);
+
+    /// <summary>Asks the tester-code endpoint for this install's tester code.</summary>
+    internal IEnumerator GetTesterCode() => Road.Version.GetTesterCode();
+
+    internal void ShowDevUI() => developerPage.Show();
+
+    internal void showLanaguageUI() => languagePage.Show();
+
+    // The four hidden buttons; bound on the error page and the language page.
+    internal void BindTesterToggle() => testerToggle.Bind();
+
+    /// <summary>One tap on hidden button <paramref name="number"/> of the tester toggle.</summary>
+    internal void TesterTap(int number) => testerToggle.Tap(number);
 
     internal void ShowErrorUI(string? messageKey)
     {
@@ -236,19 +264,26 @@ public partial class FrameworkLauncher : ScriptComponent
         SetPage(UI_MODEL_ERROR);
     }
 
-    internal void checkEnv()
+    /// <summary>The scripts failed to start: the loading screen comes back (the scripts may have hidden it) with the
+    /// error page and <paramref name="firstLine"/>, without a retry button, so a player never faces an empty screen.</summary>
+    internal void ShowStartFailure(string firstLine)
     {
-        SetPage(UI_MODEL_BG);
-        if (!string.IsNullOrEmpty(FrameworkEnvironment.Env) && !FrameworkEnvironment.Tester)
+        if (mainUI is not null)
         {
-            CheckVersion(null);
+            // Above the views the scripts showed before they failed, which would cover the page and cut its text.
+            mainUI.SortingOrder = ErrorPageSortingOrder;
+            if (!mainUI.GameObject.ActiveSelf) mainUI.GameObject.SetActive(true);
+            if (mainUI.Ui is { } page) GRoot.Instance.ShowView(page, ErrorPageSortingOrder);
         }
-        else
-        {
-            fromDev = true;
-            ShowDevUI();
-        }
+        BindTesterToggle();
+        if (messageText is not null) messageText.Text = firstLine;
+        // Trying again cannot mend a script; the page stays until the game is closed.
+        if (btnBoxOk is not null) btnBoxOk.Visible = false;
+        SetPage(UI_MODEL_ERROR);
     }
+
+    /// <summary>The loading screen's selected page; null without the screen.</summary>
+    internal string? Page => controller?.SelectedPage;
 
     /// <summary>Selects a page of the loading screen; nothing without one.</summary>
     internal void SetPage(string page)
@@ -258,33 +293,30 @@ public partial class FrameworkLauncher : ScriptComponent
 
     internal void SetVersionText(string text) => SetText(versionShower, text);
 
+    internal void SetTopTip(string text) => SetText(topTipShower, text);
+
+    internal void SetBottomTip(string text) => SetText(bottomTipShower, text);
+
+    internal void SetMessage(string text) => SetText(messageText, text);
+
+    internal void SetProgress(float value)
+    {
+        if (loadingProgress is not null) loadingProgress.Value = value;
+    }
+
+    /// <summary>One step of the progress fill before the Lua start: adds 2 and returns true while the bar is below 100.</summary>
+    internal bool StepProgressFill()
+    {
+        if (loadingProgress is null || loadingProgress.Value >= 100) return false;
+        loadingProgress.Value += 2;
+        return true;
+    }
+
     private static void SetText(GTextField? field, string text)
     {
         if (field is not null) field.Text = text;
     }
 
-    private static void LogBanner(string step) =>
+    internal static void LogBanner(string step) =>
         logger.Debug(Banner + "\n\n" + step + "\n\n" + Banner);
-
-    // Online services and deep links: the first service group of the creation step.
-    partial void StartOnlineServices();
-
-    // Attribution with adjustToken, the cached attribution id and local notifications: the second group.
-    partial void StartAttribution();
-
-    // The online-services state and the messaging dependency check of the start step.
-    partial void CheckStartServices();
-
-    // The social SDK's start at the head of InitFramework.
-    partial void StartSocialSdk();
-
-    // The language page's confirmation event.
-    partial void TrackSelectLanguage();
-
-    // One version-check attempt over the rotating roots; its answer leads on to the prompt, the developer page or
-    // the content check.
-    partial void CheckVersion(string? targetVersion);
-
-    // The player chose to download: runs the download loop as a step routine.
-    partial void StartDownloadBundle();
 }

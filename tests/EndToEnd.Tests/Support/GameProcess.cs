@@ -9,11 +9,17 @@ internal sealed class GameProcess : IDisposable
 {
     private readonly Process _process;
     private readonly ConcurrentQueue<string> _lines = new();
+    private readonly ConcurrentQueue<string> _standardOutput = new();
 
     private GameProcess(Process process)
     {
         _process = process;
-        process.OutputDataReceived += (_, e) => { if (e.Data is not null) _lines.Enqueue(e.Data); };
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            _standardOutput.Enqueue(e.Data);
+            _lines.Enqueue(e.Data);
+        };
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) _lines.Enqueue(e.Data); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
@@ -23,6 +29,9 @@ internal sealed class GameProcess : IDisposable
 
     /// <summary>Everything written so far, standard output and error, line by line.</summary>
     public string Output => string.Join('\n', _lines);
+
+    /// <summary>The lines written so far to standard output alone.</summary>
+    public IReadOnlyList<string> StandardOutput => [.. _standardOutput];
 
     /// <summary>Starts the game (headless unless asked otherwise) with <paramref name="args"/>.</summary>
     public static GameProcess Start(IEnumerable<string> args, bool headless = true)
@@ -34,14 +43,28 @@ internal sealed class GameProcess : IDisposable
         return new GameProcess(Process.Start(info)!);
     }
 
-    /// <summary>Waits until a line contains <paramref name="text"/>; false when the process ended or the time ran out first.</summary>
-    public bool WaitForLine(string text, TimeSpan timeout)
+    /// <summary>Starts the repository's ./run with <paramref name="args"/> from <paramref name="folder"/>, with no
+    /// display in its environment.</summary>
+    public static GameProcess StartRunScript(IEnumerable<string> args, string folder)
+    {
+        var info = new ProcessStartInfo(Path.Combine(GameRun.Repository, "run"))
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = folder,
+        };
+        info.Environment.Remove("DISPLAY");
+        foreach (var a in args) info.ArgumentList.Add(a);
+        return new GameProcess(Process.Start(info)!);
+    }
+
+    /// <summary>Waits until <paramref name="count"/> lines contain <paramref name="text"/>; false when the process
+    /// ended or the time ran out first.</summary>
+    public bool WaitForLine(string text, TimeSpan timeout, int count = 1)
     {
         var deadline = Stopwatch.StartNew();
         while (deadline.Elapsed < timeout)
         {
-            if (_lines.Any(l => l.Contains(text, StringComparison.Ordinal))) return true;
-            if (_process.HasExited) return _lines.Any(l => l.Contains(text, StringComparison.Ordinal));
+            if (_lines.Count(l => l.Contains(text, StringComparison.Ordinal)) >= count) return true;
+            if (_process.HasExited) return _lines.Count(l => l.Contains(text, StringComparison.Ordinal)) >= count;
             Thread.Sleep(50);
         }
         return false;

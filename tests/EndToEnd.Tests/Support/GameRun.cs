@@ -3,19 +3,15 @@ namespace EndToEnd.Tests.Support;
 /// <summary>The outcome of one run of the game process: its exit code and what it wrote.</summary>
 internal sealed record GameRun(int ExitCode, string Output)
 {
+    // tests/EndToEnd.Tests/bin/<Configuration>/<tfm>/
+    private static readonly DirectoryInfo s_here = new(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+
+    /// <summary>The repository's root folder.</summary>
+    public static string Repository => s_here.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
+
     /// <summary>The game's build output beside this test's (same configuration).</summary>
-    public static string GameAssembly
-    {
-        get
-        {
-            // tests/EndToEnd.Tests/bin/<Configuration>/<tfm>/ → src/Orvex.Desktop/bin/<Configuration>/<tfm>/
-            var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-            var tfm = here.Name;
-            var configuration = here.Parent!.Name;
-            var repo = here.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
-            return Path.Combine(repo, "src", "Orvex.Desktop", "bin", configuration, tfm, "Orvex.Desktop.dll");
-        }
-    }
+    public static string GameAssembly =>
+        Path.Combine(Repository, "src", "Orvex.Desktop", "bin", s_here.Parent!.Name, s_here.Name, "Orvex.Desktop.dll");
 
     /// <summary>Runs the game (headless unless asked otherwise) with <paramref name="args"/> until it ends, or, with
     /// <paramref name="until"/>, until that holds (then the game is stopped); fails the test after 2 minutes.</summary>

@@ -68,6 +68,59 @@ public sealed class AesCtrCipherTests
         Assert.Equal(data.AsSpan(12_345, 10).ToArray(), tail);
     }
 
+    public static TheoryData<string, Func<byte[], Stream>> InnerStreams => new()
+    {
+        // A memory stream whose bytes can be reached, as a bundle copied out of the pack is: deciphered from there.
+        { "reachable memory", bytes => new MemoryStream(bytes, 0, bytes.Length, writable: false, publiclyVisible: true) },
+        { "closed memory", bytes => new MemoryStream(bytes, writable: false) },
+        // Short reads, as a socket or a slow file hands out.
+        { "short reads", bytes => new ShortReads(new MemoryStream(bytes), 7_777) },
+    };
+
+    [Theory]
+    [MemberData(nameof(InnerStreams))]
+    public void Reads_of_odd_sizes_from_odd_positions_into_odd_offsets_match_Apply(string what, Func<byte[], Stream> inner)
+    {
+        var data = new byte[300_001];
+        new Random(7).NextBytes(data);
+        var enciphered = data.ToArray();
+        using (var cipher = new AesCtrCipher(s_key, s_counter)) cipher.Apply(enciphered, 0);
+        var decryptor = new AesCtrStreamDecryptor(s_key, s_counter);
+
+        using var plain = decryptor.Decrypt(inner(enciphered));
+        foreach (var start in new[] { 0, 1, 15, 16, 17, 12_345, 65_537 })
+        {
+            plain.Position = start;
+            var read = new byte[data.Length - start + 3];
+            var at = 3;
+            var sizes = new[] { 1, 15, 17, 31, 4_097, 32_767, 32_769, 100_003 };
+            for (var i = 0; at < read.Length; i++)
+            {
+                var got = plain.Read(read, at, Math.Min(sizes[i % sizes.Length], read.Length - at));
+                Assert.True(got > 0, $"{what}: the stream ended at {start + at - 3} of {data.Length}");
+                at += got;
+            }
+            Assert.Equal(0, plain.Read(new byte[5], 0, 5));
+            Assert.True(data.AsSpan(start).SequenceEqual(read.AsSpan(3)), $"{what}: reading from {start}");
+        }
+    }
+
+    [Fact]
+    public void Deciphering_into_another_buffer_matches_in_place_and_refuses_a_shifted_overlap()
+    {
+        var data = new byte[70_011];
+        new Random(9).NextBytes(data);
+        using var cipher = new AesCtrCipher(s_key, s_counter);
+        var inPlace = data.ToArray();
+        cipher.Apply(inPlace.AsSpan(5), 13);
+        var apart = new byte[data.Length - 5];
+        cipher.Apply(data.AsSpan(5), apart, 13);
+
+        Assert.Equal(inPlace.AsSpan(5).ToArray(), apart);
+        Assert.Throws<ArgumentException>(() => cipher.Apply(data.AsSpan(0, 100), data.AsSpan(1, 100), 0));
+        Assert.Throws<ArgumentException>(() => cipher.Apply(data.AsSpan(0, 100), new byte[99], 0));
+    }
+
     [Theory]
     [InlineData(15, 16)]
     [InlineData(16, 17)]
@@ -88,5 +141,20 @@ public sealed class AesCtrCipherTests
             for (var j = 0; j < 16 && i + j < output.Length; j++) output[i + j] ^= stream[j];
         }
         return output;
+    }
+
+    // Hands out at most a given number of bytes a read.
+    private sealed class ShortReads(Stream inner, int limit) : Stream
+    {
+        public override bool CanRead => true;
+        public override bool CanSeek => true;
+        public override bool CanWrite => false;
+        public override long Length => inner.Length;
+        public override long Position { get => inner.Position; set => inner.Position = value; }
+        public override int Read(byte[] buffer, int offset, int count) => inner.Read(buffer, offset, Math.Min(count, limit));
+        public override long Seek(long offset, SeekOrigin origin) => inner.Seek(offset, origin);
+        public override void Flush() { }
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 }

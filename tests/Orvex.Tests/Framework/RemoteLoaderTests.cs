@@ -25,6 +25,7 @@ public sealed class RemoteLoaderTests : IClassFixture<ImageRoutes>, IDisposable
 
     public void Dispose()
     {
+        RemoteImageDecoding.BeforeDecode = null;
         foreach (var engine in _engines) engine.Dispose();
         try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
     }
@@ -224,6 +225,74 @@ public sealed class RemoteLoaderTests : IClassFixture<ImageRoutes>, IDisposable
         NewEngine(RemoteImageFilesCap(1));
         Load(_routes.Url("img/second"));
         Assert.Equal(2, _routes.RequestsTo("img/first") + _routes.RequestsTo("img/second"));
+    }
+
+    [Fact]
+    public void A_small_file_claiming_too_many_pixels_is_refused_from_its_header_and_a_normal_image_still_loads()
+    {
+        // 16384 x 16384 zeros: a file well under a megabyte that would decode to gigabytes.
+        _routes.Images["huge.png"] = ZeroPng.Make(16384, 16384);
+        Assert.InRange(_routes.Images["huge.png"].Length, 1, 1 << 20);
+        _routes.Images["a.png"] = Png(Red);
+        var url = _routes.Url("img/huge.png");
+
+        var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+        var refused = Load(url);
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
+
+        Assert.True(refused.LoadFailed);
+        Assert.Null(refused.Texture);
+        Assert.InRange(allocated, 0, 64L << 20);
+        Assert.Empty(Directory.GetFiles(RemoteLoader.CachePath));
+        Assert.Equal(1, LogCount("Load Image Failed: " + url));
+        Assert.Contains(T.LogLines(), l => l.Contains(url, StringComparison.Ordinal) && l.Contains("16384 x 16384", StringComparison.Ordinal));
+        Assert.False(RemoteLoader.IsCached(url));
+
+        Assert.Equal(Red, PixelOf(Load(_routes.Url("img/a.png"))));
+    }
+
+    [Theory]
+    [InlineData(8, 4, 2, true)]
+    [InlineData(7, 4, 2, false)]
+    [InlineData(100, 11, 10, false)]
+    public void The_pixel_budget_is_a_setting(int budget, int width, int height, bool loads)
+    {
+        NewEngine($"orvex.remote_loader.max_image_pixels = {budget}\n");
+        _routes.Images["a.png"] = Png(Red, width, height);
+
+        var loader = Load(_routes.Url("img/a.png"));
+
+        Assert.Equal(loads, loader.Texture is not null);
+        Assert.Equal(!loads, loader.LoadFailed);
+    }
+
+    [Fact]
+    public void An_image_decodes_on_a_worker_while_the_main_thread_steps_frames()
+    {
+        _routes.Images["a.png"] = Png(Red);
+        using var started = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        bool? onMainThread = null;
+        RemoteImageDecoding.BeforeDecode = () =>
+        {
+            onMainThread = EngineCore.Engine.IsMainThread;
+            started.Set();
+            release.Wait(TimeSpan.FromSeconds(10));
+        };
+
+        var loader = Load(_routes.Url("img/a.png"), wait: false);
+        Frames.RunUntil(T.Engine, () => started.IsSet);
+        var frame = Time.FrameCount;
+        T.Engine.RunFrames(3);
+
+        Assert.False(onMainThread);
+        Assert.Equal(frame + 3, Time.FrameCount);
+        Assert.Null(loader.Texture);
+        Assert.False(loader.LoadFailed);
+
+        release.Set();
+        Frames.RunUntil(T.Engine, () => loader.Texture is not null || loader.LoadFailed);
+        Assert.Equal(Red, PixelOf(loader));
     }
 
     private static string RemoteImageFilesCap(int megabytes) => $"orvex.remote_loader.disk_cache_mb = {megabytes}\n";

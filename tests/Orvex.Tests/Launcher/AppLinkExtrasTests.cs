@@ -21,5 +21,5 @@ public sealed class AppLinkExtrasTests
     [Theory]
     [MemberData(nameof(Extras))]
     public void Extras_are_written_as_the_general_serializer_writes_them(string what, Dictionary<string, object> extras) =>
-        Assert.True(JsonSerializer.Serialize<IDictionary<string, object>>(extras) == FrameworkLauncher.ExtrasJson(extras), what);
+        Assert.True(JsonSerializer.Serialize<IDictionary<string, object>>(extras) == LauncherServices.ExtrasJson(extras), what);
 }

@@ -75,7 +75,8 @@ public class LuaStartTests
         Assert.DoesNotContain(lines, l => l.Contains("Finish Lua", StringComparison.Ordinal));
         Assert.True(loading.ActiveSelf, "the loading screen stays hidden");
         Assert.Equal("error", game.Page);
-        Assert.Equal("LuaMain:2: the game failed to start", game.Launcher.messageText!.Text);
+        // The module is named by its file in the content; only the start chunk is called "LuaMain".
+        Assert.Equal("lua/LuaMain.lua.txt:2: the game failed to start", game.Launcher.messageText!.Text);
         Assert.False(game.Launcher.btnBoxOk!.Visible);
     }
 

@@ -114,6 +114,25 @@ public sealed class LuaEnvironmentTests : IDisposable
     }
 
     [Fact]
+    public void A_module_error_names_the_modules_file_in_the_content_and_a_missing_module_names_the_entry_tried()
+    {
+        LoadCode(new Dictionary<string, string>
+        {
+            ["game.Broken"] = "local M = {}\nfunction M.fail()\n  error('broken on purpose')\nend\nreturn M",
+        });
+        FrameworkEnvironment.InitLuaEnvironment();
+
+        var failed = Assert.Throws<LuaException>(() => Run("require('game.Broken').fail()"));
+        Assert.StartsWith("lua/game/Broken.lua.txt:3: broken on purpose", failed.Message);
+        Assert.Contains("lua/game/Broken.lua.txt:3: in function", failed.LuaTraceback);
+
+        var missing = Assert.Throws<LuaException>(() => Run("require('game.Nope')"));
+        Assert.Contains("no field package.preload['game.Nope']", missing.Message);
+        Assert.Contains("no file 'Assets/LuaCode/game/Nope.lua.txt'", missing.Message);
+        Assert.DoesNotContain("registered loaders", missing.Message);
+    }
+
+    [Fact]
     public void Disposing_the_environment_disposes_its_loader_which_unloads_the_code_bundle_and_the_next_use_starts_afresh()
     {
         LoadCode(new Dictionary<string, string> { ["LuaMain"] = "return 1" });

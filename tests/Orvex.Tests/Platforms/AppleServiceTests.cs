@@ -139,18 +139,19 @@ public sealed partial class AppleServiceTests
         panel.LabelDimension = new Rect(10, 80, 500, 40);
         game.Engine.RunFrames(2);
 
-        // The window system needs a moment to hand each event to the window; a busy machine needs more of it.
-        void Frames()
+        // Each move is waited for until the game has seen it, with a generous limit for a busy machine.
+        void RunUntil(Func<bool> seen, string what)
         {
-            for (var i = 0; i < 5; i++)
+            var limit = System.Diagnostics.Stopwatch.StartNew();
+            while (!seen())
             {
-                Thread.Sleep(60);
+                Assert.True(limit.Elapsed < TimeSpan.FromSeconds(30), $"the game did not see {what} within 30 s");
                 game.Engine.RunFrames(1);
             }
         }
-        XPointer.Click("Orvex tests", 50, 30, Frames);
-        XPointer.Click("Orvex tests", 50, 30, Frames);
-        XPointer.Click("Orvex tests", 400, 300, Frames);
+        XPointer.Click("Orvex tests", 50, 30, RunUntil);
+        XPointer.Click("Orvex tests", 50, 30, RunUntil);
+        XPointer.Click("Orvex tests", 400, 300, RunUntil);
 
         var lines = game.LogLinesWith("WatchSDK_UI: content:");
         Assert.Equal(2, lines.Length);

@@ -37,25 +37,35 @@ public sealed class AesCtrCipher : IDisposable
     }
 
     /// <summary>XORs the key stream for stream positions <paramref name="position"/> onwards into <paramref name="data"/>, in place.</summary>
-    public void Apply(Span<byte> data, long position)
+    public void Apply(Span<byte> data, long position) => Apply(data, data, position);
+
+    /// <summary>Writes <paramref name="source"/> XOR the key stream for stream positions <paramref name="position"/>
+    /// onwards into <paramref name="destination"/>, which is as long and either the same memory or apart from it.</summary>
+    /// <exception cref="ArgumentException">The lengths differ, or the two overlap without being the same.</exception>
+    public void Apply(ReadOnlySpan<byte> source, Span<byte> destination, long position)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(position);
+        if (destination.Length != source.Length)
+            throw new ArgumentException($"The destination holds {destination.Length} bytes, the source {source.Length}.", nameof(destination));
+        if (source.Overlaps(destination, out var shift) && shift != 0)
+            throw new ArgumentException("The destination overlaps the source without being the same memory.", nameof(destination));
         if (_native is not null)
         {
-            _native.Apply(data, _initialCounter + (UInt128)(ulong)(position / BlockSize), (int)(position % BlockSize));
+            _native.Apply(source, destination, _initialCounter + (UInt128)(ulong)(position / BlockSize), (int)(position % BlockSize));
             return;
         }
-        while (data.Length > 0)
+        while (source.Length > 0)
         {
             var block = position / BlockSize;
             var skip = (int)(position % BlockSize);
-            var blocks = Math.Min(BatchBlocks, (skip + data.Length + BlockSize - 1) / BlockSize);
+            var blocks = Math.Min(BatchBlocks, (skip + source.Length + BlockSize - 1) / BlockSize);
             FillCounters(_initialCounter + (UInt128)(ulong)block, blocks);
             var bytes = blocks * BlockSize;
             _aes.EncryptEcb(_counters.AsSpan(0, bytes), _keyStream.AsSpan(0, bytes), PaddingMode.None);
-            var take = Math.Min(data.Length, bytes - skip);
-            Xor(data[..take], _keyStream.AsSpan(skip, take));
-            data = data[take..];
+            var take = Math.Min(source.Length, bytes - skip);
+            Xor(source[..take], _keyStream.AsSpan(skip, take), destination[..take]);
+            source = source[take..];
+            destination = destination[take..];
             position += take;
         }
     }
@@ -75,17 +85,17 @@ public sealed class AesCtrCipher : IDisposable
         }
     }
 
-    private static void Xor(Span<byte> data, ReadOnlySpan<byte> keyStream)
+    private static void Xor(ReadOnlySpan<byte> source, ReadOnlySpan<byte> keyStream, Span<byte> destination)
     {
         var i = 0;
         if (Vector.IsHardwareAccelerated)
         {
             var wide = Vector<byte>.Count;
-            for (; i + wide <= data.Length; i += wide)
+            for (; i + wide <= source.Length; i += wide)
             {
-                (new Vector<byte>(data[i..]) ^ new Vector<byte>(keyStream[i..])).CopyTo(data[i..]);
+                (new Vector<byte>(source[i..]) ^ new Vector<byte>(keyStream[i..])).CopyTo(destination[i..]);
             }
         }
-        for (; i < data.Length; i++) data[i] ^= keyStream[i];
+        for (; i < source.Length; i++) destination[i] = (byte)(source[i] ^ keyStream[i]);
     }
 }

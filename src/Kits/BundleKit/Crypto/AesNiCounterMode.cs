@@ -33,8 +33,9 @@ internal sealed class AesNiCounterMode
     }
 
     /// <summary>XORs the key stream that starts at counter block <paramref name="counter"/>, <paramref name="skip"/>
-    /// bytes into it, into <paramref name="data"/>.</summary>
-    public void Apply(Span<byte> data, UInt128 counter, int skip)
+    /// bytes into it, with <paramref name="source"/> into <paramref name="destination"/> of the same length, which is
+    /// either the same memory (in place) or does not overlap it.</summary>
+    public void Apply(ReadOnlySpan<byte> source, Span<byte> destination, UInt128 counter, int skip)
     {
         var high = (ulong)(counter >> 64);
         var low = (ulong)counter;
@@ -43,36 +44,37 @@ internal sealed class AesNiCounterMode
         {
             Encipher(Block(high, low)).CopyTo(stream);
             Next(ref high, ref low);
-            var take = Math.Min(16 - skip, data.Length);
-            for (var i = 0; i < take; i++) data[i] ^= stream[skip + i];
-            data = data[take..];
+            var take = Math.Min(16 - skip, source.Length);
+            for (var i = 0; i < take; i++) destination[i] = (byte)(source[i] ^ stream[skip + i]);
+            source = source[take..];
+            destination = destination[take..];
         }
-        ref var p = ref MemoryMarshal.GetReference(data);
-        var blocks = data.Length / 16;
+        ref var from = ref MemoryMarshal.GetReference(source);
+        ref var to = ref MemoryMarshal.GetReference(destination);
+        var blocks = source.Length / 16;
         var at = 0;
-        for (; at + Wide <= blocks; at += Wide) ApplyEight(ref Unsafe.Add(ref p, at * 16), ref high, ref low);
+        for (; at + Wide <= blocks; at += Wide) ApplyEight(ref Unsafe.Add(ref from, at * 16), ref Unsafe.Add(ref to, at * 16), ref high, ref low);
         for (; at < blocks; at++)
         {
-            ref var b = ref Unsafe.Add(ref p, at * 16);
-            (Vector128.LoadUnsafe(ref b) ^ Encipher(Block(high, low))).StoreUnsafe(ref b);
+            (Vector128.LoadUnsafe(ref Unsafe.Add(ref from, at * 16)) ^ Encipher(Block(high, low))).StoreUnsafe(ref Unsafe.Add(ref to, at * 16));
             Next(ref high, ref low);
         }
-        var rest = data[(blocks * 16)..];
-        if (rest.Length > 0)
+        var rest = blocks * 16;
+        if (rest < source.Length)
         {
             Encipher(Block(high, low)).CopyTo(stream);
-            for (var i = 0; i < rest.Length; i++) rest[i] ^= stream[i];
+            for (var i = rest; i < source.Length; i++) destination[i] = (byte)(source[i] ^ stream[i - rest]);
         }
     }
 
-    private void ApplyEight(ref byte data, ref ulong high, ref ulong low)
+    private void ApplyEight(ref byte from, ref byte to, ref ulong high, ref ulong low)
     {
         var keys = _roundKeys;
         // The counters: the 128-bit number (low word first) byte-reversed gives the big-endian block; the low word
         // carries into the high word at most once in eight steps, which the slow path below handles.
         if (low > ulong.MaxValue - Wide)
         {
-            ApplyEightCarrying(ref data, ref high, ref low);
+            ApplyEightCarrying(ref from, ref to, ref high, ref low);
             return;
         }
         var swap = Vector128.Create((byte)15, 14, 13, 12, 11, 10, 9, 8, 7, 6, 5, 4, 3, 2, 1, 0);
@@ -87,10 +89,10 @@ internal sealed class AesNiCounterMode
         var b6 = Ssse3.Shuffle((counter + Vector128.Create(6UL, 0)).AsByte(), swap) ^ k;
         var b7 = Ssse3.Shuffle((counter + Vector128.Create(7UL, 0)).AsByte(), swap) ^ k;
         low += Wide;
-        Rounds(keys, ref data, b0, b1, b2, b3, b4, b5, b6, b7);
+        Rounds(keys, ref from, ref to, b0, b1, b2, b3, b4, b5, b6, b7);
     }
 
-    private void ApplyEightCarrying(ref byte data, ref ulong high, ref ulong low)
+    private void ApplyEightCarrying(ref byte from, ref byte to, ref ulong high, ref ulong low)
     {
         var keys = _roundKeys;
         var k = keys[0];
@@ -102,11 +104,11 @@ internal sealed class AesNiCounterMode
         var b5 = Block(high, low) ^ k; Next(ref high, ref low);
         var b6 = Block(high, low) ^ k; Next(ref high, ref low);
         var b7 = Block(high, low) ^ k; Next(ref high, ref low);
-        Rounds(keys, ref data, b0, b1, b2, b3, b4, b5, b6, b7);
+        Rounds(keys, ref from, ref to, b0, b1, b2, b3, b4, b5, b6, b7);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Rounds(Vector128<byte>[] keys, ref byte data, Vector128<byte> b0, Vector128<byte> b1,
+    private static void Rounds(Vector128<byte>[] keys, ref byte from, ref byte to, Vector128<byte> b0, Vector128<byte> b1,
         Vector128<byte> b2, Vector128<byte> b3, Vector128<byte> b4, Vector128<byte> b5, Vector128<byte> b6, Vector128<byte> b7)
     {
         if (keys.Length < 11) return;
@@ -117,22 +119,19 @@ internal sealed class AesNiCounterMode
             b4 = X86Aes.Encrypt(b4, k); b5 = X86Aes.Encrypt(b5, k); b6 = X86Aes.Encrypt(b6, k); b7 = X86Aes.Encrypt(b7, k);
         }
         var last = keys[10];
-        Fold(ref data, 0, X86Aes.EncryptLast(b0, last));
-        Fold(ref data, 1, X86Aes.EncryptLast(b1, last));
-        Fold(ref data, 2, X86Aes.EncryptLast(b2, last));
-        Fold(ref data, 3, X86Aes.EncryptLast(b3, last));
-        Fold(ref data, 4, X86Aes.EncryptLast(b4, last));
-        Fold(ref data, 5, X86Aes.EncryptLast(b5, last));
-        Fold(ref data, 6, X86Aes.EncryptLast(b6, last));
-        Fold(ref data, 7, X86Aes.EncryptLast(b7, last));
+        Fold(ref from, ref to, 0, X86Aes.EncryptLast(b0, last));
+        Fold(ref from, ref to, 1, X86Aes.EncryptLast(b1, last));
+        Fold(ref from, ref to, 2, X86Aes.EncryptLast(b2, last));
+        Fold(ref from, ref to, 3, X86Aes.EncryptLast(b3, last));
+        Fold(ref from, ref to, 4, X86Aes.EncryptLast(b4, last));
+        Fold(ref from, ref to, 5, X86Aes.EncryptLast(b5, last));
+        Fold(ref from, ref to, 6, X86Aes.EncryptLast(b6, last));
+        Fold(ref from, ref to, 7, X86Aes.EncryptLast(b7, last));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Fold(ref byte data, int block, Vector128<byte> stream)
-    {
-        ref var b = ref Unsafe.Add(ref data, block * 16);
-        (Vector128.LoadUnsafe(ref b) ^ stream).StoreUnsafe(ref b);
-    }
+    private static void Fold(ref byte from, ref byte to, int block, Vector128<byte> stream) =>
+        (Vector128.LoadUnsafe(ref Unsafe.Add(ref from, block * 16)) ^ stream).StoreUnsafe(ref Unsafe.Add(ref to, block * 16));
 
     private Vector128<byte> Encipher(Vector128<byte> block)
     {

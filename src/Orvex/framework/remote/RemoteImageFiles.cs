@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using AppKit;
@@ -82,17 +81,7 @@ internal static class RemoteImageFiles
     }
 
     /// <summary>The cap in bytes: the setting, or the default when unset or not a positive whole number.</summary>
-    public static long CapBytes
-    {
-        get
-        {
-            var text = FrameworkEnvironment.Config.GetString(CapSetting);
-            if (string.IsNullOrEmpty(text)) return DefaultCapMegabytes << 20;
-            if (long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var megabytes) && megabytes is > 0 and < 1L << 40) return megabytes << 20;
-            logger.WarnFormat("The setting \"{0}\" must be a positive whole number of mebibytes, found '{1}'; {2} is used.", CapSetting, text, DefaultCapMegabytes);
-            return DefaultCapMegabytes << 20;
-        }
-    }
+    public static long CapBytes => RemoteLoaderSettings.PositiveWholeNumber(CapSetting, DefaultCapMegabytes, "mebibytes") << 20;
 
     // Oldest use first, never the file just written; left-over temporary files of an interrupted write go too.
     private static void Trim(string keep)

@@ -8,7 +8,8 @@ namespace Orvex.Framework;
 /// <summary>The framework's UI loader: an address that begins "http://" or "https://" is shown from a memory cache
 /// shared by all loaders, else from the file cache (<see cref="CachePath"/>), else from the web; every other address
 /// takes the toolkit's own loading.</summary>
-/// <remarks>Main thread only; the loads run as step routines on the environment component. One request at a time per
+/// <remarks>Main thread only; the loads run as step routines on the environment component, and the images are decoded
+/// on workers, refused before decoding when over the pixel budget (<c>orvex.remote_loader.max_image_pixels</c>). One request at a time per
 /// address: a loader whose address is already being fetched waits for that fetch. A texture is evicted from the memory
 /// cache only once no loader shows it. A loader disposed (or given another address) while its image loads gets no
 /// completion, and the image is still cached.</remarks>
@@ -127,22 +128,30 @@ public class RemoteLoader : GLoader
     }
 
     // One fetch per address: the cache file first (deleted and fetched again when it does not decode), else the web.
+    // The bytes are decoded, and encoded for the cache file, on a worker; the routine waits for it over frames.
     private static IEnumerator FetchImage(string address, Fetch fetch)
     {
         try
         {
             var file = RemoteImageFiles.PathOf(address);
-            Texture2D? image = null;
+            var budget = RemoteImageDecoding.Budget;
+            DecodedImage? image = null;
             if (File.Exists(file))
             {
                 var local = new Uri(file).AbsoluteUri;
                 logger.DebugFormat("Load Image From Local: {0},{1} -> {2}", address, local, file);
-                using var request = WebRequest.GetTexture(local);
+                using var request = WebRequest.Get(local);
                 yield return request.SendWebRequest();
-                image = request.Result == WebRequestResult.Success ? DownloadHandlerTexture.GetContent(request) : null;
+                var error = request.Error;
+                if (request.Result == WebRequestResult.Success)
+                {
+                    var decoding = RemoteImageDecoding.Start(request.DownloadHandler?.Data ?? [], address, budget, encode: false);
+                    yield return decoding;
+                    (image, error) = (decoding.Result.Image, decoding.Result.Error);
+                }
                 if (image is null)
                 {
-                    logger.WarnFormat("Load Image From Local failed: {0}, {1}; the file is deleted and the image fetched again", file, request.Error);
+                    logger.WarnFormat("Load Image From Local failed: {0}, {1}; the file is deleted and the image fetched again", file, error);
                     RemoteImageFiles.TryDelete(file);
                 }
                 else
@@ -153,24 +162,32 @@ public class RemoteLoader : GLoader
             if (image is null)
             {
                 logger.DebugFormat("Load Image From Remote: {0}", address);
-                using var request = WebRequest.GetTexture(address);
+                using var request = WebRequest.Get(address);
                 request.Timeout = RequestTimeout;
                 yield return request.SendWebRequest();
                 if (request.Result != WebRequestResult.Success)
                 {
                     logger.DebugFormat("Load Image Error: {0}, {1}", address, request.Error);
                 }
-                else if ((image = DownloadHandlerTexture.GetContent(request)) is null)
-                {
-                    logger.DebugFormat("Load Image Failed: {0}", address);
-                }
                 else
                 {
-                    logger.DebugFormat("Load Image Success: {0}", address);
-                    RemoteImageFiles.Write(file, image.EncodeToPNG());
+                    var decoding = RemoteImageDecoding.Start(request.DownloadHandler?.Data ?? [], address, budget, encode: true);
+                    yield return decoding;
+                    var outcome = decoding.Result;
+                    if (outcome.Image is null)
+                    {
+                        logger.DebugFormat("Load Image Failed: {0}", address);
+                        logger.WarnFormat("Load Image: the answer of {0} is not shown: {1}", address, outcome.Error);
+                    }
+                    else
+                    {
+                        logger.DebugFormat("Load Image Success: {0}", address);
+                        RemoteImageFiles.Write(file, outcome.Png!);
+                        image = outcome.Image;
+                    }
                 }
             }
-            if (image is not null) Add(address, image);
+            if (image is not null) Add(address, image.ToTexture(Path.GetFileNameWithoutExtension(new Uri(address).AbsolutePath)));
         }
         finally
         {

@@ -144,6 +144,29 @@ public sealed class LuaEnvTests : IDisposable
     }
 
     [Fact]
+    public void Require_of_a_missing_module_names_each_file_a_folder_loader_tried_and_sums_up_the_other_loaders()
+    {
+        var folder = Directory.CreateTempSubdirectory("lk-missing-").FullName;
+        try
+        {
+            _env.AddLoader(new LuaFolderLoader(folder).AsLoader());
+            _env.AddLoader((ref string _) => null);
+
+            var e = Assert.Throws<LuaException>(() => _env.Require("game.helper"));
+
+            Assert.Contains("module 'game.helper' not found:", e.Message);
+            Assert.Contains("\n\tno field package.preload['game.helper']", e.Message);
+            Assert.Contains($"\n\tno file '{Path.Combine(folder, "game", "helper.lua")}'\n\tno file '{Path.Combine(folder, "game", "helper", "init.lua")}'", e.Message);
+            Assert.EndsWith("'\n\tno module 'game.helper' in the registered loaders", e.Message);
+            Assert.DoesNotContain("\n\t\n", e.Message);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Require_of_an_unknown_module_fails_without_touching_the_file_system()
     {
         File.WriteAllText(Path.Combine(Environment.CurrentDirectory, "lk_fs_probe.lua"), "return 1");

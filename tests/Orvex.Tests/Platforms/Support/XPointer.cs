@@ -10,8 +10,10 @@ internal static partial class XPointer
     private const string XTest = "libXtst.so.6";
 
     /// <summary>Presses and releases the left button at (<paramref name="x"/>, <paramref name="y"/>) of the window titled
-    /// <paramref name="title"/>, stepping <paramref name="frame"/> between the moves so each reaches the game in its own frame.</summary>
-    public static void Click(string title, int x, int y, Action frame)
+    /// <paramref name="title"/>; after each move <paramref name="runUntil"/> runs frames until the game has seen it (the
+    /// pointer there, the button held, the button up), so each reaches the game in a frame of its own, however busy the
+    /// machine is.</summary>
+    public static void Click(string title, int x, int y, Action<Func<bool>, string> runUntil)
     {
         var display = XOpenDisplay(null);
         Assert.True(display != 0, "the X display did not open");
@@ -22,13 +24,14 @@ internal static partial class XPointer
             Assert.True(XTranslateCoordinates(display, window, XDefaultRootWindow(display), x, y, out var rootX, out var rootY, out _) != 0);
             XTestFakeMotionEvent(display, -1, rootX, rootY, 0);
             XFlush(display);
-            frame();
+            runUntil(() => Math.Abs(EngineCore.Input.PointerPosition.X - x) < 1 && Math.Abs(EngineCore.Input.PointerPosition.Y - y) < 1,
+                $"the pointer at ({x}, {y})");
             XTestFakeButtonEvent(display, 1, 1, 0);
             XFlush(display);
-            frame();
+            runUntil(() => EngineCore.Input.GetMouseButton(0), "the button held");
             XTestFakeButtonEvent(display, 1, 0, 0);
             XFlush(display);
-            frame();
+            runUntil(() => !EngineCore.Input.GetMouseButton(0), "the button released");
         }
         finally
         {

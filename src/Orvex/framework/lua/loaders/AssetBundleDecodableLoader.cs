@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using AppKit;
 using EngineCore;
+using LuaKit;
 
 namespace Orvex.Framework.LuaBridge.Loaders;
 
@@ -9,7 +10,7 @@ namespace Orvex.Framework.LuaBridge.Loaders;
 /// <remarks>Main thread, except <see cref="Dispose(bool)"/>, which may run on the finaliser's thread and touches the
 /// bundle only through an action posted to the main thread. Text assets found are kept by module name (hits only);
 /// decoded bytes are not kept.</remarks>
-public class AssetBundleDecodableLoader : PathLoaderBase
+public class AssetBundleDecodableLoader : PathLoaderBase, ILuaModuleFiles
 {
     /// <summary>The suffix of a module's asset name unless another is given.</summary>
     public const string DefaultSuffix = ".lua.txt";
@@ -72,6 +73,16 @@ public class AssetBundleDecodableLoader : PathLoaderBase
         decryptTime += Micros(decoded - found);
         return bytes;
     }
+
+    /// <summary>The folder of the content sources the bundle was packed from (the part of a script's path that stands for
+    /// the prefix), or null; with it a module's chunk is named by its file there (folder/a/b.lua.txt), so a traceback
+    /// points at the file an editor opens.</summary>
+    internal string? ContentFolder { get; init; }
+
+    IReadOnlyList<string> ILuaModuleFiles.FilesOf(string moduleName) => [GetFullname(moduleName)];
+
+    string? ILuaModuleFiles.ChunkNameOf(string moduleName) =>
+        ContentFolder is null ? null : ContentFolder.TrimEnd('/') + GetFullname(moduleName)[(prefix.Length - 1)..];
 
     /// <summary>How many modules' text assets are kept.</summary>
     internal int CachedModuleCount => assets.Count;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using AppKit;
 using BundleKit;
 using EngineCore;
 using Orvex.Framework.Network;
@@ -7,83 +8,51 @@ using Orvex.Framework.Platforms;
 
 namespace Orvex.Framework;
 
-// The content check and the download loop: every base bundle of the manifest in force must be on the device before
-// the Lua start; missing ones come from the answer's mirrors, one after another, without limit.
-public partial class FrameworkLauncher
+/// <summary>The download loop: the missing base bundles come from the version answer's mirrors, one after another,
+/// without limit; the mirror position carries over between bundles.</summary>
+/// <remarks>Main thread only: a step routine of the launcher, and the download group's callbacks. The launcher only
+/// chooses the mirror and reports; the downloader checks each file against the manifest's digest and places it.</remarks>
+internal sealed class BundleDownloadStep(FrameworkLauncher launcher, LauncherRoad road)
 {
     /// <summary>Seconds the "download_error" text stands after a bundle failed on every mirror.</summary>
     internal const float BundleErrorWaitSeconds = 2f;
 
-    /// <summary>Lists the missing base bundles: the soft prompt when there are any, else straight on to the Lua start.</summary>
-    internal IEnumerator CheckUpdate(string? aTagVersion)
+    private static ILog logger => FrameworkLauncher.logger;
+
+    /// <summary>The download group of the content update; made anew by each content check.</summary>
+    internal DownloaderMgr? updater;
+
+    /// <summary>The bundles still to download, in order.</summary>
+    internal readonly List<BundleInfo> downloadBundleInfos = new();
+
+    /// <summary>The content version the update aims at.</summary>
+    internal string targetVersion = "";
+
+    /// <summary>Starts an empty queue aiming at <paramref name="aTargetVersion"/> with a new download group, whose
+    /// expected total <see cref="Enqueue"/> then adds to.</summary>
+    internal DownloaderMgr NewQueue(string aTargetVersion)
     {
-        SetText(topTipShower, FrameworkEnvironment.GetLocalizationText("check_update"));
-        targetVersion = aTagVersion ?? "";
-        var environment = FrameworkEnvironment.Environment;
-        var args = new Dictionary<string, string>
-        {
-            ["current_version"] = environment.Version ?? "",
-            ["target_version"] = targetVersion,
-        };
-        EventService.Instance.trackLauncherEvent("check_update", 60, new Dictionary<string, string>(args));
-
+        targetVersion = aTargetVersion;
         updater?.Dispose();
-        updater = new DownloaderMgr
-        {
-            OnProgress = OnUpdaterProgress,
-            OnFinish = OnUpdaterFinish,
-            OnError = OnUpdaterError,
-        };
+        updater = NewUpdater();
         downloadBundleInfos.Clear();
-
-        var names = new List<string>();
-        foreach (var info in environment.Manifest?.BundleInfos ?? [])
-        {
-            if (!info.BaseRes) continue;
-            // A name that could leave the bundle folder is never written there; the record is left out.
-            if (!BundleFolders.IsSafeFilename(info.Filename))
-            {
-                logger.ErrorFormat("CheckUpdate: {0} is skipped: its file name is not a bare file name", info);
-                continue;
-            }
-            if (BundleFolders.ExistsInStorable(info) || BundleFolders.ExistsInReadOnly(info) || FrameworkBundleUtil.ExistsInPlayAssetPack(info)) continue;
-            updater.DownloadLength += info.FileSize;
-            downloadBundleInfos.Add(info);
-            names.Add(info.Name);
-        }
-        if (names.Count > 0) args["bundles"] = string.Join(",", names);
-        EventService.Instance.trackLauncherEvent("check_download_bundles", 70, new Dictionary<string, string>(args));
-
-        if (downloadBundleInfos.Count > 0)
-        {
-            updateUI?.ShowUpdateUI(UpdateType.SOFT, UpdateUiAction, updater.DownloadLengthTip);
-            yield break;
-        }
-
-        // The fill is nearly idle frames: the Lua start's first-time work and the code bundle's load run meanwhile.
-        FrameworkEnvironment.PrepareLuaStart();
-        if (loadingProgress is not null)
-        {
-            while (loadingProgress.Value < 100)
-            {
-                loadingProgress.Value += 2;
-                yield return new WaitForSeconds(0.01f);
-            }
-        }
-        logger.Debug("CheckUpdate: no bundle need to download, ready to restart");
-        SetPage(UI_MODEL_BG);
-        args["result"] = "immediate";
-        EventService.Instance.trackLauncherEvent("finish_check_update", 80, args);
-        LuaLauncher();
+        return updater;
     }
 
-    partial void StartDownloadBundle() => StartRoutine(DownloadBundle());
+    /// <summary>Puts a missing bundle last in the queue and adds its manifest size to the expected total.</summary>
+    internal void Enqueue(BundleInfo info)
+    {
+        (updater ??= NewUpdater()).DownloadLength += info.FileSize;
+        downloadBundleInfos.Add(info);
+    }
+
+    private DownloaderMgr NewUpdater() => new() { OnProgress = OnUpdaterProgress, OnFinish = OnUpdaterFinish, OnError = OnUpdaterError };
 
     /// <summary>Downloads the queue over the mirrors: the mirror position carries over between bundles, and a bundle
     /// that failed on every mirror goes last after the error text has stood two seconds.</summary>
     internal IEnumerator DownloadBundle()
     {
-        if (controller is not null && controller.SelectedPage != UI_MODEL_UPDATING) SetPage(UI_MODEL_UPDATING);
+        if (launcher.Page != FrameworkLauncher.UI_MODEL_UPDATING) launcher.SetPage(FrameworkLauncher.UI_MODEL_UPDATING);
         var environment = FrameworkEnvironment.Environment;
         var progressIndex = 1;
         var updateIndex = 1;
@@ -94,32 +63,32 @@ public partial class FrameworkLauncher
             ["current_version"] = environment.Version ?? "",
             ["target_version"] = targetVersion,
         };
-        var updater = this.updater ??= new DownloaderMgr { OnProgress = OnUpdaterProgress, OnFinish = OnUpdaterFinish, OnError = OnUpdaterError };
+        var updater = this.updater ??= NewUpdater();
 
         while (true)
         {
             if (downloadBundleInfos.Count == 0)
             {
-                SetText(topTipShower, FrameworkEnvironment.GetLocalizationText("finish_update"));
+                launcher.SetTopTip(FrameworkEnvironment.GetLocalizationText("finish_update"));
                 logger.Debug("DownloadBundle: download finish, ready to restart");
                 args["result"] = "update";
                 EventService.Instance.trackLauncherEvent("finish_check_update", 80, args);
-                LuaLauncher();
+                road.StartLua();
                 yield break;
             }
             var dots = new string('.', progressIndex);
             progressIndex = progressIndex % 6 + 1;
             var info = downloadBundleInfos[0];
             downloadBundleInfos.RemoveAt(0);
-            SetText(topTipShower, FrameworkEnvironment.Localization.GetFormattedText("downloading", dots));
+            launcher.SetTopTip(FrameworkEnvironment.Localization.GetFormattedText("downloading", dots));
 
             if (updates.Count == 0)
             {
                 // Nothing to download from: the error page's retry asks the server again, which may list mirrors then.
                 logger.ErrorFormat("DownloadBundle: the version answer lists no bundle mirror; {0} cannot be downloaded", info);
                 downloadBundleInfos.Insert(0, info);
-                ShowErrorUI(null);
-                SetText(messageText, FrameworkEnvironment.GetLocalizationText(key: "download_error", args: [info.Name]));
+                launcher.ShowErrorUI(null);
+                launcher.SetMessage(FrameworkEnvironment.GetLocalizationText(key: "download_error", args: [info.Name]));
                 yield break;
             }
 
@@ -151,7 +120,7 @@ public partial class FrameworkLauncher
                 EventService.Instance.trackEvent("download_bundle_retry", null, new Dictionary<string, string>(targs), EventService.TRACK_SS);
                 continue;
             }
-            SetText(topTipShower, FrameworkEnvironment.Localization.GetFormattedText("download_error", info.Name));
+            launcher.SetTopTip(FrameworkEnvironment.Localization.GetFormattedText("download_error", info.Name));
             downloadBundleInfos.Add(info);
             yield return new WaitForSeconds(BundleErrorWaitSeconds);
             FillBundleReport(targs, environment, info, url, updateIndex, error);
@@ -175,8 +144,8 @@ public partial class FrameworkLauncher
     internal void OnUpdaterProgress(Downloader downloader, float progress, long downloaded, long downloadLength)
     {
         if (updater is null) return;
-        if (loadingProgress is not null) loadingProgress.Value = updater.Progress * 100;
-        SetText(bottomTipShower, string.Format(CultureInfo.InvariantCulture, "{0}/{1}", updater.DownloadedTip, updater.DownloadLengthTip));
+        launcher.SetProgress(updater.Progress * 100);
+        launcher.SetBottomTip(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", updater.DownloadedTip, updater.DownloadLengthTip));
     }
 
     internal void OnUpdaterFinish(Downloader downloader, double time) => downloader.Finish();

@@ -1,31 +1,49 @@
 using System.Collections;
 using System.Globalization;
+using AppKit;
 using EngineCore;
 using HttpKit;
 using Orvex.Framework.Platforms;
 
 namespace Orvex.Framework;
 
-// The version check: one POST to the game server per attempt, over the configured roots in turn, retried one second
-// after every attempt that brings no parsable answer, without limit.
-public partial class FrameworkLauncher
+/// <summary>The version check: one POST to the game server per attempt, over the configured roots in turn, retried one
+/// second after every attempt that brings no parsable answer, without limit; its answer leads on to the hard prompt,
+/// the developer page once for a tester, or the content check.</summary>
+/// <remarks>Main thread only: the attempt is a step routine of the launcher, polled at the end of each frame.</remarks>
+internal sealed class VersionCheckStep(FrameworkLauncher launcher, LauncherRoad road)
 {
     /// <summary>Seconds the tester-code request may take to connect, and again for the answer.</summary>
     internal const int TesterCodeTimeoutSeconds = 5;
 
-    partial void CheckVersion(string? targetVersion)
+    private static ILog logger => FrameworkLauncher.logger;
+
+    /// <summary>The last accepted answer marked this install as a tester.</summary>
+    internal bool remoteTester;
+
+    /// <summary>The tester code sent with each attempt; "" unless <see cref="GetTesterCode"/> has run.</summary>
+    internal string testCode = "";
+
+    /// <summary>What the hard prompt's "Go to" opens: the store page unless an accepted answer gives one.</summary>
+    internal string force_url = FrameworkLauncher.DefaultStoreUrl;
+
+    /// <summary>Attempts made so far minus one; picks the root, and is never reset by an answer.</summary>
+    internal int retryCheckVersionTimes;
+
+    /// <summary>Refills the roots and starts one attempt with the dispatcher as its callback.</summary>
+    internal void Run(string? targetVersion)
     {
         var environment = FrameworkEnvironment.Environment;
         environment.RemoteVersionInfo = null;
         environment.RefillRoots();
-        StartRoutine(GetRemoteVersion(targetVersion, answer => OnVersionAnswer(targetVersion, answer)));
+        launcher.StartRoutine(GetRemoteVersion(targetVersion, answer => OnVersionAnswer(targetVersion, answer)));
     }
 
     /// <summary>One attempt: posts the install's description to the next root and calls <paramref name="cb"/> once,
     /// with the answer, or null when none was parsed.</summary>
     internal IEnumerator GetRemoteVersion(string? targetVersion, Action<RemoteVersion?> cb)
     {
-        SetText(topTipShower, FrameworkEnvironment.GetLocalizationText("remote_version"));
+        launcher.SetTopTip(FrameworkEnvironment.GetLocalizationText("remote_version"));
         var environment = FrameworkEnvironment.Environment;
         var roots = environment.Roots;
         var root = roots[retryCheckVersionTimes % roots.Count];
@@ -63,15 +81,7 @@ public partial class FrameworkLauncher
         }
         outcome ??= new VersionCheckOutcome(null, "4", VersionCheckOutcome.ErrorText(null), nameof(HttpRequestStates.Error));
 
-        if (outcome.Failed)
-        {
-            args["type"] = "get_vesion";
-            args["status"] = outcome.Status;
-            args["error"] = outcome.Error;
-            args["source"] = outcome.Source;
-            EventService.Instance.trackEvent("check_version_error", null, new Dictionary<string, string>(args), aImmediately: true);
-            logger.Error(outcome.Error);
-        }
+        if (outcome.Failed) ReportFailure(args, url, outcome);
         var answer = outcome.Answer;
         if (!string.IsNullOrEmpty(answer?.version))
         {
@@ -81,6 +91,18 @@ public partial class FrameworkLauncher
         logger.DebugFormat("GetVersion: url={0}, platform={1}, package_version={2}, remote_version={3}",
             url, FrameworkEnvironment.Platform, environment.PackageVersionCode, answer?.version ?? "");
         cb(answer);
+    }
+
+    // Every failed attempt is reported and logged here, once.
+    private static void ReportFailure(Dictionary<string, string> args, string url, VersionCheckOutcome outcome)
+    {
+        args["type"] = "get_vesion";
+        args["status"] = outcome.Status;
+        args["error"] = outcome.Error;
+        args["source"] = outcome.Source;
+        EventService.Instance.trackEvent("check_version_error", null, new Dictionary<string, string>(args), aImmediately: true);
+        // One line per attempt: the event above keeps the whole text, stack trace included.
+        logger.ErrorFormat("CheckVersion: {0} failed ({1}, source {2}): {3}", url, outcome.Status, outcome.Source, outcome.Error.Split('\n', 2)[0].TrimEnd('\r'));
     }
 
     // An accepted answer (code 1) sets the tester mark, the store address, the environment and the manifest.
@@ -98,27 +120,26 @@ public partial class FrameworkLauncher
         FrameworkEnvironment.Environment.RemoteVersionInfo = answer;
         if (answer is null)
         {
-            StartRoutine(Wait(1f, () =>
+            launcher.StartRoutine(Wait(1f, () =>
             {
                 retryCheckVersionTimes++;
-                CheckVersion(targetVersion);
+                Run(targetVersion);
                 logger.DebugFormat("CheckVersion Retry: {0}", retryCheckVersionTimes);
             }));
             return;
         }
         if (answer.force_update == 1)
         {
-            updateUI?.ShowUpdateUI(UpdateType.HARD, UpdateUiAction, "1");
+            launcher.updateUI?.ShowUpdateUI(UpdateType.HARD, road.UpdateUiAction, "1");
             return;
         }
-        if (remoteTester && !fromDev)
+        if (remoteTester && !road.Environment.fromDev)
         {
-            fromDev = true;
             FrameworkEnvironment.Environment.RemoteManifest = null;
-            ShowDevUI();
+            road.Environment.ShowDeveloperPage();
             return;
         }
-        StartRoutine(CheckUpdate(answer.version));
+        road.CheckContent(answer.version);
     }
 
     /// <summary>Waits <paramref name="aSeconds"/> of game time, then calls <paramref name="cb"/> once.</summary>

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using AppKit;
 using EngineCore;
 using Orvex.Framework.Platforms;
 using Orvex.Framework.Services;
@@ -8,11 +9,18 @@ using Sdks.SocialNetwork;
 
 namespace Orvex.Framework;
 
-// The platform services the launcher starts: online services, deep links, attribution, notifications, the messaging
-// dependency check with the crash keys, and the social SDK with its app links. Nothing here waits for a service.
-public partial class FrameworkLauncher
+/// <summary>The platform services the launcher starts: online services, deep links, attribution, notifications, the
+/// messaging dependency check with the crash keys, and the social SDK with its app links; also the language page's
+/// confirmation event. Nothing here waits for a service.</summary>
+/// <remarks>One per launcher. The creation step runs the first two groups, the start step the checks and the social
+/// SDK. Two completions arrive on worker threads: the online services' start only logs, and the messaging check reads
+/// only the attribution id and the install id.</remarks>
+internal sealed class LauncherServices
 {
-    partial void StartOnlineServices()
+    private static ILog logger => FrameworkLauncher.logger;
+
+    /// <summary>Online services and deep links: the first service group of the creation step.</summary>
+    internal void StartOnlineServices()
     {
         InitCloudServices(OnCloudServiceSuccess, OnCloudServiceError);
         // Every launcher subscribes; its destruction step unsubscribes.
@@ -21,7 +29,11 @@ public partial class FrameworkLauncher
         else FrameworkEnvironment.Environment.DeeplinkURL = "";
     }
 
-    partial void StartAttribution()
+    /// <summary>Unsubscribes the deep-link handler; the launcher's destruction step.</summary>
+    internal void StopDeepLinks() => Application.DeepLinkActivated -= onDeepLinkActivated;
+
+    /// <summary>Attribution with the scene's token, the cached attribution id and local notifications: the second group.</summary>
+    internal void StartAttribution(string adjustToken)
     {
         if (string.IsNullOrEmpty(adjustToken)) logger.Error("Ajust Token is empty");
         AdjustService.Instance.Init(adjustToken);
@@ -29,13 +41,15 @@ public partial class FrameworkLauncher
         LocalNotificationService.Instance.Initialize();
     }
 
-    partial void CheckStartServices()
+    /// <summary>The online-services state and the messaging dependency check of the start step.</summary>
+    internal void CheckStartServices()
     {
         CheckCloudServices();
         CheckFirebaseServices();
     }
 
-    partial void StartSocialSdk()
+    /// <summary>The social SDK's start at the head of the framework start, with its two app-link queries.</summary>
+    internal void StartSocialSdk()
     {
         FacebookService.Instance.Init(() =>
         {
@@ -44,7 +58,8 @@ public partial class FrameworkLauncher
         });
     }
 
-    partial void TrackSelectLanguage()
+    /// <summary>The language page's confirmation event.</summary>
+    internal void TrackSelectLanguage()
     {
         var args = new Dictionary<string, string>
         {
@@ -69,7 +84,7 @@ public partial class FrameworkLauncher
     {
         try
         {
-            var options = new InitializationOptions().SetEnvironmentName(k_Environment);
+            var options = new InitializationOptions().SetEnvironmentName(FrameworkLauncher.k_Environment);
             // Whatever the start's outcome, the worker's completion counts as started.
             CloudServicesCore.InitializeAsync(options).ContinueWith(_ => onSuccess(), TaskScheduler.Default);
         }
