@@ -33,6 +33,7 @@ internal static class ProcessStateList
         Forgotten(typeof(LocalNotificationService), StateLifetime.Process, LocalNotificationService.ResetProcessState),
         Forgotten(typeof(TelemetryClock), StateLifetime.Process, () => TelemetryClock.Override = null),
         Forgotten(typeof(RemoteLoader), StateLifetime.Process, RemoteLoader.ResetProcessState),
+        Forgotten(typeof(RemoteImageDecoding), StateLifetime.Process, () => RemoteImageDecoding.BeforeDecode = null),
         Forgotten(typeof(DeviceUtils), StateLifetime.Process, DeviceUtils.ResetProcessState),
         Forgotten(typeof(Utils), StateLifetime.Process, Utils.ResetProcessState),
         Forgotten(typeof(LuaStartWarmUp), StateLifetime.Process, LuaStartWarmUp.Reset),
