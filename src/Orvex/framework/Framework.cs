@@ -9,6 +9,8 @@ public class Framework
     private static readonly ILog logger = LogManager.GetLogger("Framework");
     private static readonly string _version = "1.4.4";
     private static readonly object glocker = new();
+    // Only locks, one per tag: nothing a run learns.
+    [ProcessConstant]
     private static readonly Dictionary<string, object> lockers = new(StringComparer.Ordinal);
 
     /// <summary>The framework's version text.</summary>

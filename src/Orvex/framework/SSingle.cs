@@ -11,6 +11,9 @@ public class SSingle<T> where T : class
     private static T? _instance;
     private static readonly object _syncLock = new();
 
+    // Each closed type adds its reset once, so one entry of the teardown list forgets every service's instance.
+    static SSingle() => ClosedTypeResets.Singletons.Add(ResetInstance);
+
     /// <summary>Makes the service; derived services may keep their constructor non-public.</summary>
     public SSingle()
     {
@@ -35,6 +38,12 @@ public class SSingle<T> where T : class
             }
             return instance;
         }
+    }
+
+    /// <summary>Forgets this service's instance, as a new process would start; tests use it between engines.</summary>
+    internal static void ResetInstance()
+    {
+        lock (_syncLock) Volatile.Write(ref _instance, null);
     }
 
     private static T Create()

@@ -19,6 +19,9 @@ public abstract class ServiceBehaviour<T> : ScriptComponent, IServiceActions whe
 
     private static readonly ILog logger = LogManager.GetLogger(typeof(T).Name);
 
+    // Each closed type adds its reset once, so one entry of the teardown list forgets every service's component.
+    static ServiceBehaviour() => ClosedTypeResets.Services.Add(ResetInstance);
+
     private readonly object _actionLocker;
     private readonly List<object> _actions;
     // The frame each record of _actions was appended in, index for index.
@@ -46,6 +49,12 @@ public abstract class ServiceBehaviour<T> : ScriptComponent, IServiceActions whe
             instance.HideFlags = HideFlags.None;
             return instance;
         }
+    }
+
+    /// <summary>Forgets this service's component, as a new process would start; tests use it between engines.</summary>
+    internal static void ResetInstance()
+    {
+        lock (_syncLock) Volatile.Write(ref _instance, null);
     }
 
     /// <summary>The lock that guards <see cref="Actions"/>.</summary>

@@ -96,12 +96,5 @@ public sealed class TestEngine : IDisposable
     public static void ForgetProcessState()
     {
         ProcessStateList.ResetAll();
-        Orvex.Framework.Platforms.PlatformMgr.ResetProcessState();
-        Orvex.Framework.Platforms.EventService.ResetProcessState();
-        Orvex.Framework.Platforms.AdjustService.ResetProcessState();
-        Orvex.Framework.Platforms.ApplovinService.ResetProcessState();
-        Orvex.Framework.Services.LocalNotificationService.ResetProcessState();
-        Orvex.Framework.Platforms.SIO.Instance.ForgetFolder();
-        RemoteLoader.ResetProcessState();
     }
 }

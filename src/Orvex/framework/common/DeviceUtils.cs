@@ -7,10 +7,15 @@ public class DeviceUtils
 {
     private const string UNSUPPORTED_PLATFORM = "Error calling DeviceUtils.{0}: unsupported platform";
 
+    private const string FirstVersion = "4.0.1-alpha.0";
+
     private static readonly long s_epochTicks = DateTime.UnixEpoch.Ticks;
 
     /// <summary>The version of the device utilities; scripts may replace it.</summary>
-    public static string VERSION = "4.0.1-alpha.0";
+    public static string VERSION = FirstVersion;
+
+    /// <summary>Forgets a version the scripts set, as a new process would start; tests use it between engines.</summary>
+    internal static void ResetProcessState() => VERSION = FirstVersion;
 
     /// <summary>The current Unix time in whole seconds (UTC), rounded to the nearest second with exact halves to even.</summary>
     public static long TimeNow() => UnixSecondsAt(DateTime.UtcNow);

@@ -23,6 +23,13 @@ public class Utils
     /// <summary>The Unix epoch moved by the device's offset from UTC, in whole seconds.</summary>
     public static DateTime DateStartLocal = DateStartUtc.AddSeconds(LocalOffsetSeconds());
 
+    /// <summary>Forgets epochs the scripts set, as a new process would start; tests use it between engines.</summary>
+    internal static void ResetProcessState()
+    {
+        DateStartUtc = DateTime.UnixEpoch;
+        DateStartLocal = DateStartUtc.AddSeconds(LocalOffsetSeconds());
+    }
+
     private static readonly Random random = new();
 
     /// <summary>Standard Base64 (padded, one line) of the text's UTF-8 bytes.</summary>

@@ -8,6 +8,7 @@ namespace Orvex.Framework.LuaBridge;
 public class LuaParam
 {
     /// <summary>The basic type texts, in order.</summary>
+    [ProcessConstant]
     public static readonly string[] BasicTypes = ["int", "bool", "float", "string"];
 
     internal const string Vector2Type = "EngineCore.Vector2";

@@ -26,6 +26,12 @@ public partial class HttpHelper : ScriptComponent
     /// <summary>The queue component on the host object, found or added on first use and again after it was destroyed.</summary>
     public static HttpHelper Instance => HostComponent.Get(ref _instance, locker);
 
+    /// <summary>Forgets the component, as a new process would start; tests use it between engines.</summary>
+    internal static void ResetProcessState()
+    {
+        lock (locker) Volatile.Write(ref _instance, null);
+    }
+
     /// <summary>The most requests in flight at once; 0 or less means no limit (the default).</summary>
     internal int RequestCountLimit
     {

@@ -1,6 +1,11 @@
 using AppKit;
+using Orvex.Framework.Commmon;
 using Orvex.Framework.LuaBridge;
+using Orvex.Framework.LuaBridge.Loaders;
 using Orvex.Framework.Network;
+using Orvex.Framework.Platforms;
+using Orvex.Framework.Services;
+using Orvex.GameEditor;
 using Quz305.StoryExtend;
 using StoryKit;
 using UiKit;
@@ -14,7 +19,9 @@ namespace Orvex.Framework;
 internal static class ProcessStateList
 {
     /// <summary>Every holder, ordered by <see cref="ProcessStateHolder.Lifetime"/> and, within one step, by the order
-    /// the step tears its parts down.</summary>
+    /// the step tears its parts down; <c>Forgotten</c> entries are those whose state a step's own work ends (or that
+    /// outlive restarts): the restart runs nothing for them, only the full reset forgets them.</summary>
+    [ProcessConstant]
     internal static readonly ProcessStateHolder[] Holders =
     [
         // The environment's Lua-facing state. The launch flags are cleared by Restart() itself, before the first step.
@@ -35,6 +42,7 @@ internal static class ProcessStateList
         new(typeof(GRoot), StateLifetime.LuaEnvironment, RestartTeardown.HideScriptViews, static () => { }),
         // The UI's tweens run a frame longer than Lua otherwise, and their callbacks may be the scripts'.
         new(typeof(GTweenManager), StateLifetime.LuaEnvironment, GTweenManager.Clean, GTweenManager.Clean),
+        Forgotten(typeof(LuaScriptHandles), StateLifetime.LuaEnvironment, LuaScriptHandles.EndAll),
         new(typeof(LuaEnvironment), StateLifetime.LuaEnvironment, LuaEnvironment.Dispose, LuaEnvironment.Dispose),
         new(typeof(LuaEnvironmentSetup), StateLifetime.LuaEnvironment, static () => FrameworkEnvironment.s_luaSetup.Forget(), static () => FrameworkEnvironment.s_luaSetup.Reset()),
 
@@ -49,12 +57,33 @@ internal static class ProcessStateList
 
         // The host object, with every component on it.
         new(typeof(EnvironmentHost), StateLifetime.HostObject, static () => FrameworkEnvironment.s_host.DestroyForRestart(), static () => FrameworkEnvironment.s_host.Reset()),
+        Forgotten(typeof(ServiceBehaviour<>), StateLifetime.HostObject, ClosedTypeResets.Services.ResetAll),
+        Forgotten(typeof(HttpHelper), StateLifetime.HostObject, HttpHelper.ResetProcessState),
+        Forgotten(typeof(AdjustService), StateLifetime.HostObject, AdjustService.ResetProcessState),
+        Forgotten(typeof(ApplovinService), StateLifetime.HostObject, ApplovinService.ResetProcessState),
 
         // The environment's parts that outlive restarts.
         new(typeof(EnvironmentConfiguration), StateLifetime.Process, null, static () => FrameworkEnvironment.s_configuration.Reset()),
         new(typeof(LanguageSettings), StateLifetime.Process, null, static () => FrameworkEnvironment.s_language.Reset()),
         new(typeof(InstallIdentity), StateLifetime.Process, null, static () => FrameworkEnvironment.s_identity.Reset()),
         new(typeof(LuaHeadStart), StateLifetime.Process, null, static () => FrameworkEnvironment.s_headStart.Reset()),
+
+        // The rest that outlives restarts.
+        Forgotten(typeof(SSingle<>), StateLifetime.Process, ClosedTypeResets.Singletons.ResetAll),
+        Forgotten(typeof(PlatformMgr), StateLifetime.Process, PlatformMgr.ResetProcessState),
+        Forgotten(typeof(LoginWithAmazonAuthManager), StateLifetime.Process, LoginWithAmazonAuthManager.ResetProcessState),
+        Forgotten(typeof(LocalNotificationService), StateLifetime.Process, LocalNotificationService.ResetProcessState),
+        Forgotten(typeof(TelemetryClock), StateLifetime.Process, () => TelemetryClock.Override = null),
+        Forgotten(typeof(RemoteLoader), StateLifetime.Process, RemoteLoader.ResetProcessState),
+        Forgotten(typeof(RemoteImageDecoding), StateLifetime.Process, () => RemoteImageDecoding.BeforeDecode = null),
+        Forgotten(typeof(DeviceUtils), StateLifetime.Process, DeviceUtils.ResetProcessState),
+        Forgotten(typeof(Utils), StateLifetime.Process, Utils.ResetProcessState),
+        Forgotten(typeof(LuaStartWarmUp), StateLifetime.Process, LuaStartWarmUp.Reset),
+        Forgotten(typeof(LuaBundleLoaderBuilder), StateLifetime.Process, LuaBundleLoaderBuilder.ResetDecryptor),
+        Forgotten(typeof(AssetBundleDecodableLoader), StateLifetime.Process, AssetBundleDecodableLoader.ResetProcessState),
+        Forgotten(typeof(FrameworkBundleUtil), StateLifetime.Process, FrameworkBundleUtil.Reset),
+        Forgotten(typeof(PathFinderService), StateLifetime.Process, PathFinderService.ResetProcessState),
+        Forgotten(typeof(MapEditor), StateLifetime.Process, MapEditor.ResetProcessState),
     ];
 
     /// <summary>Runs the restart's work of every holder whose state ends at <paramref name="step"/>, in list order.</summary>
@@ -77,4 +106,8 @@ internal static class ProcessStateList
         GTweenManager.Clean();
         GTweenManager.Dispose();
     }
+
+    // An entry whose state the restart leaves to a step's own work (or keeps); only the full reset runs for it.
+    private static ProcessStateHolder Forgotten(Type owner, StateLifetime lifetime, Action reset) =>
+        new(owner, lifetime, AtRestart: null, reset);
 }

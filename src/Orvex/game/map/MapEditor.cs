@@ -7,6 +7,15 @@ namespace Orvex.GameEditor;
 [LuaNoBinding]
 public class MapEditor : ScriptComponent
 {
-    public static int Version = 1000;
+    private const int FormatVersion = 1000;
+
+    public static int Version = FormatVersion;
     public static bool IsEditor = true;
+
+    /// <summary>Puts the statics back to their first values, as a new process would start; tests use it between engines.</summary>
+    internal static void ResetProcessState()
+    {
+        Version = FormatVersion;
+        IsEditor = true;
+    }
 }

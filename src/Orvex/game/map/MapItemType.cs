@@ -1,4 +1,5 @@
 using EngineCore.Scripting;
+using Orvex.Framework;
 
 namespace Orvex.GameEditor;
 
@@ -42,6 +43,7 @@ public class MapItemType
     public const int FUNCTION_OBJECT = 33;
 
     /// <summary>The display name of each kind, at the index of its value.</summary>
+    [ProcessConstant]
     public static readonly string[] Names =
     [
         "采集物", "云彩", "触发器", "建筑", "角色", "墙", "传送门", "机关", "祈愿", "法阵", "订单板", "答题板",

@@ -35,6 +35,9 @@ public class PathFinderService
     /// <summary>Removes a wall mask when it is registered.</summary>
     public static void RemoveWallBit(int aBit) => s_wallBits.Remove(aBit);
 
+    /// <summary>Forgets every wall mask, as a new process would start; tests use it between engines.</summary>
+    internal static void ResetProcessState() => s_wallBits.Clear();
+
     /// <summary>Whether a cell with this mask is walkable: false when it holds every bit of some registered wall mask
     /// (so a wall mask 0 blocks every cell), true with no wall masks.</summary>
     public static bool IsWalkable(int aBit)

@@ -1,5 +1,6 @@
 using EngineCore;
 using AppKit;
+using Orvex.Framework;
 using StoryKit;
 
 namespace Quz305.StoryExtend;
@@ -13,6 +14,7 @@ internal static class StoryCommands
 
     public static readonly Color ErrorColor = new Color32(255, 0, 0, 255);
 
+    [ProcessConstant]
     private static readonly string[] s_directions = ["左上", "右上", "左下", "右下"];
 
     private static readonly ILog s_log = LogManager.GetLogger("StoryExtend");

@@ -23,11 +23,9 @@ internal sealed class ServedLauncher : IAsyncDisposable
     {
         Versions = versions;
         Servers = servers;
-        PlatformMgr.ResetProcessState();
-        EventService.ResetProcessState();
-        AdjustService.ResetProcessState();
-        _clock = new ManualClock();
+        // The engine forgets the process's state, the event clock with it: the clock comes after.
         Test = new TestEngine();
+        _clock = new ManualClock();
         Test.WriteResource("application.properties", properties);
         FirstScene.CopyGameResources(Test.ContentDir);
         Application.SetNetworkOverride(NetworkReachability.ReachableViaLocalAreaNetwork);
@@ -119,9 +117,7 @@ internal sealed class ServedLauncher : IAsyncDisposable
         StandIns.Profile = SdkProfile.Default;
         StandIns.SimulateNewProcess();
         _clock.Dispose();
-        PlatformMgr.ResetProcessState();
-        EventService.ResetProcessState();
-        AdjustService.ResetProcessState();
+        ProcessStateList.ResetAll();
         foreach (var host in Servers) await host.DisposeAsync();
         Versions.Dispose();
     }

@@ -1,5 +1,6 @@
 using EngineCore;
 using EngineCore.AndroidBridge;
+using Orvex.Framework;
 using Orvex.Framework.Platforms;
 using LuaKit;
 using Orvex.Framework.Services;
@@ -20,7 +21,7 @@ internal sealed class PlatformGame : IDisposable
     public PlatformGame(SdkProfile? profile = null, string? dataDir = null, bool lua = false, double frameSeconds = 0.02,
         (int Width, int Height)? window = null)
     {
-        ForgetProcessState();
+        ProcessStateList.ResetAll();
         if (lua)
         {
             _bridge = new BridgeGame(frameSeconds: frameSeconds, window: window);
@@ -69,13 +70,6 @@ internal sealed class PlatformGame : IDisposable
         StandIns.Profile = SdkProfile.Default;
         StandIns.SimulateNewProcess();
         AndroidRuntime.Reset();
-        ForgetProcessState();
-    }
-
-    private static void ForgetProcessState()
-    {
-        PlatformMgr.ResetProcessState();
-        LocalNotificationService.ResetProcessState();
-        LoginWithAmazonAuthManager.ResetProcessState();
+        ProcessStateList.ResetAll();
     }
 }

@@ -1,4 +1,5 @@
 using EngineCore;
+using Orvex.Framework;
 using Orvex.Framework.Platforms;
 using Orvex.Tests.Support;
 using Sdks;
@@ -15,9 +16,9 @@ internal sealed class TelemetryGame : IDisposable
     public TelemetryGame(string? dataDir = null, string? properties = null, long clockSeconds = 1_734_523_200, double frameSeconds = 0.02,
         SdkProfile? profile = null)
     {
-        ForgetProcessState();
-        Clock = new ManualClock(clockSeconds);
+        // The engine forgets the process's state, the event clock with it: the clock comes after.
         _engine = new TestEngine(frameSeconds: frameSeconds, dataDir: dataDir, writeConfiguration: properties is null);
+        Clock = new ManualClock(clockSeconds);
         if (properties is not null)
         {
             _engine.WriteResource("application.properties", properties);
@@ -70,13 +71,6 @@ internal sealed class TelemetryGame : IDisposable
         StandIns.Profile = SdkProfile.Default;
         StandIns.SimulateNewProcess();
         Clock.Dispose();
-        ForgetProcessState();
-    }
-
-    private static void ForgetProcessState()
-    {
-        PlatformMgr.ResetProcessState();
-        EventService.ResetProcessState();
-        AdjustService.ResetProcessState();
+        ProcessStateList.ResetAll();
     }
 }

@@ -22,6 +22,14 @@ public class AssetBundleDecodableLoader : PathLoaderBase, ILuaModuleFiles
     private static long decryptTime;
     private static int loadCounter;
 
+    /// <summary>Zeroes the statistics, as a new process would start; tests use it between engines.</summary>
+    internal static void ResetProcessState()
+    {
+        loadTime = 0;
+        decryptTime = 0;
+        loadCounter = 0;
+    }
+
     private AssetBundle? bundle;
     private readonly Dictionary<string, TextAsset> assets;
     private bool disposedValue;
