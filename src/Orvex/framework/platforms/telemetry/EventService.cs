@@ -369,21 +369,4 @@ public class EventService : SSingle<EventService>
         logger.Debug("删除事件");
         SSingle<SIO>.Instance.deleteFile(EVENT_SAVE_NAME);
     }
-
-    /// <summary>Forgets every event and counter, as a new process would start; tests use it between engines.</summary>
-    internal static void ResetProcessState()
-    {
-        var s = Instance;
-        s.adjustEventToken = "kw2bq7";
-        s._pushSize = 10;
-        s.event_cache = null;
-        s.send_cache = null;
-        s.enableSS = true;
-        s.initTimestamp = -1;
-        s.uid_counter = 0;
-        s.deal_times = 0;
-        s._initialize = false;
-        s._sid = null;
-        s._pid = null;
-    }
 }
