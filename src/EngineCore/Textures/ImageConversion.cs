@@ -9,7 +9,7 @@ namespace EngineCore;
 public static class ImageConversion
 {
     /// <summary>The most pixels an image may have: a texture's largest size.</summary>
-    public const long MaxPixels = 16384L * 16384;
+    public const long MaxPixels = (long)Texture.MaxSide * Texture.MaxSide;
 
     /// <summary>Decodes a PNG or JPEG file into a new texture named <paramref name="name"/>.</summary>
     /// <exception cref="InvalidDataException">The bytes are no image this engine reads; the message names <paramref name="name"/>.</exception>
@@ -78,7 +78,7 @@ public static class ImageConversion
             throw new InvalidDataException($"The image '{name}' is neither PNG nor JPEG ({data.Length} bytes).");
         // The header alone says how much the decoder would allocate: a small file can claim gigabytes of pixels.
         var (width, height) = ReadSize(data, name);
-        if (width < 1 || height < 1 || width > 16384 || height > 16384)
+        if (width < 1 || height < 1 || width > Texture.MaxSide || height > Texture.MaxSide)
             throw new InvalidDataException($"The image '{name}' has an unusable size of {width} x {height}.");
         if ((long)width * height > maxPixels)
             throw new InvalidDataException($"The image '{name}' is {width} x {height} pixels, more than the {maxPixels} allowed.");

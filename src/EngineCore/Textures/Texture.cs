@@ -54,11 +54,13 @@ public abstract class Texture : Object
     /// <summary>Raised on every change of the sampling settings, so the device can re-apply them.</summary>
     internal int SamplingVersion;
 
+    /// <summary>The most pixels a texture may have on each side.</summary>
+    internal const int MaxSide = 16384;
+
     internal static void CheckSize(int width, int height)
     {
-        const int limit = 16384;
-        if (width < 1 || height < 1 || width > limit || height > limit)
-            throw new ArgumentOutOfRangeException(nameof(width), $"A texture must be 1 to {limit} pixels on each side, not {width} x {height}.");
+        if (width < 1 || height < 1 || width > MaxSide || height > MaxSide)
+            throw new ArgumentOutOfRangeException(nameof(width), $"A texture must be 1 to {MaxSide} pixels on each side, not {width} x {height}.");
     }
 
     /// <summary>Lets the device forget the GPU copy.</summary>

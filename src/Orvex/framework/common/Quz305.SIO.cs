@@ -1,4 +1,5 @@
 using EngineCore;
+using Orvex.Framework.Commmon;
 using Orvex.Framework.Platforms;
 
 namespace Orvex.Quz305;
@@ -34,7 +35,7 @@ public static class SIO
         ArgumentNullException.ThrowIfNull(data);
         var folder = getPathBase();
         var path = Path.IsPathRooted(filename) ? filename : folder + filename;
-        if (!SIOFiles.IsInside(folder, path))
+        if (!ResolvedPaths.IsInside(folder, path))
             throw new ArgumentException($"The path \"{filename}\" leads outside the storage folder {folder}.", nameof(filename));
         SIOFiles.Write(path, data);
     }

@@ -1,3 +1,5 @@
+using Orvex.Framework.Commmon;
+
 namespace Orvex.Framework.Platforms;
 
 /// <summary>Whole-file reads and writes of the storage folders, and the check that keeps names inside their folder; a
@@ -47,15 +49,10 @@ internal static class SIOFiles
     {
         ArgumentNullException.ThrowIfNull(name, parameter);
         var path = folder + name;
-        if (!IsInside(folder, path, allowFolder))
+        if (!ResolvedPaths.IsInside(folder, path, allowFolder))
             throw new ArgumentException($"The name \"{name}\" leads outside the storage folder {folder}.", parameter);
         return path;
     }
-
-    /// <summary>True when <paramref name="path"/> lies inside <paramref name="folder"/> (or is it, when allowed), after
-    /// "." and ".." and every symbolic link on the way are resolved.</summary>
-    public static bool IsInside(string folder, string path, bool allowFolder = false) =>
-        Commmon.ResolvedPaths.IsInside(folder, path, allowFolder);
 
     // Saves before one name per target used random ones ("name.1a2b3c4d.tmp"); an interrupted one stayed for ever.
     private static void ClearRandomTemporaries(string full)

@@ -52,7 +52,7 @@ public class Downloader
         mgr = aMgr;
         url = aUrl;
         filePath = aFilePath;
-        tempPath = aFilePath + ".tmp";
+        tempPath = aFilePath + TempFilePlacement.Suffix;
     }
 
     /// <summary>The total size the server announced; 0 until known.</summary>

@@ -6,6 +6,9 @@ namespace Orvex.Framework.Network;
 /// start, which takes a file at the target as present.</remarks>
 internal static class TempFilePlacement
 {
+    /// <summary>The ending of a download's temporary file: the target path followed by this.</summary>
+    public const string Suffix = ".tmp";
+
     /// <summary>Moves the temporary file over the target when its digest is <paramref name="expected"/> (null or empty
     /// checks nothing); a file with another digest is deleted and the target is left as it was.</summary>
     /// <returns>False when the digest differs.</returns>
