@@ -123,6 +123,24 @@ public sealed class ResourcesExtensionTests
         Assert.Contains(game.Test.LogLines(), l => l.Contains("AbstractResourcesExtension", StringComparison.Ordinal) && l.Contains("error handler failed on purpose", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void An_onError_that_raises_after_onFinish_raised_is_logged_by_the_extension()
+    {
+        using var game = Game();
+        BridgeGame.Lua.DoString("""
+            res:LoadBundleAsyncForLua("art", 0, nil,
+              function() error("finish failed on purpose") end,
+              function(message)
+                calls[#calls + 1] = message
+                error("error handler failed on purpose")
+              end)
+            """, "load");
+        RunUntil(game, "#calls > 0");
+        for (var i = 0; i < 3; i++) game.Engine.Step();
+        Assert.StartsWith("Load failure.Error:", Assert.Single(Calls().Split('|')));
+        Assert.Contains(game.Test.LogLines(), l => l.Contains("AbstractResourcesExtension", StringComparison.Ordinal) && l.Contains("error handler failed on purpose", StringComparison.Ordinal));
+    }
+
     // The scene's bundle either loads for the scene or was loaded (and kept) by the script beforehand.
     [Theory]
     [InlineData(false)]

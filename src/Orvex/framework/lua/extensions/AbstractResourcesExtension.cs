@@ -107,7 +107,15 @@ public static class AbstractResourcesExtension
                     logger.Error($"A script's load callback failed: {ex.Message}", ex);
                     return;
                 }
-                onError!.Invoke("Load failure.Error:" + ex);
+                try
+                {
+                    onError!.Invoke("Load failure.Error:" + ex);
+                }
+                catch (Exception errorEx)
+                {
+                    // Logged here too: a load that was already done calls back inside the script's own call.
+                    logger.Error($"A script's load callback failed: {errorEx.Message}", errorEx);
+                }
             }
         });
     }
