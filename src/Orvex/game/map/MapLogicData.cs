@@ -60,11 +60,12 @@ public class MapLogicData
             var list = new List<(string, MapLogicMask)>();
             foreach (var (key, node) in obj)
             {
-                var cellAt = maskesAt.Member(key);
                 // Checked now: a key that does not parse would make every later save fail.
                 try { LogicGridJson.ParseKey(key); }
-                catch (FormatException ex) { throw cellAt.Fail(ex.Message); }
-                var value = MapJson.ParseInt(MapJson.Text(node ?? throw cellAt.Fail($"\"maskes\".{key} is null.")), cellAt, $"\"maskes\".{key}");
+                catch (FormatException ex) { throw maskesAt.Member(key).Fail(ex.Message); }
+                // The cell's path and name are written only for its error.
+                var text = MapJson.Text(node ?? throw maskesAt.Member(key).Fail($"\"maskes\".{key} is null."));
+                var value = MapJson.TryParseInt(text, out var parsed) ? parsed : MapJson.ParseInt(text, maskesAt.Member(key), $"\"maskes\".{key}");
                 list.Add((key, (MapLogicMask)value));
             }
             cells = list;
