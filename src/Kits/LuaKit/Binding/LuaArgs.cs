@@ -283,15 +283,13 @@ public static unsafe class LuaArgs
         return LuaCallbacks.Error(L, $"{member}: bad argument #{argNumber} '{parameter}' (an integer in range for {typeName} expected, got {Describe(L, stackIndex)} {NumberText(L, stackIndex)})");
     }
 
-    // A number as Lua's tostring writes it, without changing the slot.
+    // A number as Lua's tostring writes it, converted on a copy so the slot stays a number.
     private static string NumberText(IntPtr L, int idx)
     {
-        if (lua_isinteger(L, idx) != 0) return lua_tointegerx(L, idx, null).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        double d = lua_tonumberx(L, idx, null);
-        Span<byte> text = stackalloc byte[32];
-        int n = CNumbers.FormatG(d, 14, text);
-        var s = System.Text.Encoding.ASCII.GetString(text[..n]);
-        return s.AsSpan().IndexOfAny(".en") < 0 ? s + ".0" : s;
+        lua_pushvalue(L, idx);
+        var text = LuaApi.ToString(L, -1)!;
+        lua_pop(L, 1);
+        return text;
     }
 
     public static int ConversionError(IntPtr L, string member, int argNumber, string parameter, string? why) =>

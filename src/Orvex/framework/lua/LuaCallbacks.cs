@@ -1,3 +1,4 @@
+using AppKit;
 using LuaKit;
 
 namespace Orvex.Framework.LuaBridge;
@@ -15,6 +16,18 @@ internal static class LuaCallbacks
     internal static void Invoke<T>(LuaFunction? fn, T argument)
     {
         if (IsLive(fn)) fn!.Invoke(argument);
+    }
+
+    /// <summary>A handler that calls <paramref name="fn"/> while it is live; a call that raises is logged and disarms
+    /// the handler, so a failing script function is not called again and cannot stop the work that reports to it.</summary>
+    internal static Action<T> Disarming<T>(LuaFunction fn, ILog logger, string what)
+    {
+        var failed = false;
+        return value =>
+        {
+            if (failed || !IsLive(fn)) return;
+            failed = !Platforms.ScriptCallback.Run(logger, what, () => fn.Invoke(value));
+        };
     }
 
     /// <summary>Calls <paramref name="fn"/> with two arguments when it is live.</summary>

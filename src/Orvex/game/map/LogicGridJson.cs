@@ -40,13 +40,15 @@ internal static class LogicGridJson
         if (array.Count < rows) throw maskesAt.Fail($"\"maskes\" has {array.Count} rows, fewer than \"row\" {rows}.");
         for (var r = 0; r < rows; r++)
         {
-            var line = MapJson.KindOf<JsonArray>(array[r], maskesAt.Item(r));
-            if (line.Count < cols) throw maskesAt.Item(r).Fail($"row {r} of \"maskes\" has {line.Count} values, fewer than \"col\" {cols}.");
+            var rowAt = maskesAt.Item(r);
+            var line = MapJson.KindOf<JsonArray>(array[r], rowAt);
+            if (line.Count < cols) throw rowAt.Fail($"row {r} of \"maskes\" has {line.Count} values, fewer than \"col\" {cols}.");
             for (var c = 0; c < cols; c++)
             {
-                var cellAt = maskesAt.Item(r).Item(c);
-                var node = line[c] ?? throw cellAt.Fail($"\"maskes\"[{r}][{c}] is null.");
-                yield return (r, c, MapJson.ParseInt(MapJson.Text(node), cellAt, $"\"maskes\"[{r}][{c}]"));
+                // A cell's path and name are written only for its error: a grid may hold millions of cells.
+                var node = line[c] ?? throw rowAt.Item(c).Fail($"\"maskes\"[{r}][{c}] is null.");
+                var text = MapJson.Text(node);
+                yield return (r, c, MapJson.TryParseInt(text, out var value) ? value : MapJson.ParseInt(text, rowAt.Item(c), $"\"maskes\"[{r}][{c}]"));
             }
         }
     }

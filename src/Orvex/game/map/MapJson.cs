@@ -132,7 +132,9 @@ internal static class MapJson
 
     /// <summary>A decimal 32-bit integer with an optional sign and white space around it.</summary>
     public static int ParseInt(string text, MapPlace at, string what) =>
-        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)
-            ? value
-            : throw at.Fail($"{what} is \"{text}\", not a 32-bit integer.");
+        TryParseInt(text, out var value) ? value : throw at.Fail($"{what} is \"{text}\", not a 32-bit integer.");
+
+    /// <summary>As <see cref="ParseInt"/> without the error, for loops over many cells that name a place only on failure.</summary>
+    public static bool TryParseInt(string text, out int value) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
 }

@@ -36,14 +36,19 @@ public class MapLogicData
     /// <exception cref="MapDataException">A member is missing, null or does not parse; a side is outside 0 to 4096;
     /// "maskes" is of the wrong kind or too short; a key is malformed (version 1000) or already present; a node holds a
     /// repeated member or a lone surrogate. The message gives the JSON path.</exception>
-    public void Deserialize(JsonObject jsonData) => Deserialize(jsonData, "logic grid");
+    public void Deserialize(JsonObject jsonData)
+    {
+        ArgumentNullException.ThrowIfNull(jsonData);
+        MapJson.Check(jsonData, MapPlace.Root("logic grid"));
+        Deserialize(jsonData, "logic grid");
+    }
 
-    /// <summary>As <see cref="Deserialize(JsonObject)"/>, with errors naming <paramref name="source"/> (the file).</summary>
+    /// <summary>As <see cref="Deserialize(JsonObject)"/> for a document <see cref="MapJson.ParseObject"/> already
+    /// checked, with errors naming <paramref name="source"/> (the file).</summary>
     internal void Deserialize(JsonObject jsonData, string source)
     {
         ArgumentNullException.ThrowIfNull(jsonData);
         var at = MapPlace.Root(source);
-        MapJson.Check(jsonData, at);
         var form = MapJson.IntOf(jsonData, "version", at, true)!.Value;
         var newCol = LogicGridJson.Side(jsonData, "col", at);
         var newRow = LogicGridJson.Side(jsonData, "row", at);
@@ -55,11 +60,12 @@ public class MapLogicData
             var list = new List<(string, MapLogicMask)>();
             foreach (var (key, node) in obj)
             {
-                var cellAt = maskesAt.Member(key);
                 // Checked now: a key that does not parse would make every later save fail.
                 try { LogicGridJson.ParseKey(key); }
-                catch (FormatException ex) { throw cellAt.Fail(ex.Message); }
-                var value = MapJson.ParseInt(MapJson.Text(node ?? throw cellAt.Fail($"\"maskes\".{key} is null.")), cellAt, $"\"maskes\".{key}");
+                catch (FormatException ex) { throw maskesAt.Member(key).Fail(ex.Message); }
+                // The cell's path and name are written only for its error.
+                var text = MapJson.Text(node ?? throw maskesAt.Member(key).Fail($"\"maskes\".{key} is null."));
+                var value = MapJson.TryParseInt(text, out var parsed) ? parsed : MapJson.ParseInt(text, maskesAt.Member(key), $"\"maskes\".{key}");
                 list.Add((key, (MapLogicMask)value));
             }
             cells = list;

@@ -37,14 +37,19 @@ public class MapRandomLogicData
     /// <exception cref="MapDataException">A member is missing, null or does not parse; a side is outside 0 to 4096;
     /// "maskes" is of the wrong kind or too short; a cell is already present; a node holds a repeated member or a lone
     /// surrogate. The message gives the JSON path.</exception>
-    public void Deserialize(JsonObject jsonData) => Deserialize(jsonData, "random logic grid");
+    public void Deserialize(JsonObject jsonData)
+    {
+        ArgumentNullException.ThrowIfNull(jsonData);
+        MapJson.Check(jsonData, MapPlace.Root("random logic grid"));
+        Deserialize(jsonData, "random logic grid");
+    }
 
-    /// <summary>As <see cref="Deserialize(JsonObject)"/>, with errors naming <paramref name="source"/> (the file).</summary>
+    /// <summary>As <see cref="Deserialize(JsonObject)"/> for a document <see cref="MapJson.ParseObject"/> already
+    /// checked, with errors naming <paramref name="source"/> (the file).</summary>
     internal void Deserialize(JsonObject jsonData, string source)
     {
         ArgumentNullException.ThrowIfNull(jsonData);
         var at = MapPlace.Root(source);
-        MapJson.Check(jsonData, at);
         MapJson.IntOf(jsonData, "version", at, true);
         var newCol = LogicGridJson.Side(jsonData, "col", at);
         var newRow = LogicGridJson.Side(jsonData, "row", at);

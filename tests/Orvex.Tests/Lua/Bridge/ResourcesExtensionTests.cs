@@ -73,6 +73,24 @@ public sealed class ResourcesExtensionTests
     }
 
     [Fact]
+    public void An_onProgress_that_raises_is_logged_once_and_the_load_still_finishes()
+    {
+        using var game = Game();
+        BridgeGame.Lua.DoString("""
+            progressCalls = 0
+            res:LoadBundleAsyncForLua("art", 0,
+              function() progressCalls = progressCalls + 1; error("progress failed on purpose") end,
+              function(bundle) calls[#calls + 1] = "finish " .. bundle.Name end,
+              function(message) calls[#calls + 1] = "error " .. message end)
+            """, "load");
+        RunUntil(game, "#calls > 0");
+        for (var i = 0; i < 3; i++) game.Engine.Step();
+        Assert.Equal("finish art", Calls());
+        Assert.Equal(1L, BridgeGame.Lua.DoString("return progressCalls", "count")[0]);
+        Assert.Single(game.Test.LogLines(), l => l.Contains("progress failed on purpose", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void An_onFinish_that_raises_reaches_onError_once_with_the_failure_text()
     {
         using var game = Game();
@@ -102,6 +120,24 @@ public sealed class ResourcesExtensionTests
         for (var i = 0; i < 3; i++) game.Engine.Step();
         Assert.DoesNotContain("Load failure.Error:", Calls());
         Assert.Single(Calls().Split('|'));
+        Assert.Contains(game.Test.LogLines(), l => l.Contains("AbstractResourcesExtension", StringComparison.Ordinal) && l.Contains("error handler failed on purpose", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_onError_that_raises_after_onFinish_raised_is_logged_by_the_extension()
+    {
+        using var game = Game();
+        BridgeGame.Lua.DoString("""
+            res:LoadBundleAsyncForLua("art", 0, nil,
+              function() error("finish failed on purpose") end,
+              function(message)
+                calls[#calls + 1] = message
+                error("error handler failed on purpose")
+              end)
+            """, "load");
+        RunUntil(game, "#calls > 0");
+        for (var i = 0; i < 3; i++) game.Engine.Step();
+        Assert.StartsWith("Load failure.Error:", Assert.Single(Calls().Split('|')));
         Assert.Contains(game.Test.LogLines(), l => l.Contains("AbstractResourcesExtension", StringComparison.Ordinal) && l.Contains("error handler failed on purpose", StringComparison.Ordinal));
     }
 

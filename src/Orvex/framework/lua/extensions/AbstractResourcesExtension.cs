@@ -66,13 +66,14 @@ public static class AbstractResourcesExtension
         var result = resources.LoadSceneAsync(sceneName, mode);
         // Activation waits for the ready state, so the script hears of readiness after activation was allowed.
         result.AllowSceneActivation = false;
-        if (onProgress is not null) result.OnProgressCallback(p => LuaCallbacks.Invoke(onProgress, p));
+        if (onProgress is not null) result.OnProgressCallback(LuaCallbacks.Disarming<float>(onProgress, logger, "onProgress"));
+        var stateChanged = onStateChanged is null ? null : LuaCallbacks.Disarming<int>(onStateChanged, logger, "onStateChanged");
         result.OnStateChangedCallback(state =>
         {
             // The game that asked for the scene is gone (the restart closed its Lua): the scene stays out of the next one.
             if (owner is { IsDisposed: true }) return;
             if (state == SceneLoadingState.WaitingForActivation) result.AllowSceneActivation = true;
-            LuaCallbacks.Invoke(onStateChanged, (int)state);
+            stateChanged?.Invoke((int)state);
         });
     }
 
@@ -82,7 +83,7 @@ public static class AbstractResourcesExtension
 
     private static void Watch<TResult>(IProgressResult<float, TResult> result, LuaFunction onProgress, LuaFunction onFinish, LuaFunction onError, Func<TResult?, object?> shape)
     {
-        if (onProgress is not null) result.OnProgressCallback(p => LuaCallbacks.Invoke(onProgress, p));
+        if (onProgress is not null) result.OnProgressCallback(LuaCallbacks.Disarming<float>(onProgress, logger, "onProgress"));
         result.OnCallback(done =>
         {
             var errorCalled = false;
@@ -106,7 +107,15 @@ public static class AbstractResourcesExtension
                     logger.Error($"A script's load callback failed: {ex.Message}", ex);
                     return;
                 }
-                onError!.Invoke("Load failure.Error:" + ex);
+                try
+                {
+                    onError!.Invoke("Load failure.Error:" + ex);
+                }
+                catch (Exception errorEx)
+                {
+                    // Logged here too: a load that was already done calls back inside the script's own call.
+                    logger.Error($"A script's load callback failed: {errorEx.Message}", errorEx);
+                }
             }
         });
     }

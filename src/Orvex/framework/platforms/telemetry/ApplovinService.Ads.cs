@@ -132,21 +132,14 @@ public partial class ApplovinService
     private void InitializeRewardedAds()
     {
         var h = _handlers ??= new AdHandlers(this);
-        RewardedAds.Loaded -= h.Loaded;
+        StopListening(h);
         RewardedAds.Loaded += h.Loaded;
-        RewardedAds.LoadFailed -= h.LoadFailed;
         RewardedAds.LoadFailed += h.LoadFailed;
-        RewardedAds.DisplayFailed -= h.DisplayFailed;
         RewardedAds.DisplayFailed += h.DisplayFailed;
-        RewardedAds.Displayed -= h.Displayed;
         RewardedAds.Displayed += h.Displayed;
-        RewardedAds.Clicked -= h.Clicked;
         RewardedAds.Clicked += h.Clicked;
-        RewardedAds.RevenuePaid -= h.RevenuePaid;
         RewardedAds.RevenuePaid += h.RevenuePaid;
-        RewardedAds.ReceivedReward -= h.ReceivedReward;
         RewardedAds.ReceivedReward += h.ReceivedReward;
-        RewardedAds.Hidden -= h.Hidden;
         RewardedAds.Hidden += h.Hidden;
         if (!IsRewardedAdReady()) LoadRewardedAd();
     }
@@ -157,6 +150,13 @@ public partial class ApplovinService
     {
         if (_sdkInitialized is not null) AdMediationSdk.SdkInitialized -= _sdkInitialized;
         if (_handlers is not { } h) return;
+        StopListening(h);
+        _handlers = null;
+        _loading = false;
+    }
+
+    private static void StopListening(AdHandlers h)
+    {
         RewardedAds.Loaded -= h.Loaded;
         RewardedAds.LoadFailed -= h.LoadFailed;
         RewardedAds.DisplayFailed -= h.DisplayFailed;
@@ -165,8 +165,6 @@ public partial class ApplovinService
         RewardedAds.RevenuePaid -= h.RevenuePaid;
         RewardedAds.ReceivedReward -= h.ReceivedReward;
         RewardedAds.Hidden -= h.Hidden;
-        _handlers = null;
-        _loading = false;
     }
 
     // One retry chain at a time: a new schedule replaces a pending one. The wait is on the real-time clock, so a
