@@ -47,7 +47,7 @@ internal static class ProcessStateList
         new(typeof(LuaEnvironmentSetup), StateLifetime.LuaEnvironment, static () => FrameworkEnvironment.s_luaSetup.Forget(), static () => FrameworkEnvironment.s_luaSetup.Forget()),
 
         // The UI toolkit and the application context.
-        new(typeof(GTweenManager), StateLifetime.UiEnvironment, CleanAndDisposeTweens, CleanAndDisposeTweens),
+        new(typeof(GTweenManager), StateLifetime.UiEnvironment, GTweenManager.Dispose, GTweenManager.Dispose),
         new(typeof(UIObjectFactory), StateLifetime.UiEnvironment, UIObjectFactory.Clear, UIObjectFactory.Clear),
         new(typeof(UIPackage), StateLifetime.UiEnvironment, UIPackage.RemoveAllPackages, UIPackage.RemoveAllPackages),
         new(typeof(ApplicationContext), StateLifetime.UiEnvironment, static () => ApplicationContext.Current.Dispose(), static () => ApplicationContext.Current.Dispose()),
@@ -102,12 +102,6 @@ internal static class ProcessStateList
     internal static void ResetAll()
     {
         foreach (var holder in Holders) holder.Reset();
-    }
-
-    private static void CleanAndDisposeTweens()
-    {
-        GTweenManager.Clean();
-        GTweenManager.Dispose();
     }
 
     // An entry whose state the restart leaves to a step's own work (or keeps); only the full reset runs for it.
