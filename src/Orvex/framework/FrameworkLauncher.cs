@@ -137,13 +137,6 @@ public class FrameworkLauncher : ScriptComponent
     // Each load of the first scene makes a launcher: one that is gone must neither report links nor stay reachable.
     public override void OnDestroy() => services.StopDeepLinks();
 
-    private void Init()
-    {
-        retryCheckVersionTimes = 0;
-        InitFramework();
-        InitLauncherUI();
-    }
-
     internal void InitFramework()
     {
         LogBanner("InitFramework");

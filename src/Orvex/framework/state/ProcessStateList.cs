@@ -44,10 +44,10 @@ internal static class ProcessStateList
         new(typeof(GTweenManager), StateLifetime.LuaEnvironment, GTweenManager.Clean, GTweenManager.Clean),
         Forgotten(typeof(LuaScriptHandles), StateLifetime.LuaEnvironment, LuaScriptHandles.EndAll),
         new(typeof(LuaEnvironment), StateLifetime.LuaEnvironment, LuaEnvironment.Dispose, LuaEnvironment.Dispose),
-        new(typeof(LuaEnvironmentSetup), StateLifetime.LuaEnvironment, static () => FrameworkEnvironment.s_luaSetup.Forget(), static () => FrameworkEnvironment.s_luaSetup.Reset()),
+        new(typeof(LuaEnvironmentSetup), StateLifetime.LuaEnvironment, static () => FrameworkEnvironment.s_luaSetup.Forget(), static () => FrameworkEnvironment.s_luaSetup.Forget()),
 
         // The UI toolkit and the application context.
-        new(typeof(GTweenManager), StateLifetime.UiEnvironment, CleanAndDisposeTweens, CleanAndDisposeTweens),
+        new(typeof(GTweenManager), StateLifetime.UiEnvironment, GTweenManager.Dispose, GTweenManager.Dispose),
         new(typeof(UIObjectFactory), StateLifetime.UiEnvironment, UIObjectFactory.Clear, UIObjectFactory.Clear),
         new(typeof(UIPackage), StateLifetime.UiEnvironment, UIPackage.RemoveAllPackages, UIPackage.RemoveAllPackages),
         new(typeof(ApplicationContext), StateLifetime.UiEnvironment, static () => ApplicationContext.Current.Dispose(), static () => ApplicationContext.Current.Dispose()),
@@ -66,6 +66,8 @@ internal static class ProcessStateList
         new(typeof(EnvironmentConfiguration), StateLifetime.Process, null, static () => FrameworkEnvironment.s_configuration.Reset()),
         new(typeof(LanguageSettings), StateLifetime.Process, null, static () => FrameworkEnvironment.s_language.Reset()),
         new(typeof(InstallIdentity), StateLifetime.Process, null, static () => FrameworkEnvironment.s_identity.Reset()),
+        // Waits for a running warm-up before the head start drops what it prepared.
+        Forgotten(typeof(LuaStartWarmUp), StateLifetime.Process, LuaStartWarmUp.Reset),
         new(typeof(LuaHeadStart), StateLifetime.Process, null, static () => FrameworkEnvironment.s_headStart.Reset()),
 
         // The rest that outlives restarts.
@@ -78,8 +80,9 @@ internal static class ProcessStateList
         Forgotten(typeof(RemoteImageDecoding), StateLifetime.Process, () => RemoteImageDecoding.BeforeDecode = null),
         Forgotten(typeof(DeviceUtils), StateLifetime.Process, DeviceUtils.ResetProcessState),
         Forgotten(typeof(Utils), StateLifetime.Process, Utils.ResetProcessState),
-        Forgotten(typeof(LuaStartWarmUp), StateLifetime.Process, LuaStartWarmUp.Reset),
         Forgotten(typeof(LuaBundleLoaderBuilder), StateLifetime.Process, LuaBundleLoaderBuilder.ResetDecryptor),
+        // The chunk key lives in LuaKit's codec; this puts its default back.
+        Forgotten(typeof(LuaChunkSettings), StateLifetime.Process, LuaChunkSettings.Reset),
         Forgotten(typeof(AssetBundleDecodableLoader), StateLifetime.Process, AssetBundleDecodableLoader.ResetProcessState),
         Forgotten(typeof(FrameworkBundleUtil), StateLifetime.Process, FrameworkBundleUtil.Reset),
         Forgotten(typeof(PathFinderService), StateLifetime.Process, PathFinderService.ResetProcessState),
@@ -99,12 +102,6 @@ internal static class ProcessStateList
     internal static void ResetAll()
     {
         foreach (var holder in Holders) holder.Reset();
-    }
-
-    private static void CleanAndDisposeTweens()
-    {
-        GTweenManager.Clean();
-        GTweenManager.Dispose();
     }
 
     // An entry whose state the restart leaves to a step's own work (or keeps); only the full reset runs for it.

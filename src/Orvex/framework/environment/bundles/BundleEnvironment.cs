@@ -112,10 +112,6 @@ internal sealed class BundleEnvironment(LuaHeadStart headStart)
         }
     }
 
-    /// <summary>Forgets the code bundle (undisposed: its engine went) and the asset-pack request, as a new process would start.</summary>
-    internal void Reset()
-    {
-        _codeBundle = null;
-        FrameworkBundleUtil.Reset();
-    }
+    /// <summary>Forgets the code bundle (undisposed: its engine went), as a new process would start.</summary>
+    internal void Reset() => _codeBundle = null;
 }

@@ -69,8 +69,7 @@ internal sealed class EnvironmentHost
         var host = _framework;
         // At once, not at the next destroy step: the first scene's launcher looks the services up in this frame.
         if (EngineCore.Object.IsAlive(host)) EngineCore.Object.DestroyImmediate(host);
-        Volatile.Write(ref _framework, null);
-        Volatile.Write(ref _instance, null);
+        Reset();
     }
 
     /// <summary>Forgets both, as a new process would start.</summary>

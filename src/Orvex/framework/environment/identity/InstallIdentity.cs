@@ -20,14 +20,12 @@ internal sealed class InstallIdentity
     private string? _clientMark;
 
     /// <summary>32 lower-case hexadecimal digits.</summary>
-    internal string UniqueId => Volatile.Read(ref _uniqueId) is { Length: > 0 } id
-        ? id
-        : MakeOnce(ref _uniqueId, UniqueIdPreferenceKey, () => Guid.NewGuid().ToString("D").Replace("-", "", StringComparison.Ordinal));
+    internal string UniqueId => EnvironmentLock.GetOrMake(ref _uniqueId, UniqueIdPreferenceKey,
+        static key => SavedOrMade(key, static () => Guid.NewGuid().ToString("D").Replace("-", "", StringComparison.Ordinal)))!;
 
     /// <summary>8 random characters.</summary>
-    internal string ClientMark => Volatile.Read(ref _clientMark) is { Length: > 0 } mark
-        ? mark
-        : MakeOnce(ref _clientMark, ClientMarkPreferenceKey, () => Utils.getRandonString(8));
+    internal string ClientMark => EnvironmentLock.GetOrMake(ref _clientMark, ClientMarkPreferenceKey,
+        static key => SavedOrMade(key, static () => Utils.getRandonString(8)))!;
 
     /// <summary>Splits "identifier-token" at the first "-"; both null when the text has no such form.</summary>
     internal static void ParseTokenData(string? userData, out string? userID, out string? token)
@@ -49,20 +47,15 @@ internal sealed class InstallIdentity
     }
 
     // A value already saved is used unchanged, whatever its form.
-    private static string MakeOnce(ref string? slot, string preferenceKey, Func<string> make)
+    private static string SavedOrMade(string preferenceKey, Func<string> make)
     {
-        lock (FrameworkEnvironment.locker)
+        var value = AppPreferences.Global.GetString(preferenceKey);
+        if (string.IsNullOrEmpty(value))
         {
-            var value = slot;
-            if (string.IsNullOrEmpty(value)) value = AppPreferences.Global.GetString(preferenceKey);
-            if (string.IsNullOrEmpty(value))
-            {
-                value = make();
-                AppPreferences.Global.SetString(preferenceKey, value);
-                AppPreferences.Global.Save();
-            }
-            Volatile.Write(ref slot, value);
-            return value;
+            value = make();
+            AppPreferences.Global.SetString(preferenceKey, value);
+            AppPreferences.Global.Save();
         }
+        return value;
     }
 }

@@ -80,14 +80,7 @@ internal sealed class LuaEnvironmentSetup(BundleEnvironment bundles)
         }
     }
 
-    /// <summary>The restart's second step, after the Lua environment is closed: the next start-up sets it up again.</summary>
+    /// <summary>After the Lua environment is closed (the restart's second step, or a full reset): the next start-up sets
+    /// it up again.</summary>
     internal void Forget() => _initialized = false;
-
-    /// <summary>Forgets the set-up with the shared decryptor and the chunk key setting, as a new process would start.</summary>
-    internal void Reset()
-    {
-        _initialized = false;
-        LuaBundleLoaderBuilder.ResetDecryptor();
-        LuaChunkSettings.Reset();
-    }
 }

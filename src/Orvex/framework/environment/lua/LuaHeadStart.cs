@@ -62,10 +62,9 @@ internal sealed class LuaHeadStart
         return ReferenceEquals(prepared.Facade, facade) ? prepared.Load : null;
     }
 
-    /// <summary>Waits for a running warm-up and drops what was prepared, as a new process would start.</summary>
+    /// <summary>Drops what was prepared, as a new process would start; the warm-up's own entry, just before, has waited for it.</summary>
     internal void Reset()
     {
-        LuaStartWarmUp.Reset();
         TakePreparedBundles()?.Discard();
         _preparedCodeLoad = null;
     }
