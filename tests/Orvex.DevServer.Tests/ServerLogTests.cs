@@ -11,16 +11,10 @@ public sealed class ServerLogTests
     [Fact]
     public async Task The_start_writes_no_host_lines_and_an_oversized_body_is_one_line_without_a_stack()
     {
-        var log = new CapturedLog();
-        using var loggers = LoggerFactory.Create(b => b.AddProvider(log).SetMinimumLevel(LogLevel.Information));
-        await using var host = await DevServerHost.StartAsync(new DevServerOptions
-        {
-            ContentDirectory = Path.Combine(AppContext.BaseDirectory, "sample"),
-            LoggerFactory = loggers,
-        });
+        await using var server = await LoggedServer.StartAsync(LogLevel.Information);
+        var (host, log, client) = (server.Host, server.Log, server.Client);
         Assert.DoesNotContain(log.Entries, e => e.Category.StartsWith("Microsoft.Hosting", StringComparison.Ordinal));
 
-        using var client = new HttpClient { BaseAddress = host.BaseAddress };
         // Asked with "Expect: 100-continue", the refusal arrives before the body has been sent.
         using var request = new HttpRequestMessage(HttpMethod.Post, "/Root/Update/check") { Content = new ByteArrayContent(new byte[9 * 1024 * 1024]) };
         request.Headers.ExpectContinue = true;
@@ -37,14 +31,8 @@ public sealed class ServerLogTests
     public async Task Each_request_is_one_line_of_method_path_status_and_time_and_the_host_writes_nothing_below_warnings()
     {
         // Lets everything through, as the game's log does: the server itself keeps the host's lines out.
-        var log = new CapturedLog();
-        using var loggers = LoggerFactory.Create(b => b.AddProvider(log).SetMinimumLevel(LogLevel.Trace));
-        await using var host = await DevServerHost.StartAsync(new DevServerOptions
-        {
-            ContentDirectory = Path.Combine(AppContext.BaseDirectory, "sample"),
-            LoggerFactory = loggers,
-        });
-        using var client = new HttpClient { BaseAddress = host.BaseAddress };
+        await using var server = await LoggedServer.StartAsync(LogLevel.Trace);
+        var (host, log, client) = (server.Host, server.Log, server.Client);
         using (await client.GetAsync($"/tester.php?unique_id={Support.SampleServer.TesterId}&platform=android&adid=")) { }
         using (await client.GetAsync("/bundles/nothere")) { }
         using (await client.PutAsync("/admin/faults/nothere", new StringContent("{}", System.Text.Encoding.UTF8, "application/json"))) { }
@@ -71,6 +59,31 @@ public sealed class ServerLogTests
             value = read();
         }
         return value;
+    }
+
+    // A server on the sample whose log is captured from the level given up.
+    private sealed class LoggedServer(DevServerHost host, CapturedLog log, ILoggerFactory loggers) : IAsyncDisposable
+    {
+        public DevServerHost Host { get; } = host;
+
+        public CapturedLog Log { get; } = log;
+
+        public HttpClient Client { get; } = new() { BaseAddress = host.BaseAddress };
+
+        public static async Task<LoggedServer> StartAsync(LogLevel minimum)
+        {
+            var log = new CapturedLog();
+            var loggers = LoggerFactory.Create(b => b.AddProvider(log).SetMinimumLevel(minimum));
+            var host = await DevServerHost.StartAsync(new DevServerOptions { ContentDirectory = Path.Combine(AppContext.BaseDirectory, "sample"), LoggerFactory = loggers });
+            return new LoggedServer(host, log, loggers);
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            Client.Dispose();
+            await Host.DisposeAsync();
+            loggers.Dispose();
+        }
     }
 
     private sealed record Entry(string Category, LogLevel Level, string Message, Exception? Exception);
