@@ -133,12 +133,20 @@ public class UpdateDownloadTests
         Assert.Single(placed);
     }
 
-    [MountFact]
-    public async Task A_disk_that_fills_during_a_download_is_waited_out_on_the_same_mirror_without_fetching_meanwhile()
+    [MountTheory]
+    [InlineData(true)]
+    // Without a size in the manifest only the failed try tells how much room the bundle takes.
+    [InlineData(false)]
+    public async Task A_disk_that_fills_during_a_download_is_waited_out_on_the_same_mirror_without_fetching_meanwhile(bool manifestGivesSize)
     {
         var bundle = new byte[1024 * 1024];
         new Random(3).NextBytes(bundle);
         var versions = new VersionsFolder("{}", ("a", bundle));
+        if (!manifestGivesSize)
+        {
+            var manifest = Path.Combine(versions.Path, "1", "manifest.json");
+            File.WriteAllText(manifest, System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(manifest), "\"fileSize\":\\s*\\d+", "\"fileSize\": 0"));
+        }
         await using var game = await ServedLauncher.StartAsync(versions);
         // The first mirror sends 64 KB of its first answer, then the rest once the disk has been filled.
         var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -157,6 +165,8 @@ public class UpdateDownloadTests
         versions.WriteVersionJson($$"""{ "mirrors": ["{{first.Root}}", "{{second.Root}}"] }""");
         using var disk = MountedFolder.Tmpfs(BundleFolders.StorableDirectory, 8 * 1024 * 1024);
         var part = Path.Combine(disk.Path, "a.bundle.tmp");
+        // A part left by a run that was killed mid-download holds most of the disk; it must not count as used.
+        File.WriteAllBytes(part, new byte[7 * 1024 * 1024 + 512 * 1024]);
 
         game.StartAndRunUntil(() => game.PromptPage == "soft");
         game.Prompt.__clickConfirm(null!);

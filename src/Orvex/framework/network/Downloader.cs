@@ -213,13 +213,17 @@ public class Downloader
             Error = failure;
             Failure = state == HttpRequestStates.Error ? request.Exception : null;
             ProcessedBytes = 0;
+            if (writeFailed)
+            {
+                // A part the disk refused to take is of no use (nothing resumes from it) and holds space the player needs.
+                Destory();
+                TempFilePlacement.TryDelete(tempPath);
+            }
             mgr.OnError?.Invoke(this, (int)state, failure);
         }
         IsDone = true;
         OnFinish?.Invoke();
         Destory();
-        // A part the disk refused to take is of no use (no download resumes from it) and holds space the player needs.
-        if (writeFailed) TempFilePlacement.TryDelete(tempPath);
     }
 
     /// <summary>Reports the download's progress to the manager.</summary>

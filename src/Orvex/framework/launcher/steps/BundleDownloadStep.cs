@@ -136,7 +136,8 @@ internal sealed class BundleDownloadStep(FrameworkLauncher launcher, LauncherRoa
             }
             if (StorageSpace.IsOutOfSpace(startFailure ?? downloader?.Failure))
             {
-                // The disk's fault, not the mirror's: the same bundle from the same mirror, once there is room.
+                // The disk's fault, not the mirror's: the same bundle from the same mirror, once there is room. The
+                // downloader has removed a refused part; a start that failed may have left an empty one.
                 TempFilePlacement.TryDelete(path + TempFilePlacement.Suffix);
                 storage.RanOut(BundleFolders.StorableDirectory, Math.Max(info.FileSize, downloader?.DownloadLength ?? 0), downloader?.BytesWritten ?? 0);
                 downloadBundleInfos.Insert(0, info);
