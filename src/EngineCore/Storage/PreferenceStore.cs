@@ -75,6 +75,56 @@ internal sealed class PreferenceStore : IDisposable
         }
     }
 
+    /// <summary>Reads the rows of a store that cannot be opened for writing (a read-only or full folder), without
+    /// writing anything, not even its log's shared index; an absent file reads as empty.</summary>
+    /// <exception cref="DamagedStoreException">The file is not a store of this engine, or is corrupt.</exception>
+    public static void ReadRows(string path, IDictionary<string, PreferenceValue> values)
+    {
+        if (!File.Exists(path)) return;
+        try
+        {
+            ReadRows(path, values, immutable: false);
+        }
+        catch (SqliteException ex) when (!IsDamage(ex))
+        {
+            // A store in WAL mode needs its shared index, which a read-only or full folder cannot make; read as
+            // immutable, the file alone is read (rows still only in a leftover log are not seen).
+            values.Clear();
+            ReadRows(path, values, immutable: true);
+        }
+    }
+
+    private static void ReadRows(string path, IDictionary<string, PreferenceValue> values, bool immutable)
+    {
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = immutable ? ImmutableUri(path) : path,
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+        }.ToString());
+        try
+        {
+            connection.Open();
+            using (var transaction = connection.BeginTransaction(deferred: true))
+            {
+                var version = Convert.ToInt64(Scalar(connection, "PRAGMA user_version;", transaction));
+                var tableCount = Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM sqlite_schema WHERE type = 'table';", transaction));
+                if (version == 0 && tableCount == 0) return;
+                CheckSchema(connection, version, transaction);
+            }
+            ReadAll(connection, values);
+        }
+        catch (Exception ex) when (ex is SqliteException sqlite ? IsDamage(sqlite) : ex is InvalidCastException or FormatException or OverflowException)
+        {
+            throw new DamagedStoreException(ex.Message, ex);
+        }
+    }
+
+    // SQLite's URI form: only '%', '?' and '#' need escaping in the path.
+    private static string ImmutableUri(string path) =>
+        "file:" + path.Replace("%", "%25", StringComparison.Ordinal).Replace("?", "%3f", StringComparison.Ordinal)
+            .Replace("#", "%23", StringComparison.Ordinal) + "?immutable=1";
+
     /// <summary>Writes one value, replacing whatever the key held.</summary>
     public void Upsert(string key, PreferenceKind kind, object value)
     {
