@@ -55,6 +55,12 @@ internal sealed class PreferenceStore : IDisposable
         try
         {
             connection.Open();
+            // SQLite quietly opens a file it may not write read-only (a read-only folder that holds the store's log
+            // and index); the first write would fail instead, so it is refused here like any unwritable store.
+            if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+            {
+                throw new SqliteException("attempt to write a readonly database", SqliteReadOnly);
+            }
             Execute(connection, $"PRAGMA busy_timeout = {BusyTimeoutMilliseconds};");
             // Checked before switching to WAL, which rewrites the header: a foreign file is moved aside untouched.
             EnsureSchema(connection);
@@ -168,6 +174,7 @@ internal sealed class PreferenceStore : IDisposable
     // SQLite's result codes for a corrupt image and for a file that is no database at all.
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
+    private const int SqliteReadOnly = 8;
 
     private static bool IsDamage(SqliteException ex) =>
         ex.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase;
