@@ -91,6 +91,36 @@ public sealed class UnwritableDataFolderTests
         Assert.Single(world.Server.Journal.Of(Orvex.DevServer.DevServerRoute.UpdateCheck));
     }
 
+    [MountFact]
+    public async Task The_embedded_server_keeps_its_events_in_memory_on_a_read_only_folder()
+    {
+        await using var world = await GameWorld.StartAsync();
+        var accept = world.WriteFile("accept.txt", string.Join('\n', AcceptAndPlay));
+        var play = world.WriteFile("play.txt", "wait text Taps: 0\nquit\n");
+        var first = GameRun.Start(["--data-dir", world.DataDir, "--ui-script", accept]);
+        Assert.True(first.ExitCode == 0, first.Output);
+        using var readOnly = MountedFolder.ReadOnly(world.DataDir, Path.Combine(Path.GetDirectoryName(world.DataDir)!, "read-only"));
+
+        var run = GameRun.Start(["--data-dir", readOnly.Path, "--ui-script", play]);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains($"cannot keep the development server's events in {Path.Combine(readOnly.Path, "devserver", "events.db")}", run.Output);
+        Assert.Contains("it keeps the events of this run in memory", run.Output);
+    }
+
+    [MountFact]
+    public async Task A_data_folder_that_cannot_be_made_ends_the_start_with_one_line_and_code_1()
+    {
+        await using var world = await GameWorld.StartAsync();
+        using var readOnly = MountedFolder.ReadOnly(world.DataDir, Path.Combine(Path.GetDirectoryName(world.DataDir)!, "read-only"));
+        var folder = Path.Combine(readOnly.Path, "game");
+
+        var run = world.Play(["wait page state=soft", "quit"], "--data-dir", folder);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Equal($"The game cannot start: cannot make the data folder {folder}: read-only", run.Output.Trim());
+    }
+
     private static int GameStarts(GameWorld world) => world.Server.Events.ReadEvents().Count(e => e.Name == "sample_game_start");
 
     private static string SavedUniqueId(string folder)
