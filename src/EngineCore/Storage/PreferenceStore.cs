@@ -69,7 +69,7 @@ internal sealed class PreferenceStore : IDisposable
             Execute(connection, "PRAGMA synchronous = NORMAL;");
             return new PreferenceStore(path, connection);
         }
-        catch (Exception ex) when (ex is SqliteException sqlite ? IsDamage(sqlite) : ex is InvalidCastException or FormatException or OverflowException)
+        catch (Exception ex) when (IsDamage(ex))
         {
             connection.Dispose();
             throw new DamagedStoreException(ex.Message, ex);
@@ -113,14 +113,12 @@ internal sealed class PreferenceStore : IDisposable
             connection.Open();
             using (var transaction = connection.BeginTransaction(deferred: true))
             {
-                var version = Convert.ToInt64(Scalar(connection, "PRAGMA user_version;", transaction));
-                var tableCount = Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM sqlite_schema WHERE type = 'table';", transaction));
-                if (version == 0 && tableCount == 0) return;
+                if (IsBlank(connection, transaction, out var version)) return;
                 CheckSchema(connection, version, transaction);
             }
             ReadAll(connection, values);
         }
-        catch (Exception ex) when (ex is SqliteException sqlite ? IsDamage(sqlite) : ex is InvalidCastException or FormatException or OverflowException)
+        catch (Exception ex) when (IsDamage(ex))
         {
             throw new DamagedStoreException(ex.Message, ex);
         }
@@ -179,14 +177,24 @@ internal sealed class PreferenceStore : IDisposable
     private static bool IsDamage(SqliteException ex) =>
         ex.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase;
 
+    // Besides SQLite's own codes, a row whose value cannot be read as its kind.
+    private static bool IsDamage(Exception ex) =>
+        ex is SqliteException sqlite ? IsDamage(sqlite) : ex is InvalidCastException or FormatException or OverflowException;
+
+    // A file no store has been made in yet: no schema version, no table; otherwise its version.
+    private static bool IsBlank(SqliteConnection connection, SqliteTransaction transaction, out long version)
+    {
+        version = Convert.ToInt64(Scalar(connection, "PRAGMA user_version;", transaction));
+        var tableCount = Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM sqlite_schema WHERE type = 'table';", transaction));
+        return version == 0 && tableCount == 0;
+    }
+
     // Every game on a machine shares the data folder, so other starts may be creating or writing this file right now:
     // the check and the creation run in one write transaction, and a busy file is waited for rather than failed on.
     private static void EnsureSchema(SqliteConnection connection)
     {
         using var transaction = connection.BeginTransaction(deferred: false);
-        var version = Convert.ToInt64(Scalar(connection, "PRAGMA user_version;", transaction));
-        var tableCount = Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM sqlite_schema WHERE type = 'table';", transaction));
-        if (version == 0 && tableCount == 0)
+        if (IsBlank(connection, transaction, out var version))
         {
             Execute(connection, CreateTableSql, transaction);
             Execute(connection, $"PRAGMA user_version = {SchemaVersion};", transaction);
