@@ -69,7 +69,7 @@ public static class Preferences
         lock (s_lock)
         {
             RequireOpen();
-            Write(key, store => store.Delete(key));
+            Write($"removing preference '{key}'", store => store.Delete(key));
             s_cache.Remove(key);
         }
     }
@@ -80,7 +80,7 @@ public static class Preferences
         lock (s_lock)
         {
             RequireOpen();
-            Write("(all keys)", store => store.DeleteAll());
+            Write("removing every preference", store => store.DeleteAll());
             s_cache.Clear();
         }
     }
@@ -91,7 +91,7 @@ public static class Preferences
         lock (s_lock)
         {
             RequireOpen();
-            Write("(save)", store => store.Checkpoint());
+            Write("saving the preferences", store => store.Checkpoint());
         }
     }
 
@@ -156,7 +156,7 @@ public static class Preferences
             RequireOpen();
             // The cache mirrors the file: a value it already holds needs no write (each one is a transaction).
             if (s_cache.TryGetValue(key, out var cached) && Same(cached, kind, value)) return;
-            Write(key, store => store.Upsert(key, kind, value));
+            Write($"writing preference '{key}'", store => store.Upsert(key, kind, value));
             s_cache[key] = new PreferenceValue(kind, value);
         }
     }
@@ -185,7 +185,7 @@ public static class Preferences
 
     // A write the file refuses (a full disk, a folder turned read-only) is told once; from then on the run keeps its
     // values in memory, so the game goes on and later writes do not fail one by one.
-    private static void Write(string key, Action<PreferenceStore> write)
+    private static void Write(string what, Action<PreferenceStore> write)
     {
         var store = s_store;
         if (store is null) return;
@@ -200,9 +200,9 @@ public static class Preferences
             var folder = Path.GetDirectoryName(store.FilePath)!;
             EngineLog.Error(UnwritableFolder.Why(folder) is { } why
                 ? string.Create(CultureInfo.InvariantCulture,
-                    $"cannot write the data folder {folder}: {why} (preference '{key}' was not stored); settings changed from now on will not be kept")
+                    $"cannot write the data folder {folder}: {why} ({what} failed); settings changed from now on will not be kept")
                 : string.Create(CultureInfo.InvariantCulture,
-                    $"cannot write preference '{key}' to {store.FilePath}: {ex.Message}; settings changed from now on will not be kept"));
+                    $"cannot write the preferences store {store.FilePath}: {ex.Message} ({what} failed); settings changed from now on will not be kept"));
         }
     }
 

@@ -76,7 +76,7 @@ public sealed class UnwritableStoreTests : IDisposable
 
             var line = Assert.Single(log.Lines(), l => l.Contains("[ERROR]"));
             Assert.Contains($"cannot write the data folder {disk.Path}: no space left on device", line);
-            Assert.Contains("was not stored", line);
+            Assert.Contains("(writing preference 'key ", line);
             Assert.False(Preferences.HasKey("key 0"));
             Assert.Equal(new string('x', 500), Preferences.GetString("key 49"));
             Preferences.Close();
