@@ -1,7 +1,7 @@
 namespace Orvex.Framework;
 
-/// <summary>The environment check: an install with a configured environment that is no tester may go on to the version
-/// check; any other gets the developer page.</summary>
+/// <summary>The environment check: an install with a configured environment that is no tester may go straight on to the
+/// version check; any other needs the developer page first.</summary>
 /// <remarks>Main thread only.</remarks>
 internal sealed class EnvironmentStep(FrameworkLauncher launcher)
 {
