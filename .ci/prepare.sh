@@ -27,7 +27,8 @@ install_missing() {
       exit 1
     fi
   fi
-  echo "Installing: ${missing[*]}"
+  # To standard error: a Lua run of ./run keeps standard output for its chunk.
+  echo "Installing: ${missing[*]}" >&2
   "${sudo[@]}" env DEBIAN_FRONTEND=noninteractive apt-get update -qq
   "${sudo[@]}" env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
 }

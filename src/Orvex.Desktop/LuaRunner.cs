@@ -102,8 +102,12 @@ public sealed class LuaRunner
         Console.Error.WriteLine(ex.Message);
         if (step is not null) Console.Error.WriteLine($"  in {step}");
         if (ex.LuaTraceback.Length > 0) Console.Error.WriteLine(ex.LuaTraceback);
-        if (ex.InnerException is { } inner and not LuaException)
-            Console.Error.WriteLine($"raised in C# as {inner.GetType().FullName}:{Environment.NewLine}{inner.StackTrace}");
+        if (ex.InnerException is { StackTrace: { } trace } inner and not LuaException)
+        {
+            // The bindings' own frames say nothing the Lua traceback does not.
+            var frames = trace.Split(Environment.NewLine).Where(f => !f.TrimStart().StartsWith("at LuaKit.", StringComparison.Ordinal));
+            Console.Error.WriteLine($"raised in C# as {inner.GetType().FullName}:{Environment.NewLine}{string.Join(Environment.NewLine, frames)}");
+        }
         Application.Quit(FailureExitCode);
     }
 }

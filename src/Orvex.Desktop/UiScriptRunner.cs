@@ -185,7 +185,7 @@ public sealed class UiScriptRunner
         var panel = panels.FirstOrDefault(p => p.GameObject.Name == parts[0]);
         GObject current = (panel is null ? Views().FirstOrDefault(v => v.Name == parts[0]) : panel.Ui)
             ?? throw new InvalidOperationException($"there is no UI panel object or shown view \"{parts[0]}\"; the UI panel objects: "
-                + $"{Listed(panels.Select(p => p.GameObject.Name))}; the shown views: {Listed(Views().Select(v => v.Name))}");
+                + $"{Listed(panels.Select(p => p.GameObject.Name))}; the shown views: {Listed(Views().Where(v => !panels.Any(p => p.Ui == v)).Select(v => v.Name))}");
         for (var i = 1; i < parts.Length; i++)
         {
             // Named as the script wrote it, not by the view's own name.
