@@ -26,12 +26,13 @@ public static class HelpText
                                       the rest of the line is the chunk's arg; exit 0, or 1 when it raises
           --help, -h                  print this and exit
 
-        UI script (--ui-script FILE): one command a line, "#" starts a comment; a wait gives up after 30 s.
+        UI script (--ui-script FILE): one command a line, lines starting with "#" skipped; a wait gives up after 30 s.
           wait page CONTROLLER=PAGE   until a view on the screen has that controller on that page
           wait text TEXT              until a shown text contains TEXT
           click PATH                  click an object: a panel object or shown view, then children, "/" between
           type PATH TEXT              set a text input's text
-          pause, resume, focus on|off the application pauses, resumes, gains or loses focus (headless)
+          pause, resume               the application pauses or resumes (headless runs)
+          focus on|off                the application gains or loses focus (headless runs)
           network none|lan            the reachability the game sees from now on
           screenshot FILE             write this frame as PNG
           lua FILE                    run FILE in the game's Lua environment
