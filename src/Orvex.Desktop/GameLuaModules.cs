@@ -18,14 +18,9 @@ internal sealed class GameLuaModules : ILuaModuleFiles
     /// file's path.</summary>
     public byte[]? Load(ref string moduleName)
     {
-        if (moduleName != ClassHelper) return null;
-        foreach (var path in FilesOf(moduleName))
-        {
-            if (!File.Exists(path)) continue;
-            moduleName = path;
-            return File.ReadAllBytes(path);
-        }
-        return null;
+        if (FilesOf(moduleName).FirstOrDefault(File.Exists) is not { } path) return null;
+        moduleName = path;
+        return File.ReadAllBytes(path);
     }
 
     public IReadOnlyList<string> FilesOf(string moduleName)

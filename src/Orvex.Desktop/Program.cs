@@ -11,7 +11,8 @@ namespace Orvex.Desktop;
 /// the executor, the SDK stand-ins and, for the "local" environment, the development server, then loads the first
 /// scene (or runs a Lua file) and runs.</summary>
 /// <remarks>Exit codes: 0 when the run ends as asked (129 after SIGHUP, 130 after SIGINT, 143 after SIGTERM), 1 when
-/// start-up fails or a Lua file (or a script component in its run) raised, 2 for a bad command line or a UI script that failed, 3 when the window cannot open.</remarks>
+/// start-up fails or a Lua file (or a script component in its run) raised, 2 for a bad command line or a UI script
+/// that failed, 3 when the window cannot open.</remarks>
 public static class Program
 {
     /// <summary>The scene object of the launcher's loading screen, whose first drawn frame a --screenshot run writes.</summary>
