@@ -13,14 +13,14 @@ namespace Orvex.Framework;
 /// is not a mirror's failure: nothing is fetched until there is room, and then the same mirror goes on.</summary>
 /// <remarks>Main thread only: a step routine of the launcher, and the download group's callbacks. The launcher only
 /// chooses the mirror and reports; the downloader checks each file against the manifest's digest and places it.</remarks>
-internal sealed class BundleDownloadStep(FrameworkLauncher launcher, LauncherRoad road)
+internal sealed class BundleDownloadStep(FrameworkLauncher launcher)
 {
     /// <summary>Seconds the "download_error" text stands after a bundle failed on every mirror.</summary>
     internal const float BundleErrorWaitSeconds = 2f;
 
     private static ILog logger => FrameworkLauncher.logger;
 
-    /// <summary>The download group of the content update; made anew by each content check.</summary>
+    /// <summary>The download group of the content update; made anew for each content check's missing bundles.</summary>
     internal DownloaderMgr? updater;
 
     /// <summary>The bundles still to download, in order.</summary>
@@ -32,29 +32,25 @@ internal sealed class BundleDownloadStep(FrameworkLauncher launcher, LauncherRoa
     /// <summary>Keeps a try from starting while the disk has no room for what is still to download.</summary>
     private readonly StorageShortage storage = new();
 
-    /// <summary>Starts an empty queue aiming at <paramref name="aTargetVersion"/> with a new download group, whose
-    /// expected total <see cref="Enqueue"/> then adds to.</summary>
-    internal DownloaderMgr NewQueue(string aTargetVersion)
+    /// <summary>Makes <paramref name="missing"/> the queue, aiming at <paramref name="aTargetVersion"/>, with a new
+    /// download group that expects <paramref name="missingSize"/> bytes in all.</summary>
+    internal DownloaderMgr Queue(string aTargetVersion, IReadOnlyList<BundleInfo> missing, long missingSize)
     {
         targetVersion = aTargetVersion;
         updater?.Dispose();
         updater = NewUpdater();
+        updater.DownloadLength = missingSize;
         downloadBundleInfos.Clear();
+        downloadBundleInfos.AddRange(missing);
         return updater;
-    }
-
-    /// <summary>Puts a missing bundle last in the queue and adds its manifest size to the expected total.</summary>
-    internal void Enqueue(BundleInfo info)
-    {
-        (updater ??= NewUpdater()).DownloadLength += info.FileSize;
-        downloadBundleInfos.Add(info);
     }
 
     private DownloaderMgr NewUpdater() => new() { OnProgress = OnUpdaterProgress, OnFinish = OnUpdaterFinish, OnError = OnUpdaterError };
 
     /// <summary>Downloads the queue over the mirrors: the mirror position carries over between bundles, and a bundle
-    /// that failed on every mirror goes last after the error text has stood two seconds.</summary>
-    internal IEnumerator DownloadBundle()
+    /// that failed on every mirror goes last after the error text has stood two seconds. <paramref name="done"/> runs
+    /// once the queue is empty.</summary>
+    internal IEnumerator DownloadBundle(Action<BundlesDownloaded> done)
     {
         if (launcher.Page != FrameworkLauncher.UI_MODEL_UPDATING) launcher.SetPage(FrameworkLauncher.UI_MODEL_UPDATING);
         var environment = FrameworkEnvironment.Environment;
@@ -79,7 +75,7 @@ internal sealed class BundleDownloadStep(FrameworkLauncher launcher, LauncherRoa
                 logger.Debug("DownloadBundle: download finish, ready to restart");
                 args["result"] = "update";
                 EventService.Instance.trackLauncherEvent("finish_check_update", 80, args);
-                road.StartLua();
+                done(new BundlesDownloaded());
                 yield break;
             }
             var dots = new string('.', progressIndex);
