@@ -176,12 +176,7 @@ public class UpdateDownloadTests
         File.Delete(filler);
         game.RunUntil(() => game.EventsNamed("finish_check_update").Count > 0);
 
-        Assert.Equal(bundle, File.ReadAllBytes(Path.Combine(disk.Path, "a.bundle")));
-        Assert.Equal(["a.bundle"], Directory.GetFiles(disk.Path).Select(Path.GetFileName));
-        Assert.Equal(2, first.Received.Count);
-        Assert.Empty(second.Journal.Of(DevServerRoute.Bundles));
-        Assert.Empty(game.EventsNamed("download_bundle_retry"));
-        Assert.Empty(game.EventsNamed("download_bundle_error"));
+        AssertPlacedFromTheFirstMirrorAlone(game, first, bundle);
         var failed = Assert.Single(game.EventsNamed("downloader_error"));
         Assert.Equal(("a", "4"), (failed["tag"], failed["status"]));
         Assert.Single(game.Test.LogLines(), l => l.Contains("not enough storage for a", StringComparison.Ordinal));
@@ -220,15 +215,22 @@ public class UpdateDownloadTests
         }
         game.RunUntil(() => game.EventsNamed("finish_check_update").Count > 0);
 
-        Assert.Equal(bundle, File.ReadAllBytes(Path.Combine(BundleFolders.StorableDirectory, "a.bundle")));
-        Assert.Equal(["a.bundle"], Directory.GetFiles(BundleFolders.StorableDirectory).Select(Path.GetFileName));
-        Assert.Equal(2, first.Received.Count);
-        Assert.Empty(second.Journal.Of(DevServerRoute.Bundles));
-        Assert.Empty(game.EventsNamed("download_bundle_retry"));
-        Assert.Empty(game.EventsNamed("download_bundle_error"));
+        AssertPlacedFromTheFirstMirrorAlone(game, first, bundle);
         Assert.Single(game.EventsNamed("downloader_error"));
         var warning = Assert.Single(game.Test.LogLines(), l => l.Contains("cannot write the bundle folder", StringComparison.Ordinal));
         Assert.Contains("(no permission to write) for a", warning);
+    }
+
+    // The device's refusal was waited out: the bundle, alone in its folder, came from the first mirror's second answer,
+    // and no mirror was walked for it.
+    private static void AssertPlacedFromTheFirstMirrorAlone(ServedLauncher game, LoopbackHttpServer first, byte[] bundle)
+    {
+        Assert.Equal(bundle, File.ReadAllBytes(Path.Combine(BundleFolders.StorableDirectory, "a.bundle")));
+        Assert.Equal(["a.bundle"], Directory.GetFiles(BundleFolders.StorableDirectory).Select(Path.GetFileName));
+        Assert.Equal(2, first.Received.Count);
+        Assert.Empty(game.Servers[0].Journal.Of(DevServerRoute.Bundles));
+        Assert.Empty(game.EventsNamed("download_bundle_retry"));
+        Assert.Empty(game.EventsNamed("download_bundle_error"));
     }
 
     // A mirror that sends the first 64 KB of its first answer and the rest once the gate opens; later answers whole.
