@@ -122,7 +122,7 @@ internal sealed class BundleDownloadStep(FrameworkLauncher launcher)
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                // The folder or the part could not be made: nothing was sent, the device refused the write.
+                // The folder or the part could not be made: nothing was sent, so it is never the mirror's fault.
                 downloader = null;
                 startFailure = ex;
             }
