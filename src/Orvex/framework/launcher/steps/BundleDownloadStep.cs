@@ -9,8 +9,9 @@ using Orvex.Framework.Platforms;
 namespace Orvex.Framework;
 
 /// <summary>The download loop: the missing base bundles come from the version answer's mirrors, one after another,
-/// without limit; the mirror position carries over between bundles. A disk without room for what is still to download
-/// is not a mirror's failure: nothing is fetched until there is room, and then the same mirror goes on.</summary>
+/// without limit; the mirror position carries over between bundles. A disk without room for what is still to download,
+/// or a bundle folder that refuses writes (read-only, no rights), is not a mirror's failure: nothing is fetched until
+/// the disk takes the update, and then the same mirror goes on.</summary>
 /// <remarks>Main thread only: a step routine of the launcher, and the download group's callbacks. The launcher only
 /// chooses the mirror and reports; the downloader checks each file against the manifest's digest and places it.</remarks>
 internal sealed class BundleDownloadStep(FrameworkLauncher launcher)
@@ -119,8 +120,9 @@ internal sealed class BundleDownloadStep(FrameworkLauncher launcher)
                 downloader = null;
                 logger.ErrorFormat("DownloadBundle: mirror {0} gives no usable address for {1}: {2}", updates[updateIndex - 1], info, ex.Message);
             }
-            catch (IOException ex) when (StorageSpace.IsOutOfSpace(ex))
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
+                // The folder or the part could not be made: nothing was sent, so it is never the mirror's fault.
                 downloader = null;
                 startFailure = ex;
             }
@@ -130,13 +132,23 @@ internal sealed class BundleDownloadStep(FrameworkLauncher launcher)
                 storage.Arrived();
                 continue;
             }
-            if (StorageSpace.IsOutOfSpace(startFailure ?? downloader?.Failure))
+            var failure = startFailure ?? downloader?.Failure;
+            if (StorageSpace.IsOutOfSpace(failure))
             {
                 // The disk's fault, not the mirror's: the same bundle from the same mirror, once there is room. The
                 // downloader has removed a refused part; a start that failed may have left an empty one.
                 TempFilePlacement.TryDelete(path + TempFilePlacement.Suffix);
                 storage.RanOut(BundleFolders.StorableDirectory, Math.Max(info.FileSize, downloader?.DownloadLength ?? 0), downloader?.BytesWritten ?? 0);
                 downloadBundleInfos.Insert(0, info);
+                continue;
+            }
+            if (failure is not null && (startFailure is not null || StorageSpace.IsWriteRefused(failure)))
+            {
+                // Read-only or no rights: the device's fault too. Nothing is fetched until the folder takes a write,
+                // then the same bundle goes on from the same mirror.
+                TempFilePlacement.TryDelete(path + TempFilePlacement.Suffix);
+                downloadBundleInfos.Insert(0, info);
+                yield return storage.WaitUntilWritable(launcher, BundleFolders.StorableDirectory, path + TempFilePlacement.Suffix, failure, info.Name);
                 continue;
             }
 
