@@ -182,7 +182,7 @@ public class UpdateDownloadTests
         Assert.Single(game.Test.LogLines(), l => l.Contains("not enough storage for a", StringComparison.Ordinal));
     }
 
-    [Fact]
+    [ImmutableFileFact]
     public async Task A_write_the_device_refuses_mid_download_for_want_of_rights_is_waited_out_on_the_same_mirror()
     {
         var bundle = new byte[256 * 1024];
