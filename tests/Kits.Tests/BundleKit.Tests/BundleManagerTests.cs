@@ -139,7 +139,10 @@ public sealed class BundleManagerTests : IDisposable
         record.Filename = filename;
         var (manager, _) = Manager();
 
-        var error = Failure(manager.LoadBundle("hostile"));
+        var load = manager.LoadBundle("hostile");
+        // Refused when its loader is made, it still ends in a later frame, once the caller has registered its callbacks.
+        Assert.False(load.IsDone);
+        var error = Failure(load);
 
         Assert.Contains("'hostile'", error.Message);
         Assert.Throws<BundleException>(() => BundleFolders.StorablePathOf(record));

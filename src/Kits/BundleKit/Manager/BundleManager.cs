@@ -167,7 +167,9 @@ public sealed class BundleManager : IDisposable
         }
         catch (Exception ex)
         {
-            EndLoading(entry, loading, ex as BundleException ?? new BundleException($"Bundle '{entry.Info.Name}': no loader could be made ({ex.Message}).", ex));
+            // Ended in a later frame, as every load ends: the caller has yet to register its callbacks.
+            var error = ex as BundleException ?? new BundleException($"Bundle '{entry.Info.Name}': no loader could be made ({ex.Message}).", ex);
+            BundlePump.Later(() => EndLoading(entry, loading, error));
             return;
         }
         load.OnProgressCallback(p => loading.UpdateProgress((done + p) / steps));
