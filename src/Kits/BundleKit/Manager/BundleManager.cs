@@ -14,6 +14,8 @@ public sealed class BundleManager : IDisposable
     // Unheld loaded bundles, least recently used first.
     private readonly LinkedList<BundleEntry> _cache = [];
 
+    private bool _disposed;
+
     /// <summary>Works from <paramref name="manifest"/> with loaders from <paramref name="builder"/>; a capacity of 0 or less keeps no unheld bundle.</summary>
     public BundleManager(BundleManifest manifest, ILoaderBuilder builder, int cacheCapacity = 0)
     {
@@ -67,9 +69,11 @@ public sealed class BundleManager : IDisposable
         return ProgressResults.All(bundleNames.Select(n => LoadBundle(n, priority)).ToArray(), static b => b.Dispose());
     }
 
-    /// <summary>Unloads every bundle this manager loaded (objects loaded from them stay) and forgets them.</summary>
+    /// <summary>Unloads every bundle this manager loaded (objects loaded from them stay) and forgets them; loads
+    /// still under way fail, and a bundle that arrives for one is unloaded at once.</summary>
     public void Dispose()
     {
+        _disposed = true;
         foreach (var entry in _entries.Values)
         {
             if (entry.IsAlive) entry.Bundle!.Unload(false);
@@ -91,6 +95,11 @@ public sealed class BundleManager : IDisposable
     private ProgressResult<float, BundleEntry> LoadEntry(string bundleName, List<string> chain)
     {
         var result = new ProgressResult<float, BundleEntry>();
+        if (_disposed)
+        {
+            Fail(result, Disposed(bundleName));
+            return result;
+        }
         var info = Manifest.GetBundleInfo(bundleName);
         if (info is null)
         {
@@ -180,6 +189,13 @@ public sealed class BundleManager : IDisposable
                 EndLoading(entry, loading, error);
                 return;
             }
+            if (_disposed)
+            {
+                // Nobody would unload it, and the bundle's name would stay taken for every later manager.
+                r.Result?.Unload(false);
+                EndLoading(entry, loading, Disposed(entry.Info.Name));
+                return;
+            }
             entry.Bundle = r.Result;
             EndLoading(entry, loading, null);
         });
@@ -238,6 +254,9 @@ public sealed class BundleManager : IDisposable
         foreach (var dependency in entry.Dependencies) Release(dependency);
         entry.Dependencies.Clear();
     }
+
+    private static BundleException Disposed(string bundleName) =>
+        new($"Bundle '{bundleName}': the bundle manager was disposed, so it is not loaded.");
 
     private static void Fail(ProgressResult<float, BundleEntry> result, Exception error) => BundlePump.Later(() => result.SetException(error));
 }

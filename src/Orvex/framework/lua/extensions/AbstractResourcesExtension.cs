@@ -72,9 +72,14 @@ public static class AbstractResourcesExtension
         result.OnStateChangedCallback(state =>
         {
             var error = state == SceneLoadingState.Failed ? result.Exception : null;
+            // The game that asked for the scene is gone (the restart closed its Lua): the scene stays out of the next one,
+            // and a load the restart cut short is no failure of the game's.
+            if (owner is { IsDisposed: true })
+            {
+                if (error is not null) logger.Info($"Scene '{sceneName}': the load the closed game asked for ended: {error.Message}");
+                return;
+            }
             if (error is not null) logger.Error($"Scene '{sceneName}' failed to load: {error.Message}");
-            // The game that asked for the scene is gone (the restart closed its Lua): the scene stays out of the next one.
-            if (owner is { IsDisposed: true }) return;
             if (state == SceneLoadingState.WaitingForActivation) result.AllowSceneActivation = true;
             stateChanged?.Invoke((int)state, error?.Message);
         });
