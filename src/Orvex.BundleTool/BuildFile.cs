@@ -22,14 +22,15 @@ internal sealed class BuildFile
     public static BuildFile Read(string path)
     {
         if (!File.Exists(path)) throw new PackException($"{path}: the build file does not exist.");
+        var text = File.ReadAllText(path);
         BuildFile? file;
         try
         {
-            file = JsonSerializer.Deserialize(File.ReadAllText(path), BuildFileJson.Default.BuildFile);
+            file = JsonSerializer.Deserialize(text, BuildFileJson.Default.BuildFile);
         }
         catch (JsonException ex)
         {
-            throw new PackException($"{path}: not a valid build file: {JsonErrors.Describe(ex)}", ex);
+            throw new PackException($"{path}: not a valid build file: {JsonErrors.Describe(ex, text, BuildFileJson.Default.Options)}", ex);
         }
         if (file is null) throw new PackException($"{path}: the build file is empty (null).");
         var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);

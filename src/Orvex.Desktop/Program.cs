@@ -51,7 +51,8 @@ public static class Program
         }
         StartupJitProfile.Start(options.DataDir, desktop.LuaFile is null ? StartupJitProfile.GameProfile : StartupJitProfile.LuaProfile);
         using var signals = new QuitSignals();
-        using var engine = Engine.Create(options);
+        using var engine = StartEngine(options);
+        if (engine is null) return 1;
         engine.AddPump(QuitSignals.PumpOrder, signals.Step);
         AppKit.Executors.Install();
         StandIns.Install();
@@ -86,6 +87,20 @@ public static class Program
         finally
         {
             server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    // A data folder that cannot even be made ends the start with one line, not an unhandled exception.
+    private static Engine? StartEngine(EngineOptions options)
+    {
+        try
+        {
+            return Engine.Create(options);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The game cannot start: {ex.Message}");
+            return null;
         }
     }
 

@@ -46,10 +46,15 @@ public sealed partial class DevServerHost : IAsyncDisposable
     /// <summary>Checks the options and the versions folder, opens the event database and starts listening.</summary>
     /// <exception cref="ArgumentException">An option is missing or of the wrong form; the message names it, never a secret's value.</exception>
     /// <exception cref="DevServerContentException">The versions folder cannot be served; the message names the file.</exception>
-    public static async Task<DevServerHost> StartAsync(DevServerOptions options, CancellationToken cancellationToken = default)
+    public static Task<DevServerHost> StartAsync(DevServerOptions options, CancellationToken cancellationToken = default) =>
+        StartAsync(options, InProcessName, cancellationToken);
+
+    /// <summary>As <see cref="StartAsync(DevServerOptions, CancellationToken)"/>, with the options named in messages as
+    /// <paramref name="optionName"/> names them (the command line names them as typed: "--db").</summary>
+    internal static async Task<DevServerHost> StartAsync(DevServerOptions options, Func<string, string> optionName, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(options);
-        Check(options);
+        Check(options, optionName);
         var content = new ContentFolder(options.ContentDirectory);
         if (File.Exists(content.Root)) throw new DevServerContentException($"{content.Root}: is a file, not a folder: give the versions folder, the one that holds versions.json.");
         if (!Directory.Exists(content.Root)) throw new DevServerContentException($"{content.Root}: the content folder does not exist.");
@@ -68,7 +73,7 @@ public sealed partial class DevServerHost : IAsyncDisposable
             }
             catch (Exception ex) when (ex is IOException or System.Net.Sockets.SocketException)
             {
-                throw new IOException($"DevServer option Urls: cannot listen on {string.Join(", ", options.Urls)} ({ex.Message.TrimEnd('.')}).", ex);
+                throw new IOException($"{optionName(nameof(DevServerOptions.Urls))}: cannot listen on {string.Join(", ", options.Urls)} ({ex.Message.TrimEnd('.')}).", ex);
             }
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses
                 .Select(a => new Uri(a.TrimEnd('/') + "/"))
@@ -98,26 +103,29 @@ public sealed partial class DevServerHost : IAsyncDisposable
         }
     }
 
-    private static void Check(DevServerOptions options)
+    // "DevServer option DatabasePath", as a caller of this class sets it.
+    private static string InProcessName(string option) => $"DevServer option {option}";
+
+    private static void Check(DevServerOptions options, Func<string, string> optionName)
     {
-        if (string.IsNullOrWhiteSpace(options.ContentDirectory)) throw new ArgumentException("DevServer option ContentDirectory: a versions folder is required.", nameof(options));
-        if (options.Urls is null || options.Urls.Count == 0) throw new ArgumentException("DevServer option Urls: at least one address is required.", nameof(options));
+        if (string.IsNullOrWhiteSpace(options.ContentDirectory)) throw new ArgumentException($"{optionName(nameof(DevServerOptions.ContentDirectory))}: a versions folder is required.", nameof(options));
+        if (options.Urls is null || options.Urls.Count == 0) throw new ArgumentException($"{optionName(nameof(DevServerOptions.Urls))}: at least one address is required.", nameof(options));
         foreach (var url in options.Urls)
         {
             if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp)
-                throw new ArgumentException($"DevServer option Urls: '{url}' is not an http address such as http://127.0.0.1:0.", nameof(options));
+                throw new ArgumentException($"{optionName(nameof(DevServerOptions.Urls))}: '{url}' is not an http address such as http://127.0.0.1:0.", nameof(options));
             // A development server with admin routes listens on this machine only; a host name would make the web
             // server listen on every interface.
             if (!IsLoopback(uri))
-                throw new ArgumentException($"DevServer option Urls: '{url}' is not a local address: use 127.0.0.1, [::1] or localhost.", nameof(options));
+                throw new ArgumentException($"{optionName(nameof(DevServerOptions.Urls))}: '{url}' is not a local address: use 127.0.0.1, [::1] or localhost.", nameof(options));
         }
         if (options.DatabasePath is { Length: > 0 } db && Path.GetDirectoryName(Path.GetFullPath(db)) is { } dbFolder && !Directory.Exists(dbFolder))
-            throw new ArgumentException($"DevServer option DatabasePath: the folder {dbFolder} does not exist.", nameof(options));
+            throw new ArgumentException($"{optionName(nameof(DevServerOptions.DatabasePath))}: the folder {dbFolder} does not exist.", nameof(options));
         if (options.ClientSecret is null || !LowerHex32().IsMatch(options.ClientSecret))
-            throw new ArgumentException($"DevServer option ClientSecret: must be 32 lower-case hexadecimal characters (the value given has {options.ClientSecret?.Length ?? 0}).", nameof(options));
+            throw new ArgumentException($"{optionName(nameof(DevServerOptions.ClientSecret))}: must be 32 lower-case hexadecimal characters (the value given has {options.ClientSecret?.Length ?? 0}).", nameof(options));
         if (options.EventSignKey is null || !Alphanumeric32().IsMatch(options.EventSignKey))
-            throw new ArgumentException($"DevServer option EventSignKey: must be 32 letters and digits (the value given has {options.EventSignKey?.Length ?? 0}).", nameof(options));
-        if (options.JournalBytes < 1) throw new ArgumentException($"DevServer option JournalBytes: must be at least 1 (the value given is {options.JournalBytes}).", nameof(options));
+            throw new ArgumentException($"{optionName(nameof(DevServerOptions.EventSignKey))}: must be 32 letters and digits (the value given has {options.EventSignKey?.Length ?? 0}).", nameof(options));
+        if (options.JournalBytes < 1) throw new ArgumentException($"{optionName(nameof(DevServerOptions.JournalBytes))}: must be at least 1 (the value given is {options.JournalBytes}).", nameof(options));
     }
 
     private static bool IsLoopback(Uri uri) =>

@@ -39,7 +39,7 @@ public static class Program
             DevServerHost host;
             try
             {
-                host = await DevServerHost.StartAsync(options, cancellation);
+                host = await DevServerHost.StartAsync(options, AsTyped, cancellation);
             }
             catch (Exception ex) when (ex is ArgumentException or DevServerContentException or InvalidOperationException or IOException)
             {
@@ -66,6 +66,17 @@ public static class Program
         });
         return await root.Parse(args).InvokeAsync(new InvocationConfiguration { Output = output, Error = error });
     }
+
+    // The options as the user gave them: the command line's flags, the environment's variables.
+    private static string AsTyped(string option) => option switch
+    {
+        nameof(DevServerOptions.Urls) => "--urls",
+        nameof(DevServerOptions.ContentDirectory) => "--content",
+        nameof(DevServerOptions.DatabasePath) => "--db",
+        nameof(DevServerOptions.ClientSecret) => $"environment variable {ClientSecretVariable}",
+        nameof(DevServerOptions.EventSignKey) => $"environment variable {EventSignKeyVariable}",
+        _ => option,
+    };
 
     private static string FromEnvironment(string variable, string fallback) =>
         Environment.GetEnvironmentVariable(variable) is { Length: > 0 } value ? value : fallback;

@@ -1,17 +1,68 @@
+using Xunit.Abstractions;
 using Orvex.Framework;
 
 namespace Architecture.Tests;
 
-/// <summary>Every static that holds state in the framework has an owner in its teardown list, so the restart and the
-/// tests' reset cannot forget one.</summary>
-public sealed class ProcessStateTests
+/// <summary>Every static that holds state in the framework has an owner in its teardown list, and that owner's reset
+/// forgets each such field, so the restart and the tests' reset cannot forget one.</summary>
+public sealed class ProcessStateTests(ITestOutputHelper output)
 {
+    private readonly ITestOutputHelper _output = output;
+
     [Fact]
     public void Every_mutable_static_of_the_framework_has_an_owner_in_the_list()
     {
         var framework = typeof(FrameworkEnvironment).Assembly;
         var unregistered = StaticStateCheck.Unregistered(framework.GetTypes(), StaticStateCheck.RegisteredOwners(framework));
         Assert.True(unregistered.Count == 0, "\n" + StaticStateCheck.Report(unregistered));
+    }
+
+    [Fact]
+    public void Every_registered_reset_forgets_each_mutable_static_of_its_owner()
+    {
+        var outcomes = ResetCheck.RegisteredResets(typeof(FrameworkEnvironment).Assembly)
+            .Select(r => ResetCheck.Run(r.Owner, r.Reset)).ToList();
+        foreach (var skipped in outcomes.SelectMany(o => o.Skipped)) _output.WriteLine($"not planted: {skipped}");
+        Assert.True(outcomes.All(o => o.Clean), "\n" + ResetCheck.Report(outcomes));
+    }
+
+    [Fact]
+    public void The_reset_check_names_each_field_a_registered_reset_forgets_and_puts_back_what_it_held()
+    {
+        PlantedHolder.Name = "before";
+        PlantedHolder.Cache["kept"] = 1;
+
+        // Registered, the holder passes the per-type check whatever its reset forgets.
+        Assert.Empty(StaticStateCheck.Unregistered([typeof(PlantedHolder)], [typeof(PlantedHolder)]));
+
+        var outcome = ResetCheck.Run(typeof(PlantedHolder), PlantedHolder.Reset);
+
+        Assert.Equal(
+        [
+            "Architecture.Tests.PlantedHolder.Builder",
+            "Architecture.Tests.PlantedHolder.Cache",
+            "Architecture.Tests.PlantedHolder.Current",
+            "Architecture.Tests.PlantedHolder.ForgottenHandler",
+            "Architecture.Tests.PlantedHolder.Inner.Flag",
+            "Architecture.Tests.PlantedHolder.Name",
+            "Architecture.Tests.PlantedHolder.Table",
+        ], outcome.Forgotten);
+        Assert.Equal(["Architecture.Tests.PlantedHolder.Worker"], outcome.Skipped);
+        Assert.Null(outcome.ResetFailure);
+        Assert.Equal("before", PlantedHolder.Name);
+        Assert.Equal(new Dictionary<string, int> { ["kept"] = 1 }, PlantedHolder.Cache);
+        Assert.Equal([1, 2], PlantedHolder.Table);
+        Assert.Null(PlantedHolder.Builder);
+    }
+
+    [Fact]
+    public void A_reset_that_throws_on_planted_values_fails_the_check()
+    {
+        var outcome = ResetCheck.Run(typeof(PlantedHolder), () => throw new InvalidOperationException("no such state"));
+
+        Assert.False(outcome.Clean);
+        Assert.Equal("Architecture.Tests.PlantedHolder: its reset threw InvalidOperationException on planted values: no such state",
+            outcome.ResetFailure);
     }
 
     [Fact]

@@ -45,7 +45,7 @@ internal static class StaticStateCheck
         string.Join("\n", fields.Select(f =>
             $"{f}: mutable static state with no owner in ProcessStateList.Holders; register its type there or mark it [ProcessConstant]."));
 
-    private static bool HoldsState(FieldInfo field)
+    internal static bool HoldsState(FieldInfo field)
     {
         if (field.IsLiteral) return false;
         // Fields the compiler names itself; an auto-property's backing field is the property's own. An event's field
@@ -55,7 +55,7 @@ internal static class StaticStateCheck
     }
 
     // A read-only field of a collection others can fill still holds state; immutable and frozen collections do not.
-    private static bool IsMutableCollection(Type type)
+    internal static bool IsMutableCollection(Type type)
     {
         if (type.IsArray) return true;
         var ns = type.Namespace ?? "";
@@ -69,7 +69,7 @@ internal static class StaticStateCheck
              i.GetGenericTypeDefinition() == typeof(System.Collections.Concurrent.IProducerConsumerCollection<>)));
     }
 
-    private static bool IsMarkedConstant(FieldInfo field)
+    internal static bool IsMarkedConstant(FieldInfo field)
     {
         if (HasConstantMark(field)) return true;
         var name = field.Name;
@@ -82,7 +82,7 @@ internal static class StaticStateCheck
     private static bool HasConstantMark(MemberInfo member) =>
         member.GetCustomAttributes(inherit: false).Any(a => a.GetType().Name == "ProcessConstantAttribute");
 
-    private static bool IsCompilerGenerated(Type type)
+    internal static bool IsCompilerGenerated(Type type)
     {
         for (var t = type; t is not null; t = t.DeclaringType)
         {
@@ -91,18 +91,18 @@ internal static class StaticStateCheck
         return false;
     }
 
-    private static Type OwnerOf(Type type)
+    internal static Type OwnerOf(Type type)
     {
         var outer = type;
         while (outer.DeclaringType is not null) outer = outer.DeclaringType;
         return Definition(outer);
     }
 
-    private static Type Definition(Type type) => type.IsGenericType ? type.GetGenericTypeDefinition() : type;
+    internal static Type Definition(Type type) => type.IsGenericType ? type.GetGenericTypeDefinition() : type;
 
-    private static string Name(Type type) => (type.FullName ?? type.Name).Replace('+', '.');
+    internal static string Name(Type type) => (type.FullName ?? type.Name).Replace('+', '.');
 
-    private static string MemberName(FieldInfo field) =>
+    internal static string MemberName(FieldInfo field) =>
         field.Name.StartsWith('<') && field.Name.EndsWith(BackingFieldSuffix, StringComparison.Ordinal)
             ? field.Name[1..^BackingFieldSuffix.Length]
             : field.Name;

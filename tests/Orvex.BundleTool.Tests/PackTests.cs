@@ -125,10 +125,23 @@ public sealed class PackTests : IDisposable
     [InlineData("""{"version":"1","bundles":[{"name":"a","folder":"data","dependencies":["b"]}]}""", "depends on 'b'")]
     [InlineData("""{"version":"1","bundles":[{"name":"a","folder":"data","dependencies":["b"]},{"name":"b","folder":"lua","dependencies":["a"]}]}""", "cycle: a -> b -> a")]
     [InlineData("""{"bundles":[{"name":"a","folder":"data"}]}""", "no content version: give \"version\" in the file or --content-version.")]
-    [InlineData("""{"bundles": [""", "not a valid build file")]
-    [InlineData("{\n  \"version\": \"1\",\n  \"bundles\": [\n    { \"name\": \"a\", \"folder\": \"data\",\n      \"prefx\": \"x\" }\n  ]\n}", "line 5 ($.bundles[0].prefx): unknown member \"prefx\"")]
-    [InlineData("{\"version\": \"1\", \"baseRess\": true, \"bundles\": []}", "line 1 ($.baseRess): unknown member \"baseRess\"")]
-    [InlineData("{\n  \"version\": \"1\",\n  \"bundles\": [\n    { \"name\": \"a\" \"folder\": \"x\" }\n  ]\n}", "line 4 ($.bundles[0]): '\"' is invalid after a value")]
+    [InlineData("{\n  \"version\": \"1\",\n  \"bundles\": [\n    { \"name\": \"a\", \"folder\": \"data\",\n      \"prefx\": \"x\" }\n  ]\n}", "line 5, column 7 ($.bundles[0].prefx): unknown member \"prefx\"")]
+    [InlineData("{\"version\": \"1\", \"baseRess\": true, \"bundles\": []}", "line 1, column 18 ($.baseRess): unknown member \"baseRess\"")]
+    [InlineData("{\n  \"version\": 1,\n  \"bundles\": []\n}", "line 2, column 14 ($.version): The JSON value could not be converted")]
+    // Texts that are not well-formed JSON: the line and column where they break or end, and no serializer path.
+    [InlineData("""{"version":"1","bundles":[{"name":"a","folder":"data"}]""", "line 1, column 56: the text ends before the closing '}' of the outermost object (opened at line 1, column 1).")]
+    [InlineData("{\n  \"version\": \"1\",\n  \"bundles\": [\n    { \"name\": \"a\", \"folder\": \"data\" }\n  ]\n", "line 6, column 1: the text ends before the closing '}' of the outermost object (opened at line 1, column 1).")]
+    [InlineData("""{"bundles": [""", "line 1, column 14: the text ends before the closing ']' of $.bundles (opened at line 1, column 13).")]
+    [InlineData("{\n  \"version\": \"1\",\n  \"bundles\": [],\n", "line 4, column 1: the text ends before the closing '}' of the outermost object (opened at line 1, column 1).")]
+    [InlineData("{\n  \"bundles\": [\n    { \"name\": \"a\", \"folder\": \"data\"\n  ]\n}", "line 4, column 3: ']' where the closing '}' of $.bundles[0] (opened at line 3, column 5) belongs.")]
+    [InlineData("{\n  \"version\": \"1\",,\n  \"bundles\": []\n}", "line 2, column 18: ',' is an invalid start of a property name.")]
+    [InlineData("{\n  \"bundles\": [\n    { \"name\": \"a\", \"folder\": data }\n  ]\n}", "line 3, column 30: 'd' is an invalid start of a value.")]
+    [InlineData("{\n  \"version\": \"1\",\n  \"bundles\": [\n    { \"name\": \"a\" \"folder\": \"x\" }\n  ]\n}", "line 4, column 19: '\"' is invalid after a value")]
+    [InlineData("{\n  \"version\": \"\u00fc1\", x\n}", "line 2, column 20: 'x' is an invalid start of a property name.")]
+    [InlineData("{\n  \"version\": \"1", "line 2, column 16: the text ends inside the string that opens at line 2, column 14.")]
+    [InlineData("{\"version\": \"1\", \"bundles\": [] }\n/* left open", "line 2, column 13: the text ends inside the comment that opens at line 2, column 1.")]
+    [InlineData("", "line 1, column 1: the text ends before any JSON value; it must be one JSON object.")]
+    [InlineData("  \n// nothing yet\n", "line 3, column 1: the text ends before any JSON value; it must be one JSON object.")]
     public void Bad_build_files_fail_naming_the_file_and_the_problem(string json, string message)
     {
         Write("build.json", json);

@@ -51,7 +51,7 @@ public sealed class AdminTests
     [InlineData("tester", """{"kind":"status","status":42}""", "application/json", HttpStatusCode.BadRequest, "status code")]
     [InlineData("tester", """{"kind":"delay","delay_ms":99999999999}""", "application/json", HttpStatusCode.BadRequest, "delay")]
     [InlineData("tester", "kind=status", "application/x-www-form-urlencoded", HttpStatusCode.UnsupportedMediaType, "application/json")]
-    [InlineData("nowhere", """{"kind":"status"}""", "application/json", HttpStatusCode.NotFound, "")]
+    [InlineData("nowhere", """{"kind":"status"}""", "application/json", HttpStatusCode.NotFound, "there is no route \"nowhere\". The routes are update-check, event-push, bundles, tester, images")]
     public async Task Bad_admin_requests_are_refused_and_set_nothing(string route, string body, string type, HttpStatusCode status, string message)
     {
         await using var server = await SampleServer.StartAsync();
@@ -59,6 +59,16 @@ public sealed class AdminTests
         Assert.Equal(status, response.StatusCode);
         Assert.Contains(message, await response.Content.ReadAsStringAsync());
         Assert.All(Enum.GetValues<DevServerRoute>(), r => Assert.Null(server.Host.Faults.Get(r)));
+    }
+
+    [Fact]
+    public async Task Clearing_an_unknown_route_is_answered_with_the_routes_there_are()
+    {
+        await using var server = await SampleServer.StartAsync();
+        using var response = await server.Client.DeleteAsync("/admin/faults/nowhere");
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+        Assert.Equal("Fault admin: there is no route \"nowhere\". The routes are update-check, event-push, bundles, tester, images: "
+            + "PUT or DELETE /admin/faults/ROUTE, or DELETE /admin/faults for all of them.", await response.Content.ReadAsStringAsync());
     }
 
     [Theory]

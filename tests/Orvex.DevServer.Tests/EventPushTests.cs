@@ -118,6 +118,8 @@ public sealed class EventPushTests
         Add(u => u["request"]!["events"]![1]!["uid"] = "", "\"request.events\"[1]: \"uid\" is empty");
         Add(u => u["request"]!["events"]![0]!["timestamp"] = "5", "\"request.events\"[0]: the member \"timestamp\" must be an integer");
         Add(u => u["request"]!["events"]![0]!["args"]!["level"] = 3, "the argument \"level\" must be a string");
+        Add(u => u["request"]!["events"]![0]!["args"]!["level"] = null, "\"request.events\"[0]: the argument \"level\" must be a string, found Null");
+        Add(u => u["request"]!["events"]![1]!["args"] = "level=3", "\"request.events\"[1]: the member \"args\" must be an object, found \"level=3\"");
         return data;
     }
 

@@ -73,7 +73,7 @@ public sealed class HostTests
     }
 
     [Fact]
-    public async Task The_command_line_serves_the_folder_on_the_address_it_prints()
+    public async Task The_command_line_serves_the_folder_on_the_address_it_prints_and_logs_one_line_a_request()
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Orvex.DevServer.dll");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -90,11 +90,43 @@ public sealed class HostTests
 
             using var client = new HttpClient { BaseAddress = address };
             Assert.Equal("sample-tester", await client.GetStringAsync($"/tester.php?unique_id={SampleServer.TesterId}&platform=android&adid="));
+
+            // The request's line, and none of the web host's before it.
+            var lines = new List<string>();
+            do lines.Add(await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)) ?? "(the output ended)");
+            while (!lines[^1].Contains("GET /tester.php ", StringComparison.Ordinal) && lines[^1] != "(the output ended)");
+            Assert.Matches(@"^info: Orvex\.DevServer\[0\] GET /tester\.php 200 in \d+\.\d ms$", lines[^1]);
+            Assert.DoesNotContain(lines, l => l.Contains("Microsoft.", StringComparison.Ordinal));
         }
         finally
         {
             process.Kill(entireProcessTree: true);
             await process.WaitForExitAsync();
+        }
+    }
+
+    [Theory]
+    [InlineData(Program.ClientSecretVariable, "error: environment variable ORVEX_CLIENT_SECRET: must be 32 lower-case hexadecimal characters")]
+    [InlineData(Program.EventSignKeyVariable, "error: environment variable ORVEX_EVENT_SIGN_KEY: must be 32 letters and digits")]
+    public async Task A_bad_constant_from_the_environment_is_named_by_its_variable(string variable, string message)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Orvex.DevServer.dll"), "--content", Path.Combine(AppContext.BaseDirectory, "sample") }) start.ArgumentList.Add(arg);
+        start.Environment[variable] = "not-a-constant";
+        using var process = Process.Start(start)!;
+        try
+        {
+            var error = process.StandardError.ReadToEndAsync();
+            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+
+            Assert.Equal(1, process.ExitCode);
+            var line = Assert.Single((await error).Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith(message, line);
+            Assert.DoesNotContain("not-a-constant", line);
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
         }
     }
 
@@ -105,8 +137,9 @@ public sealed class HostTests
         return new()
         {
             { ["--content", Path.Combine(sample, "versions.json")], "versions.json: is a file, not a folder: give the versions folder" },
-            { ["--content", sample, "--urls", "http://0.0.0.0:0"], "error: DevServer option Urls: 'http://0.0.0.0:0' is not a local address: use 127.0.0.1, [::1] or localhost." },
-            { ["--content", sample, "--db", Path.Combine(missing, "events.db")], $"error: DevServer option DatabasePath: the folder {missing} does not exist." },
+            { ["--content", sample, "--urls", "http://0.0.0.0:0"], "error: --urls: 'http://0.0.0.0:0' is not a local address: use 127.0.0.1, [::1] or localhost." },
+            { ["--content", sample, "--urls", "ftp://127.0.0.1:0"], "error: --urls: 'ftp://127.0.0.1:0' is not an http address" },
+            { ["--content", sample, "--db", Path.Combine(missing, "events.db")], $"error: --db: the folder {missing} does not exist." },
         };
     }
 
@@ -135,7 +168,7 @@ public sealed class HostTests
 
         Assert.Equal(1, await Program.RunAsync(["--content", Path.Combine(AppContext.BaseDirectory, "sample"), "--urls", url], new StringWriter(), error));
 
-        Assert.StartsWith($"error: DevServer option Urls: cannot listen on {url} (", Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.StartsWith($"error: --urls: cannot listen on {url} (", Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
     }
 
     [Fact]

@@ -42,6 +42,10 @@ public sealed class AssetBundle : Object, ISceneSource
     /// <summary>True until the bundle is unloaded.</summary>
     public bool IsLoaded => Volatile.Read(ref _archive) is not null;
 
+    /// <summary>Hears of damage that a read or a decoding finds after the load, on the reading thread, before the
+    /// error is thrown; the bundle kit sets it to have the damaged file fetched again.</summary>
+    internal Action<AssetBundleException>? DamageFound { get; set; }
+
     /// <summary>The scene paths this bundle offers (asset names ending in ".scene.json").</summary>
     public IReadOnlyList<string> ScenePaths => IsLoaded ? _scenePaths : [];
 
@@ -143,12 +147,12 @@ public sealed class AssetBundle : Object, ISceneSource
         Object loaded;
         try
         {
-            loaded = AssetDecoders.Decode(Path.GetFileName(asset.Name), archive.Read(asset));
+            loaded = AssetDecoders.Decode(Path.GetFileName(asset.Name), Read(archive, asset));
         }
         catch (InvalidDataException ex)
         {
             // The decoders name the asset only; the caller also needs the bundle it came from.
-            throw new AssetBundleException(Source, $"asset '{asset.Name}' is damaged ({ex.Message})", ex);
+            throw Found(AssetBundleException.Damaged(Source, $"asset '{asset.Name}' is damaged ({ex.Message})", ex));
         }
         lock (_handedOut)
         {
@@ -196,7 +200,7 @@ public sealed class AssetBundle : Object, ISceneSource
     {
         ArgumentNullException.ThrowIfNull(name);
         var archive = RequireArchive();
-        return _byName.TryGetValue(name, out var asset) ? archive.Read(asset) : null;
+        return _byName.TryGetValue(name, out var asset) ? Read(archive, asset) : null;
     }
 
     /// <summary>Releases the archive and withdraws its scenes; true also destroys the objects it handed out.</summary>
@@ -219,7 +223,7 @@ public sealed class AssetBundle : Object, ISceneSource
             ?? _scenes.FirstOrDefault(s => s.SceneName.Equals(nameOrPath, StringComparison.OrdinalIgnoreCase));
         if (scene is null) return false;
         path = scene.Name;
-        json = TextDecoding.Utf8(archive.Read(scene));
+        json = TextDecoding.Utf8(Read(archive, scene));
         return true;
     }
 
@@ -247,6 +251,25 @@ public sealed class AssetBundle : Object, ISceneSource
         }
         lock (_handedOut) _handedOutSprites[asset.Name] = sprites;
         return sprites;
+    }
+
+    private byte[] Read(BundleArchive archive, BundleIndexAsset asset)
+    {
+        try
+        {
+            return archive.Read(asset);
+        }
+        catch (AssetBundleException ex) when (ex.IsDamaged)
+        {
+            Found(ex);
+            throw;
+        }
+    }
+
+    private AssetBundleException Found(AssetBundleException damage)
+    {
+        DamageFound?.Invoke(damage);
+        return damage;
     }
 
     private protected override void OnDestroying() => Release(false);

@@ -6,7 +6,8 @@ namespace EngineCore;
 
 /// <summary>An opened bundle archive: its checked index and bounded reads of its entries.</summary>
 /// <remarks>Every size comes from the index and must match the archive, and no read goes past it, so a damaged
-/// or hostile archive gives an <see cref="AssetBundleException"/> rather than a crash or an unbounded inflate.</remarks>
+/// or hostile archive gives an <see cref="AssetBundleException"/> (marked damaged) rather than a crash or an unbounded
+/// inflate.</remarks>
 internal sealed class BundleArchive : IDisposable
 {
     /// <summary>The largest index this engine reads.</summary>
@@ -43,7 +44,7 @@ internal sealed class BundleArchive : IDisposable
         catch (Exception ex) when (ex is InvalidDataException or IOException or ArgumentException)
         {
             stream.Dispose();
-            throw new AssetBundleException(source, $"not a readable zip archive ({ex.Message})", ex);
+            throw AssetBundleException.Damaged(source, $"not a readable zip archive ({ex.Message})", ex);
         }
         try
         {
@@ -83,12 +84,12 @@ internal sealed class BundleArchive : IDisposable
         var entries = ReadEntries(zip, source);
         if (entries.Count == 0 || entries[0].FullName != BundleIndex.EntryName)
         {
-            throw new AssetBundleException(source, $"the first archive entry is not the index '{BundleIndex.EntryName}'");
+            throw AssetBundleException.Damaged(source, $"the first archive entry is not the index '{BundleIndex.EntryName}'");
         }
         var indexEntry = entries[0];
         if (indexEntry.Length > MaxIndexSize)
         {
-            throw new AssetBundleException(source, $"the index is {indexEntry.Length} bytes, more than the limit of {MaxIndexSize}");
+            throw AssetBundleException.Damaged(source, $"the index is {indexEntry.Length} bytes, more than the limit of {MaxIndexSize}");
         }
         var json = ReadExactly(indexEntry, indexEntry.Length, source, "the index");
         BundleIndex? index;
@@ -98,11 +99,11 @@ internal sealed class BundleArchive : IDisposable
         }
         catch (JsonException ex)
         {
-            throw new AssetBundleException(source, $"the index is not valid JSON of this format ({ex.Message})", ex);
+            throw AssetBundleException.Damaged(source, $"the index is not valid JSON of this format ({ex.Message})", ex);
         }
         if (index is null)
         {
-            throw new AssetBundleException(source, "the index is empty (null)");
+            throw AssetBundleException.Damaged(source, "the index is empty (null)");
         }
         Check(index, zip, source);
         return index;
@@ -112,15 +113,16 @@ internal sealed class BundleArchive : IDisposable
     {
         if (index.Format != BundleIndex.CurrentFormat)
         {
+            // Every other check is of damage; another format is not: a fresh copy of the file is refused the same.
             throw new AssetBundleException(source, $"index format {index.Format} is not supported (this engine reads {BundleIndex.CurrentFormat})");
         }
         if (string.IsNullOrWhiteSpace(index.Name))
         {
-            throw new AssetBundleException(source, "the index gives no bundle name");
+            throw AssetBundleException.Damaged(source, "the index gives no bundle name");
         }
         if (index.Assets is null)
         {
-            throw new AssetBundleException(source, "the index's asset list is null");
+            throw AssetBundleException.Damaged(source, "the index's asset list is null");
         }
         var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         for (var i = 0; i < index.Assets.Count; i++)
@@ -129,30 +131,30 @@ internal sealed class BundleArchive : IDisposable
             var where = $"index asset {i}";
             if (asset is null || string.IsNullOrEmpty(asset.Name))
             {
-                throw new AssetBundleException(source, $"{where} has no name");
+                throw AssetBundleException.Damaged(source, $"{where} has no name");
             }
             where = $"asset '{asset.Name}'";
             if (!names.Add(asset.Name))
             {
-                throw new AssetBundleException(source, $"{where} is listed twice (names compare ignoring case)");
+                throw AssetBundleException.Damaged(source, $"{where} is listed twice (names compare ignoring case)");
             }
             if (string.IsNullOrEmpty(asset.Entry) || asset.Entry == BundleIndex.EntryName)
             {
-                throw new AssetBundleException(source, $"{where} names no usable archive entry ('{asset.Entry}')");
+                throw AssetBundleException.Damaged(source, $"{where} names no usable archive entry ('{asset.Entry}')");
             }
             if (asset.Size < 0 || asset.Size > MaxAssetSize)
             {
-                throw new AssetBundleException(source, $"{where} has size {asset.Size}, outside 0 to {MaxAssetSize}");
+                throw AssetBundleException.Damaged(source, $"{where} has size {asset.Size}, outside 0 to {MaxAssetSize}");
             }
             if (asset.Sprites is not null && (asset.IsScene || BundleSprite.SheetProblem(asset.Sprites) is not null))
             {
-                throw new AssetBundleException(source, $"{where}: {(asset.IsScene ? "a scene has no sprite sheet" : BundleSprite.SheetProblem(asset.Sprites))}");
+                throw AssetBundleException.Damaged(source, $"{where}: {(asset.IsScene ? "a scene has no sprite sheet" : BundleSprite.SheetProblem(asset.Sprites))}");
             }
             var entry = zip.GetEntry(asset.Entry)
-                ?? throw new AssetBundleException(source, $"{where} names entry '{asset.Entry}', which the archive lacks");
+                ?? throw AssetBundleException.Damaged(source, $"{where} names entry '{asset.Entry}', which the archive lacks");
             if (entry.Length != asset.Size)
             {
-                throw new AssetBundleException(source, $"{where}: the index says {asset.Size} bytes, the archive entry '{asset.Entry}' says {entry.Length}");
+                throw AssetBundleException.Damaged(source, $"{where}: the index says {asset.Size} bytes, the archive entry '{asset.Entry}' says {entry.Length}");
             }
         }
     }
@@ -165,7 +167,7 @@ internal sealed class BundleArchive : IDisposable
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException)
         {
-            throw new AssetBundleException(source, $"the archive's directory is damaged ({ex.Message})", ex);
+            throw AssetBundleException.Damaged(source, $"the archive's directory is damaged ({ex.Message})", ex);
         }
     }
 
@@ -181,7 +183,7 @@ internal sealed class BundleArchive : IDisposable
                 var read = stream.Read(buffer, total, buffer.Length - total);
                 if (read == 0)
                 {
-                    throw new AssetBundleException(source, $"{what} ends after {total} of {size} bytes");
+                    throw AssetBundleException.Damaged(source, $"{what} ends after {total} of {size} bytes");
                 }
                 total += read;
             }
@@ -189,18 +191,18 @@ internal sealed class BundleArchive : IDisposable
             Span<byte> probe = stackalloc byte[1];
             if (stream.Read(probe) != 0)
             {
-                throw new AssetBundleException(source, $"{what} holds more than its declared {size} bytes");
+                throw AssetBundleException.Damaged(source, $"{what} holds more than its declared {size} bytes");
             }
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException or NotSupportedException)
         {
-            throw new AssetBundleException(source, $"{what} is damaged ({ex.Message})", ex);
+            throw AssetBundleException.Damaged(source, $"{what} is damaged ({ex.Message})", ex);
         }
         // The zip reader does not check stored entries, nor entries whose headers understate their size.
         var crc = Crc32.HashToUInt32(buffer);
         if (crc != entry.Crc32)
         {
-            throw new AssetBundleException(source, $"{what} is damaged (checksum {crc:x8}, the archive says {entry.Crc32:x8})");
+            throw AssetBundleException.Damaged(source, $"{what} is damaged (checksum {crc:x8}, the archive says {entry.Crc32:x8})");
         }
         return buffer;
     }

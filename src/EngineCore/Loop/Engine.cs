@@ -80,7 +80,7 @@ public sealed partial class Engine : IDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         if (s_current is not null) throw new InvalidOperationException("An engine is already running; dispose it first.");
-        Directory.CreateDirectory(options.DataDir);
+        MakeDataFolder(options.DataDir);
         var engine = new Engine(options);
         s_current = engine;
         // SQLite opens the store on a worker meanwhile; taken before the backend starts, which may log.
@@ -108,6 +108,20 @@ public sealed partial class Engine : IDisposable
             throw;
         }
         return engine;
+    }
+
+    // A data folder that exists but takes no write is the stores' to report; one that cannot even be made leaves
+    // nothing to start on.
+    private static void MakeDataFolder(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"cannot make the data folder {folder}: {UnwritableFolder.Describe(ex)}", ex);
+        }
     }
 
     /// <summary>Registers work that runs each frame after the late per-frame step (HTTP completions, executors, tweens, UI input).</summary>

@@ -55,6 +55,12 @@ internal sealed class PreferenceStore : IDisposable
         try
         {
             connection.Open();
+            // SQLite quietly opens a file it may not write read-only (a read-only folder that holds the store's log
+            // and index); the first write would fail instead, so it is refused here like any unwritable store.
+            if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+            {
+                throw new SqliteException("attempt to write a readonly database", SqliteReadOnly);
+            }
             Execute(connection, $"PRAGMA busy_timeout = {BusyTimeoutMilliseconds};");
             // Checked before switching to WAL, which rewrites the header: a foreign file is moved aside untouched.
             EnsureSchema(connection);
@@ -63,7 +69,7 @@ internal sealed class PreferenceStore : IDisposable
             Execute(connection, "PRAGMA synchronous = NORMAL;");
             return new PreferenceStore(path, connection);
         }
-        catch (Exception ex) when (ex is SqliteException sqlite ? IsDamage(sqlite) : ex is InvalidCastException or FormatException or OverflowException)
+        catch (Exception ex) when (IsDamage(ex))
         {
             connection.Dispose();
             throw new DamagedStoreException(ex.Message, ex);
@@ -74,6 +80,54 @@ internal sealed class PreferenceStore : IDisposable
             throw;
         }
     }
+
+    /// <summary>Reads the rows of a store that cannot be opened for writing (a read-only or full folder), without
+    /// writing anything, not even its log's shared index; an absent file reads as empty.</summary>
+    /// <exception cref="DamagedStoreException">The file is not a store of this engine, or is corrupt.</exception>
+    public static void ReadRows(string path, IDictionary<string, PreferenceValue> values)
+    {
+        if (!File.Exists(path)) return;
+        try
+        {
+            ReadRows(path, values, immutable: false);
+        }
+        catch (SqliteException ex) when (!IsDamage(ex))
+        {
+            // A store in WAL mode needs its shared index, which a read-only or full folder cannot make; read as
+            // immutable, the file alone is read (rows still only in a leftover log are not seen).
+            values.Clear();
+            ReadRows(path, values, immutable: true);
+        }
+    }
+
+    private static void ReadRows(string path, IDictionary<string, PreferenceValue> values, bool immutable)
+    {
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = immutable ? ImmutableUri(path) : path,
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+        }.ToString());
+        try
+        {
+            connection.Open();
+            using (var transaction = connection.BeginTransaction(deferred: true))
+            {
+                if (IsBlank(connection, transaction, out var version)) return;
+                CheckSchema(connection, version, transaction);
+            }
+            ReadAll(connection, values);
+        }
+        catch (Exception ex) when (IsDamage(ex))
+        {
+            throw new DamagedStoreException(ex.Message, ex);
+        }
+    }
+
+    // SQLite's URI form: only '%', '?' and '#' need escaping in the path.
+    private static string ImmutableUri(string path) =>
+        "file:" + path.Replace("%", "%25", StringComparison.Ordinal).Replace("?", "%3f", StringComparison.Ordinal)
+            .Replace("#", "%23", StringComparison.Ordinal) + "?immutable=1";
 
     /// <summary>Writes one value, replacing whatever the key held.</summary>
     public void Upsert(string key, PreferenceKind kind, object value)
@@ -118,18 +172,29 @@ internal sealed class PreferenceStore : IDisposable
     // SQLite's result codes for a corrupt image and for a file that is no database at all.
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
+    private const int SqliteReadOnly = 8;
 
     private static bool IsDamage(SqliteException ex) =>
         ex.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase;
+
+    // Besides SQLite's own codes, a row whose value cannot be read as its kind.
+    private static bool IsDamage(Exception ex) =>
+        ex is SqliteException sqlite ? IsDamage(sqlite) : ex is InvalidCastException or FormatException or OverflowException;
+
+    // A file no store has been made in yet: no schema version, no table; otherwise its version.
+    private static bool IsBlank(SqliteConnection connection, SqliteTransaction transaction, out long version)
+    {
+        version = Convert.ToInt64(Scalar(connection, "PRAGMA user_version;", transaction));
+        var tableCount = Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM sqlite_schema WHERE type = 'table';", transaction));
+        return version == 0 && tableCount == 0;
+    }
 
     // Every game on a machine shares the data folder, so other starts may be creating or writing this file right now:
     // the check and the creation run in one write transaction, and a busy file is waited for rather than failed on.
     private static void EnsureSchema(SqliteConnection connection)
     {
         using var transaction = connection.BeginTransaction(deferred: false);
-        var version = Convert.ToInt64(Scalar(connection, "PRAGMA user_version;", transaction));
-        var tableCount = Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM sqlite_schema WHERE type = 'table';", transaction));
-        if (version == 0 && tableCount == 0)
+        if (IsBlank(connection, transaction, out var version))
         {
             Execute(connection, CreateTableSql, transaction);
             Execute(connection, $"PRAGMA user_version = {SchemaVersion};", transaction);

@@ -6,7 +6,8 @@ namespace EngineCore;
 /// <summary>The engine's key-value store of small typed values (string, int, float) that persist across launches.</summary>
 /// <remarks>Kept in "preferences.db" (SQLite) in the persistent data folder; every write goes to the file at once (a write of
 /// the value the key already holds writes nothing) and reads come from a cache. A key holds one type: reading it as another type gives the default. Thread-safe,
-/// though the main thread is the usual caller.</remarks>
+/// though the main thread is the usual caller. When the data folder cannot be written (read-only, full, a folder in the
+/// file's place), the store says so once in the log and keeps the run's values in memory: no call fails for it.</remarks>
 public static class Preferences
 {
     /// <summary>The store's file name inside the persistent data folder.</summary>
@@ -14,7 +15,9 @@ public static class Preferences
 
     private static readonly Lock s_lock = new();
     private static readonly Dictionary<string, PreferenceValue> s_cache = new(StringComparer.Ordinal);
+    // Null while open in memory only (the file cannot be written) as well as while closed.
     private static PreferenceStore? s_store;
+    private static bool s_open;
 
     /// <summary>Stores a string under the key.</summary>
     public static void SetString(string key, string value)
@@ -54,7 +57,7 @@ public static class Preferences
         ArgumentNullException.ThrowIfNull(key);
         lock (s_lock)
         {
-            RequireStore();
+            RequireOpen();
             return s_cache.ContainsKey(key);
         }
     }
@@ -65,8 +68,8 @@ public static class Preferences
         ArgumentNullException.ThrowIfNull(key);
         lock (s_lock)
         {
-            var store = RequireStore();
-            Write(store, key, () => store.Delete(key));
+            RequireOpen();
+            Write($"removing preference '{key}'", store => store.Delete(key));
             s_cache.Remove(key);
         }
     }
@@ -76,8 +79,8 @@ public static class Preferences
     {
         lock (s_lock)
         {
-            var store = RequireStore();
-            Write(store, "(all keys)", store.DeleteAll);
+            RequireOpen();
+            Write("removing every preference", store => store.DeleteAll());
             s_cache.Clear();
         }
     }
@@ -87,18 +90,19 @@ public static class Preferences
     {
         lock (s_lock)
         {
-            var store = RequireStore();
-            Write(store, "(save)", store.Checkpoint);
+            RequireOpen();
+            Write("saving the preferences", store => store.Checkpoint());
         }
     }
 
-    /// <summary>The open store's file, or null while closed.</summary>
+    /// <summary>The open store's file, or null while closed or kept in memory.</summary>
     internal static string? FilePath
     {
         get { lock (s_lock) return s_store?.FilePath; }
     }
 
-    /// <summary>Opens "preferences.db" in the folder; a damaged file is reported, moved aside and replaced by an empty store.</summary>
+    /// <summary>Opens "preferences.db" in the folder; a damaged file is reported, moved aside and replaced by an empty
+    /// store; a folder that cannot be written is reported and the store kept in memory, with the rows it could read.</summary>
     internal static void Open(string persistentDataFolder) => Take(new PreferencesOpening(persistentDataFolder));
 
     /// <summary>Takes the store a worker opened (see <see cref="Open"/>), on the main thread, in place of the one open.</summary>
@@ -108,10 +112,11 @@ public static class Preferences
         {
             CloseLocked();
             var opened = opening.Wait();
-            if (opened.Damage is { } damage) EngineLog.Error(damage);
+            if (opened.Report is { } report) EngineLog.Error(report);
             opened.Failure?.Throw();
             foreach (var (key, value) in opened.Values) s_cache[key] = value;
             s_store = opened.Store;
+            s_open = true;
         }
     }
 
@@ -124,9 +129,10 @@ public static class Preferences
     private static void CloseLocked()
     {
         var store = s_store;
-        if (store is null) return;
         s_store = null;
+        s_open = false;
         s_cache.Clear();
+        if (store is null) return;
         try
         {
             store.Checkpoint();
@@ -147,10 +153,10 @@ public static class Preferences
         ArgumentNullException.ThrowIfNull(key);
         lock (s_lock)
         {
-            var store = RequireStore();
+            RequireOpen();
             // The cache mirrors the file: a value it already holds needs no write (each one is a transaction).
             if (s_cache.TryGetValue(key, out var cached) && Same(cached, kind, value)) return;
-            Write(store, key, () => store.Upsert(key, kind, value));
+            Write($"writing preference '{key}'", store => store.Upsert(key, kind, value));
             s_cache[key] = new PreferenceValue(kind, value);
         }
     }
@@ -166,7 +172,7 @@ public static class Preferences
         ArgumentNullException.ThrowIfNull(key);
         lock (s_lock)
         {
-            RequireStore();
+            RequireOpen();
             if (s_cache.TryGetValue(key, out var cached) && cached.Kind == kind)
             {
                 value = cached.Value;
@@ -177,21 +183,32 @@ public static class Preferences
         return false;
     }
 
-    // The cache changes only after the file took the write, so a failed write is never reported as stored.
-    private static void Write(PreferenceStore store, string key, Action write)
+    // A write the file refuses (a full disk, a folder turned read-only) is told once; from then on the run keeps its
+    // values in memory, so the game goes on and later writes do not fail one by one.
+    private static void Write(string what, Action<PreferenceStore> write)
     {
+        var store = s_store;
+        if (store is null) return;
         try
         {
-            write();
+            write(store);
         }
         catch (SqliteException ex)
         {
-            throw new IOException(string.Create(CultureInfo.InvariantCulture,
-                $"Cannot write preference '{key}' to {store.FilePath}: {ex.Message}"), ex);
+            s_store = null;
+            try { store.Dispose(); } catch (SqliteException) { /* Closing may fail alike; what was committed stays. */ }
+            var folder = Path.GetDirectoryName(store.FilePath)!;
+            EngineLog.Error(UnwritableFolder.Why(folder) is { } why
+                ? string.Create(CultureInfo.InvariantCulture,
+                    $"cannot write the data folder {folder}: {why} ({what} failed); settings changed from now on will not be kept")
+                : string.Create(CultureInfo.InvariantCulture,
+                    $"cannot write the preferences store {store.FilePath}: {ex.Message} ({what} failed); settings changed from now on will not be kept"));
         }
     }
 
-    private static PreferenceStore RequireStore() =>
-        s_store ?? throw new InvalidOperationException(
+    private static void RequireOpen()
+    {
+        if (!s_open) throw new InvalidOperationException(
             "Preferences are not open: the engine opens the store in the persistent data folder at start-up (Preferences.Open) and closes it at shutdown.");
+    }
 }

@@ -42,4 +42,7 @@ internal static class BundlePump
 
     /// <summary>Runs <paramref name="work"/> on the main thread in the next pump.</summary>
     public static void Later(Action work) => s_queue.Post(Ensure(), work);
+
+    /// <summary>Runs <paramref name="work"/> on <paramref name="engine"/>'s main thread in its next pump; from any thread.</summary>
+    public static void Post(Engine engine, Action work) => s_queue.Post(engine, work);
 }

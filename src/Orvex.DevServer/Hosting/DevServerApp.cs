@@ -24,7 +24,9 @@ internal static class DevServerApp
         builder.Services.AddSingleton(loggers);
 
         var app = builder.Build();
-        var runner = new RouteRunner(faults, journal, app.Lifetime.ApplicationStopping, loggers.CreateLogger("Orvex.DevServer"));
+        var serverLog = loggers.CreateLogger(RequestLog.Category);
+        app.UseRequestLog(serverLog);
+        var runner = new RouteRunner(faults, journal, app.Lifetime.ApplicationStopping, serverLog);
         var check = new VersionCheckEndpoint(content, options.ClientSecret, loggers.CreateLogger<VersionCheckEndpoint>());
         var push = new EventPushEndpoint(events, options.EventSignKey, loggers.CreateLogger<EventPushEndpoint>());
         var bundles = new BundleEndpoint(content, loggers.CreateLogger<BundleEndpoint>());

@@ -41,7 +41,7 @@ internal sealed class AdminEndpoint(FaultInjector faults, ILogger logger)
 
     public async Task SetAsync(HttpContext context)
     {
-        if (!await AllowedAsync(context) || RouteOf(context) is not { } route) return;
+        if (!await AllowedAsync(context) || await RouteOfAsync(context) is not { } route) return;
         if (!(context.Request.ContentType ?? "").StartsWith("application/json", StringComparison.OrdinalIgnoreCase))
         {
             await Answers.TextAsync(context, StatusCodes.Status415UnsupportedMediaType, "Fault admin: the body must be sent as application/json.");
@@ -66,7 +66,7 @@ internal sealed class AdminEndpoint(FaultInjector faults, ILogger logger)
 
     public async Task ClearAsync(HttpContext context)
     {
-        if (!await AllowedAsync(context) || RouteOf(context) is not { } route) return;
+        if (!await AllowedAsync(context) || await RouteOfAsync(context) is not { } route) return;
         faults.Clear(route);
         context.Response.StatusCode = StatusCodes.Status204NoContent;
     }
@@ -95,11 +95,13 @@ internal sealed class AdminEndpoint(FaultInjector faults, ILogger logger)
 
     private static int Clamp(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
 
-    private static DevServerRoute? RouteOf(HttpContext context)
+    // An unknown name is answered 404 with the names there are.
+    private static async Task<DevServerRoute?> RouteOfAsync(HttpContext context)
     {
         var name = context.Request.RouteValues["route"] as string;
         if (name is not null && s_routes.TryGetValue(name, out var route)) return route;
-        context.Response.StatusCode = StatusCodes.Status404NotFound;
+        await Answers.TextAsync(context, StatusCodes.Status404NotFound,
+            $"Fault admin: there is no route \"{name}\". The routes are {string.Join(", ", s_routes.Keys)}: PUT or DELETE {AllPath}/ROUTE, or DELETE {AllPath} for all of them.");
         return null;
     }
 

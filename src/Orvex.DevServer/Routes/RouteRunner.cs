@@ -46,7 +46,11 @@ internal sealed class RouteRunner(FaultInjector faults, RequestJournal journal, 
         try
         {
             body = await ReadBodyAsync(context);
-            if (breaksAnswer) Record(0);
+            if (breaksAnswer)
+            {
+                Record(0);
+                Hosting.RequestLog.MarkUnanswered(context);
+            }
             if (fault is null) await HandleAsync(handler, context, body);
             else await ApplyAsync(fault, handler, context, body);
         }

@@ -1,14 +1,19 @@
 using AppKit;
 using BundleKit;
+using EngineCore;
 using Orvex.Framework.LuaBridge;
 
 namespace Orvex.Framework;
 
 /// <summary>The framework's loader builder: reads each bundle from the storable folder, else the read-only folder, else
-/// the install-time asset pack, and deciphers it when its record names an encoding.</summary>
-public class FrameworkBundleLoaderBuilder : AbstractLoaderBuilder
+/// the install-time asset pack, and deciphers it when its record names an encoding. A bundle found damaged in the
+/// storable folder is removed, so that the next content check downloads it again.</summary>
+public class FrameworkBundleLoaderBuilder : AbstractLoaderBuilder, IDamagedBundleHandler
 {
     private readonly ILog logger;
+
+    // Bundles whose damaged download this builder removed.
+    private readonly HashSet<string> removed = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>Keeps <paramref name="baseUri"/> in the base; each bundle's own folder is worked out by <see cref="Create"/>.</summary>
     public FrameworkBundleLoaderBuilder(Uri baseUri) : base(baseUri)
@@ -36,5 +41,30 @@ public class FrameworkBundleLoaderBuilder : AbstractLoaderBuilder
         }
         logger.DebugFormat("Load Bundle: {0} From: {1} With FileAsyncBundleLoader.", bundleInfo.Name, baseUri);
         return new FileAsyncBundleLoader(uri, bundleInfo, manager);
+    }
+
+    /// <summary>True when this builder removed the named bundle's damaged download from the storable folder.</summary>
+    internal bool HasRemoved(string bundleName) => removed.Contains(bundleName);
+
+    // Only a download is removed: a shipped file or the asset pack's would be damaged again at every start.
+    void IDamagedBundleHandler.OnBundleDamaged(BundleInfo bundleInfo, Uri uri, AssetBundleException damage)
+    {
+        var file = uri.IsFile ? Path.GetFullPath(uri.LocalPath) : null;
+        if (file is null || !string.Equals(file, BundleFolders.StorablePathOf(bundleInfo), StringComparison.Ordinal))
+        {
+            logger.ErrorFormat("Bundle '{0}' at {1} is damaged: {2}; it ships with the game, so it is left in place.", bundleInfo.Name, uri.OriginalString, damage.Problem);
+            return;
+        }
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            logger.ErrorFormat("Bundle '{0}' at {1} is damaged: {2}; removing it failed ({3}).", bundleInfo.Name, file, damage.Problem, ex.Message);
+            return;
+        }
+        removed.Add(bundleInfo.Name);
+        logger.ErrorFormat("Bundle '{0}' at {1} is damaged: {2}; the file is removed and the next update check downloads it again.", bundleInfo.Name, file, damage.Problem);
     }
 }

@@ -334,7 +334,8 @@ public class FrameworkEnvironment : ScriptComponent
     public static bool IsBundleExists(string bundleName) => BundleEnvironment.IsBundleExists(bundleName);
 
     /// <summary>Step routine: loads the code bundle through <see cref="resources"/>, then calls <paramref name="onFinish"/>;
-    /// a failed load is logged and ends the routine without the call.</summary>
+    /// a failed load is logged and ends the routine without the call; a damaged download of it restarts the framework,
+    /// which downloads it again.</summary>
     /// <exception cref="InvalidOperationException">The bundle environment has not been built.</exception>
     public IEnumerator LoadCodeBundle(Action? onFinish = null) => s_bundles.LoadCodeBundle(this, onFinish);
 

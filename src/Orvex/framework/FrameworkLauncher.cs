@@ -67,6 +67,8 @@ public class FrameworkLauncher : ScriptComponent
     internal GComponent? messageBox;
     internal GTextField? messageText;
     internal GButton? btnBoxOk;
+    // Fits the message below the badge and above the button; null without the message box.
+    private ErrorPageLayout? errorLayout;
 
     private readonly LauncherServices services;
     private readonly DeveloperPage developerPage;
@@ -190,6 +192,7 @@ public class FrameworkLauncher : ScriptComponent
         messageBox = loadingView.GetChild<GComponent>("message_box");
         messageText = messageBox?.GetChild<GTextField>("text_info");
         btnBoxOk = messageBox?.GetChild<GButton>("btn_ok");
+        errorLayout = messageText is null ? null : new ErrorPageLayout(messageText, btnBoxOk);
         if (btnBoxOk is not null)
         {
             btnBoxOk.Title = FrameworkEnvironment.GetLocalizationText("message_box_retry");
@@ -253,7 +256,7 @@ public class FrameworkLauncher : ScriptComponent
     internal void ShowErrorUI(string? messageKey)
     {
         BindTesterToggle();
-        SetText(messageText, FrameworkEnvironment.GetLocalizationText(messageKey ?? "no_internet_connection"));
+        SetMessage(FrameworkEnvironment.GetLocalizationText(messageKey ?? "no_internet_connection"));
         SetPage(UI_MODEL_ERROR);
     }
 
@@ -269,9 +272,10 @@ public class FrameworkLauncher : ScriptComponent
             if (mainUI.Ui is { } page) GRoot.Instance.ShowView(page, ErrorPageSortingOrder);
         }
         BindTesterToggle();
-        if (messageText is not null) messageText.Text = firstLine;
-        // Trying again cannot mend a script; the page stays until the game is closed.
+        // Trying again cannot mend a script; the page stays until the game is closed. The message takes the
+        // button's room.
         if (btnBoxOk is not null) btnBoxOk.Visible = false;
+        SetMessage(firstLine);
         SetPage(UI_MODEL_ERROR);
     }
 
@@ -290,7 +294,12 @@ public class FrameworkLauncher : ScriptComponent
 
     internal void SetBottomTip(string text) => SetText(bottomTipShower, text);
 
-    internal void SetMessage(string text) => SetText(messageText, text);
+    /// <summary>The message box's text, fitted between the badge and the button.</summary>
+    internal void SetMessage(string text)
+    {
+        if (errorLayout is not null) errorLayout.Show(text);
+        else SetText(messageText, text);
+    }
 
     internal void SetProgress(float value)
     {

@@ -126,3 +126,12 @@ public sealed class MountFactAttribute : FactAttribute
         if (MountedFolder.WhyUnavailable() is { } reason) Skip = "Needs the right to mount (run as root): " + reason;
     }
 }
+
+/// <summary>A theory that needs to mount a file system: skipped, with the reason, where mounting is refused.</summary>
+public sealed class MountTheoryAttribute : TheoryAttribute
+{
+    public MountTheoryAttribute()
+    {
+        if (MountedFolder.WhyUnavailable() is { } reason) Skip = "Needs the right to mount (run as root): " + reason;
+    }
+}

@@ -138,13 +138,41 @@ public sealed class BundleManagerTests : IDisposable
             case "wrong key": record.Encoding = ""; break;
             case "missing": File.Delete(path); break;
         }
-        var (manager, _) = Manager();
+        var (manager, builder) = Manager();
 
         var error = Failure(manager.LoadBundle("a"));
 
-        Assert.IsType<BundleException>(error);
         Assert.Contains("'a'", error.Message);
         Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+        // Only damage is the file's fault (a fresh copy would load); the builder hears of it before the result fails.
+        var damaged = damage != "missing";
+        Assert.Equal(damaged, Assert.IsType<BundleException>(error).IsDamaged);
+        Assert.Equal(damaged ? ["a"] : [], builder.Damaged.Select(d => d.Bundle));
+    }
+
+    [Fact]
+    public void Damage_that_a_read_finds_after_the_load_is_reported_once_within_the_read()
+    {
+        // A stored (not deflated) entry lies in the file as it is, so its bytes can be flipped where they are.
+        const string Content = "stored content that a flipped byte damages";
+        var record = _shelf.Add("a", false, null, ("Assets/a.zip", Content), ("Assets/b.txt", "intact"));
+        var path = Path.Combine(_shelf.Folder, record.Filename);
+        var bytes = File.ReadAllBytes(path);
+        bytes[bytes.AsSpan().IndexOf(System.Text.Encoding.UTF8.GetBytes(Content)) + 3] ^= 0xFF;
+        File.WriteAllBytes(path, bytes);
+        var (manager, builder) = Manager();
+        using var bundle = Wait(manager.LoadBundle("a"));
+        Assert.Empty(builder.Damaged);
+
+        var first = Assert.Throws<AssetBundleException>(() => bundle.AssetBundle.LoadBytes("Assets/a.zip"));
+        Assert.Throws<AssetBundleException>(() => bundle.AssetBundle.LoadBytes("Assets/a.zip"));
+
+        Assert.True(first.IsDamaged);
+        Assert.Contains("checksum", first.Problem);
+        // Heard within the read itself (no frame ran), and once for the file however many reads fail.
+        var heard = Assert.Single(builder.Damaged);
+        Assert.Equal(("a", first.Problem), (heard.Bundle, heard.Damage.Problem));
+        Assert.Equal("intact", bundle.AssetBundle.LoadText("Assets/b.txt"));
     }
 
     [Theory]

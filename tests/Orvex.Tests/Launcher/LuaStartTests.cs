@@ -124,26 +124,19 @@ public class LuaStartTests
     [MemberData(nameof(FailingWarmUps))]
     public async Task A_warm_up_that_fails_during_the_fill_leaves_the_start_as_it_was(string warmUp)
     {
-        var chunk = LuaStartWarmUp.Chunk;
+        await using var game = await ServedLauncher.StartAsync(new VersionsFolder());
+        // After the engine's reset, which puts the usual chunk back (and does again when the test ends).
         LuaStartWarmUp.Chunk = warmUp;
-        try
-        {
-            await using var game = await ServedLauncher.StartAsync(new VersionsFolder());
-            using var work = new TempFolder();
-            CodeBundle.Ship(work.Path, new Dictionary<string, string> { ["LuaMain"] = EntryModule });
+        using var work = new TempFolder();
+        CodeBundle.Ship(work.Path, new Dictionary<string, string> { ["LuaMain"] = EntryModule });
 
-            game.StartAndRunUntil(() => game.Test.LogLines().Any(l => l.Contains("Finish Lua", StringComparison.Ordinal)));
-            LuaStartWarmUp.JoinAll();
+        game.StartAndRunUntil(() => game.Test.LogLines().Any(l => l.Contains("Finish Lua", StringComparison.Ordinal)));
+        LuaStartWarmUp.JoinAll();
 
-            Assert.Contains(game.Test.LogLines(), l => l.Contains("The Lua warm-up stopped", StringComparison.Ordinal));
-            Assert.Equal(["10", "40", "50", "60", "70", "80", "110", "120", "130"], game.Milestones);
-            Assert.Equal(1L, LuaEnvironment.LuaEnv.Global.Get<long>("launched"));
-            Assert.Equal("bg", game.Page);
-        }
-        finally
-        {
-            LuaStartWarmUp.Chunk = chunk;
-        }
+        Assert.Contains(game.Test.LogLines(), l => l.Contains("The Lua warm-up stopped", StringComparison.Ordinal));
+        Assert.Equal(["10", "40", "50", "60", "70", "80", "110", "120", "130"], game.Milestones);
+        Assert.Equal(1L, LuaEnvironment.LuaEnv.Global.Get<long>("launched"));
+        Assert.Equal("bg", game.Page);
     }
 
     private sealed class TempFolder : IDisposable

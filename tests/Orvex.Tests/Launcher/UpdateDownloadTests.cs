@@ -1,7 +1,12 @@
 using BundleKit;
+using EndToEnd.Tests.Support;
+using EngineCore;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
 using Orvex.DevServer;
 using Orvex.Framework;
 using Orvex.Tests.Launcher.Support;
+using Orvex.Tests.Support;
 
 namespace Orvex.Tests.Launcher;
 
@@ -126,5 +131,69 @@ public class UpdateDownloadTests
         // The watcher reports in order: once the good file's arrival is seen, a bad one before it would have been too.
         Assert.True(SpinWait.SpinUntil(() => !placed.IsEmpty, TimeSpan.FromSeconds(10)));
         Assert.Single(placed);
+    }
+
+    [MountTheory]
+    [InlineData(true)]
+    // Without a size in the manifest only the failed try tells how much room the bundle takes.
+    [InlineData(false)]
+    public async Task A_disk_that_fills_during_a_download_is_waited_out_on_the_same_mirror_without_fetching_meanwhile(bool manifestGivesSize)
+    {
+        var bundle = new byte[1024 * 1024];
+        new Random(3).NextBytes(bundle);
+        var versions = new VersionsFolder("{}", ("a", bundle));
+        if (!manifestGivesSize)
+        {
+            var manifest = Path.Combine(versions.Path, "1", "manifest.json");
+            File.WriteAllText(manifest, System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(manifest), "\"fileSize\":\\s*\\d+", "\"fileSize\": 0"));
+        }
+        await using var game = await ServedLauncher.StartAsync(versions);
+        // The first mirror sends 64 KB of its first answer, then the rest once the disk has been filled.
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var answered = 0;
+        await using var first = await LoopbackHttpServer.StartAsync(app => app.MapGet("/bundles/a.bundle", async context =>
+        {
+            context.Response.ContentLength = bundle.Length;
+            var held = Interlocked.Increment(ref answered) == 1;
+            await context.Response.Body.WriteAsync(bundle.AsMemory(0, held ? 65536 : bundle.Length));
+            if (!held) return;
+            await context.Response.Body.FlushAsync();
+            await gate.Task.WaitAsync(TimeSpan.FromSeconds(30));
+            await context.Response.Body.WriteAsync(bundle.AsMemory(65536));
+        }));
+        var second = game.Servers[0];
+        versions.WriteVersionJson($$"""{ "mirrors": ["{{first.Root}}", "{{second.Root}}"] }""");
+        using var disk = MountedFolder.Tmpfs(BundleFolders.StorableDirectory, 8 * 1024 * 1024);
+        var part = Path.Combine(disk.Path, "a.bundle.tmp");
+        // A part left by a run that was killed mid-download holds most of the disk; it must not count as used.
+        File.WriteAllBytes(part, new byte[7 * 1024 * 1024 + 512 * 1024]);
+
+        game.StartAndRunUntil(() => game.PromptPage == "soft");
+        game.Prompt.__clickConfirm(null!);
+        game.RunUntil(() => File.Exists(part) && new FileInfo(part).Length == 65536);
+        var filler = disk.FillLeaving(0);
+        gate.SetResult();
+        game.RunUntil(() => game.Launcher.topTipShower!.Text.StartsWith("Storage is full.", StringComparison.Ordinal));
+
+        Assert.Equal("Storage is full. The update needs 1.00MB of free space; free some up and the download will go on.", game.Launcher.topTipShower!.Text);
+        Assert.False(File.Exists(part));
+        // Five seconds of the engine's clock, several looks at the disk: nothing more is asked of either mirror.
+        var shortSince = Time.TimeSinceStart;
+        game.RunUntil(() => Time.TimeSinceStart >= shortSince + 5);
+        Assert.Single(first.Received);
+        Assert.Empty(second.Journal.Of(DevServerRoute.Bundles));
+
+        File.Delete(filler);
+        game.RunUntil(() => game.EventsNamed("finish_check_update").Count > 0);
+
+        Assert.Equal(bundle, File.ReadAllBytes(Path.Combine(disk.Path, "a.bundle")));
+        Assert.Equal(["a.bundle"], Directory.GetFiles(disk.Path).Select(Path.GetFileName));
+        Assert.Equal(2, first.Received.Count);
+        Assert.Empty(second.Journal.Of(DevServerRoute.Bundles));
+        Assert.Empty(game.EventsNamed("download_bundle_retry"));
+        Assert.Empty(game.EventsNamed("download_bundle_error"));
+        var failed = Assert.Single(game.EventsNamed("downloader_error"));
+        Assert.Equal(("a", "4"), (failed["tag"], failed["status"]));
+        Assert.Single(game.Test.LogLines(), l => l.Contains("not enough storage for a", StringComparison.Ordinal));
     }
 }

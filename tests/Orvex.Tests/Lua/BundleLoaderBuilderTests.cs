@@ -41,6 +41,13 @@ public sealed class BundleLoaderBuilderTests : IDisposable
         return handle.AssetBundle.LoadText(asset)!;
     }
 
+    private static string FolderOf(string place) => place switch
+    {
+        "storable" => BundleFolders.StorableDirectory,
+        "readonly" => BundleFolders.ReadOnlyDirectory,
+        _ => ContentPacker.AssetPackFolder,
+    };
+
     public static TheoryData<string[], string> Places => new()
     {
         { ["storable", "readonly", "pack"], "storable" },
@@ -54,19 +61,13 @@ public sealed class BundleLoaderBuilderTests : IDisposable
     public void A_bundle_is_read_from_the_storable_folder_then_the_read_only_folder_then_the_asset_pack(string[] presentIn, string expected)
     {
         var record = Record("plain");
-        var folders = new Dictionary<string, string>
-        {
-            ["storable"] = BundleFolders.StorableDirectory,
-            ["readonly"] = BundleFolders.ReadOnlyDirectory,
-            ["pack"] = ContentPacker.AssetPackFolder,
-        };
-        foreach (var place in presentIn) _packer.CopyBundle(record, folders[place]);
+        foreach (var place in presentIn) _packer.CopyBundle(record, FolderOf(place));
 
         var loader = Builder().Create(new BundleManager(_manifest, Builder()), record);
 
         var expectedUri = expected == "pack"
             ? "jar:file://" + Path.GetFullPath(ContentPacker.AssetPackFolder) + "!/assets/assetpack/" + record.Filename
-            : new Uri(Path.Combine(folders[expected], record.Filename)).AbsoluteUri;
+            : new Uri(Path.Combine(FolderOf(expected), record.Filename)).AbsoluteUri;
         Assert.Equal(expectedUri, loader.Uri.OriginalString);
         Assert.Equal("plain text", LoadText("plain", "Assets/Plain/greeting.txt"));
     }
@@ -86,6 +87,34 @@ public sealed class BundleLoaderBuilderTests : IDisposable
         var lines = _engine.LogLines();
         Assert.Contains(lines, l => l.EndsWith($"FrameworkBundleLoaderBuilder: Load Bundle: plain From: {new Uri(BundleFolders.ReadOnlyDirectory)} With FileAsyncBundleLoader.", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.EndsWith($"FrameworkBundleLoaderBuilder: Load Bundle: secret From: {new Uri(BundleFolders.ReadOnlyDirectory)} With CryptographBundleLoader.", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("storable", true)]
+    [InlineData("readonly", false)]
+    [InlineData("pack", false)]
+    public void A_damaged_bundle_is_logged_once_and_its_file_removed_only_when_it_is_a_download(string place, bool removed)
+    {
+        var record = Record("plain");
+        _packer.CopyBundle(record, FolderOf(place));
+        var file = Path.Combine(FolderOf(place), record.Filename);
+        // Cut: the zip directory at the end of the file is gone.
+        File.WriteAllBytes(file, File.ReadAllBytes(file)[..^30]);
+        var builder = Builder();
+        using var manager = new BundleManager(_manifest, builder);
+
+        for (var i = 0; i < 2; i++)
+        {
+            var load = manager.LoadBundle("plain");
+            Frames.RunUntil(_engine.Engine, () => load.IsDone);
+            Assert.NotNull(load.Exception);
+        }
+
+        Assert.Equal(!removed, File.Exists(file));
+        Assert.Equal(removed, builder.HasRemoved("plain"));
+        var line = Assert.Single(_engine.LogLines(), l => l.Contains("[ERROR] FrameworkBundleLoaderBuilder: Bundle 'plain'", StringComparison.Ordinal));
+        Assert.Contains("is damaged: not a readable zip archive", line);
+        Assert.Contains(removed ? "the file is removed" : "it ships with the game, so it is left in place", line);
     }
 
     [Fact]

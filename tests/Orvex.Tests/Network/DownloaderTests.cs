@@ -1,4 +1,5 @@
 using BundleKit;
+using EndToEnd.Tests.Support;
 using HttpKit;
 using Orvex.Framework.Network;
 using Orvex.Tests.Network.Support;
@@ -163,6 +164,24 @@ public sealed class DownloaderTests : IClassFixture<DownloadRoutes>, IDisposable
         Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(DownloadRoutes.Payload)), seen);
         // Lengths and ranges count the bytes on disk, so nothing may arrive encoded.
         Assert.Equal("identity", _routes.Server.Received.Last(r => r.PathAndQuery == "/files/hashed.bundle").Headers["Accept-Encoding"]);
+    }
+
+    [MountFact]
+    public void A_write_the_full_disk_refuses_fails_the_download_and_removes_its_part()
+    {
+        // Room for less than the 40,000-byte payload.
+        using var disk = MountedFolder.Tmpfs(Path.Combine(_t.DataDir, "small"), 24 * 1024);
+        var target = Path.Combine(disk.Path, "full.bundle");
+        var downloader = _mgr.createDownloader(_routes.Url("files/full.bundle"), target);
+        downloader.tag = "full";
+
+        downloader.Start();
+        NetFrames.RunUntil(_t.Engine, () => downloader.IsDone);
+
+        var report = Assert.Single(_reports);
+        Assert.StartsWith("error full 4 Request Finished with Error! ", report);
+        Assert.False(downloader.IsSuccess);
+        Assert.Empty(Directory.GetFiles(disk.Path));
     }
 
     public static TheoryData<string, int, string> Failures => new()

@@ -72,6 +72,13 @@ public static class BundleFolders
     /// <summary>True when the record's file lies in the storable folder.</summary>
     public static bool ExistsInStorable(BundleInfo bundleInfo) => File.Exists(StorablePathOf(bundleInfo));
 
+    /// <summary>The size in bytes of the record's file in the storable folder (a stat, no read), or -1 when it is not there.</summary>
+    public static long StorableFileSize(BundleInfo bundleInfo)
+    {
+        var file = new FileInfo(StorablePathOf(bundleInfo));
+        return file.Exists ? file.Length : -1;
+    }
+
     private static string Require(string path, string what) =>
         string.IsNullOrEmpty(path) ? throw new InvalidOperationException($"BundleKit: the {what} folder is not known yet; create the engine first.") : path;
 

@@ -1,4 +1,5 @@
 using EngineCore;
+using Microsoft.Extensions.Logging;
 
 namespace BundleKit;
 
@@ -13,6 +14,9 @@ public sealed class BundleManager : IDisposable
 
     // Unheld loaded bundles, least recently used first.
     private readonly LinkedList<BundleEntry> _cache = [];
+
+    // Addresses of the files already reported damaged: each is reported once, however many reads find it.
+    private readonly HashSet<string> _damagedFiles = new(StringComparer.Ordinal);
 
     private bool _disposed;
 
@@ -169,10 +173,12 @@ public sealed class BundleManager : IDisposable
 
     private void LoadSelf(BundleEntry entry, ProgressResult<float, BundleEntry> loading, int done, int steps)
     {
+        BundleLoader loader;
         IProgressResult<float, AssetBundle> load;
         try
         {
-            load = LoaderBuilder.Create(this, entry.Info).Load();
+            loader = LoaderBuilder.Create(this, entry.Info);
+            load = loader.Load();
         }
         catch (Exception ex)
         {
@@ -186,6 +192,7 @@ public sealed class BundleManager : IDisposable
         {
             if (r.Exception is { } error)
             {
+                if (error is BundleException { InnerException: AssetBundleException { IsDamaged: true } damage }) ReportDamage(entry.Info, loader.Uri, damage);
                 EndLoading(entry, loading, error);
                 return;
             }
@@ -197,6 +204,7 @@ public sealed class BundleManager : IDisposable
                 return;
             }
             entry.Bundle = r.Result;
+            WatchForDamage(entry.Info, loader.Uri, r.Result!);
             EndLoading(entry, loading, null);
         });
     }
@@ -226,6 +234,32 @@ public sealed class BundleManager : IDisposable
         Acquire(entry);
         result.UpdateProgress(1f);
         result.SetResult(entry);
+    }
+
+    // Reads of a loaded bundle find damage the load did not (an entry failing its checksum); a read off the main
+    // thread, which the bundle allows, reports in the next pump.
+    private void WatchForDamage(BundleInfo info, Uri uri, AssetBundle bundle)
+    {
+        var engine = BundlePump.Ensure();
+        bundle.DamageFound = damage =>
+        {
+            if (Engine.IsMainThread) ReportDamage(info, uri, damage);
+            else BundlePump.Post(engine, () => ReportDamage(info, uri, damage));
+        };
+    }
+
+    private void ReportDamage(BundleInfo info, Uri uri, AssetBundleException damage)
+    {
+        if (LoaderBuilder is not IDamagedBundleHandler handler || !_damagedFiles.Add(uri.OriginalString)) return;
+        try
+        {
+            handler.OnBundleDamaged(info, uri, damage);
+        }
+        catch (Exception ex)
+        {
+            // The load or read still reports its own error; the handler's failure must not replace it.
+            BundlePump.Logger.LogError(ex, "The handler of damaged bundles failed on bundle '{Bundle}' at {Uri}.", info.Name, uri.OriginalString);
+        }
     }
 
     private void Acquire(BundleEntry entry)

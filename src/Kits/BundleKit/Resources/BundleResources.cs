@@ -132,8 +132,9 @@ public sealed class BundleResources : IResources
         {
             operation = SceneManager.LoadSceneAsync(scenePath, mode);
         }
-        catch (ArgumentException ex)
+        catch (Exception ex) when (ex is ArgumentException or AssetBundleException)
         {
+            // A scene the bundle cannot read (damaged) fails its load like a missing one.
             bundle.Dispose();
             result.SetException(new BundleException($"Scene '{scenePath}' of bundle '{bundle.Name}': {ex.Message}", ex));
             return;

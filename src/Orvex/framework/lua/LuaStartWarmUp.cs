@@ -22,8 +22,7 @@ internal static class LuaStartWarmUp
     private static ManualResetEventSlim? s_luaDone;
     private static bool s_started;
 
-    /// <summary>The chunk the throwaway environment runs; a test may swap it for one that fails.</summary>
-    internal static string Chunk = """
+    private const string DefaultChunk = """
         local names = ...
         for i = 1, #names do require(names[i]) end
         local _ = CS.Orvex.Framework.FrameworkEnvironment, CS.EngineCore.GameObject, CS.UiKit.GRoot
@@ -31,7 +30,11 @@ internal static class LuaStartWarmUp
         return c.R + CS.EngineCore.Color.White.G
         """;
 
+    /// <summary>The chunk the throwaway environment runs; a test may swap it for one that fails.</summary>
+    internal static string Chunk = DefaultChunk;
+
     /// <summary>Types whose objects every start hands to the scripts.</summary>
+    [ProcessConstant]
     private static readonly Type[] PreparedTypes =
     [
         typeof(FrameworkEnvironment),
@@ -85,7 +88,8 @@ internal static class LuaStartWarmUp
         thread?.Join();
     }
 
-    /// <summary>Waits for a running warm-up and lets the next <see cref="Start"/> run one again (a test's new engine).</summary>
+    /// <summary>Waits for a running warm-up and lets the next <see cref="Start"/> run one again, with the usual chunk
+    /// (a test's new engine).</summary>
     internal static void Reset()
     {
         JoinAll();
@@ -94,6 +98,7 @@ internal static class LuaStartWarmUp
             s_started = false;
             s_thread = null;
             s_luaDone = null;
+            Chunk = DefaultChunk;
         }
     }
 

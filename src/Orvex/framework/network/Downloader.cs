@@ -12,7 +12,8 @@ namespace Orvex.Framework.Network;
 /// never held in memory; each fragment goes to the open temporary file as it arrives. Failures are reported through
 /// the manager's error callback and <see cref="Error"/>; only an address that does not parse and file-system failures
 /// are raised. The MD5 of the written bytes is taken as they arrive, so a finished download costs no frame time to
-/// check; a failing finish callback (a move into place that throws) is reported as a failed download.</remarks>
+/// check; a failing finish callback (a move into place that throws) is reported as a failed download. A write the
+/// disk refuses (full, say) fails the download and removes its temporary file.</remarks>
 public class Downloader
 {
     private const int FragmentSize = HttpRequest.MinStreamFragmentSize;
@@ -39,6 +40,7 @@ public class Downloader
     private MemoryStream? errorBody;
     private IncrementalHash? md5;
     private DateTime startTime;
+    private bool writeFailed;
 
     /// <summary>Runs with no arguments when the download ends, either way.</summary>
     public delegate void OnDownloadFinishDelegate();
@@ -76,6 +78,12 @@ public class Downloader
     /// <summary>The lower-case hexadecimal MD5 of the bytes written, once the download has succeeded; null before.</summary>
     internal string? Md5 { get; private set; }
 
+    /// <summary>The exception behind a failure (the client's, a failed write's or a failed finish's); null otherwise.</summary>
+    internal Exception? Failure { get; private set; }
+
+    /// <summary>The bytes that reached the temporary file, kept after a failure (unlike <see cref="ProcessedBytes"/>).</summary>
+    internal long BytesWritten { get; private set; }
+
     /// <summary>The MD5 the file must have (hexadecimal, any case) for <see cref="Finish"/> to move it into place;
     /// null or empty checks nothing.</summary>
     internal string? ExpectedMd5 { get; set; }
@@ -91,7 +99,11 @@ public class Downloader
         var folder = Path.GetDirectoryName(Path.GetFullPath(tempPath));
         if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder)) Directory.CreateDirectory(folder);
         if (File.Exists(tempPath)) File.Delete(tempPath);
-        fileStream = new FileStream(tempPath, FileMode.Append, FileAccess.Write, FileShare.Read);
+        // Unbuffered: a write the disk refuses fails in the fragment's own write, never later in the close.
+        fileStream = new FileStream(tempPath, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
+        writeFailed = false;
+        BytesWritten = 0;
+        Failure = null;
         md5?.Dispose();
         md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
         Md5 = null;
@@ -180,6 +192,7 @@ public class Downloader
                 Destory();
                 TempFilePlacement.TryDelete(tempPath);
                 IsSuccess = false;
+                Failure = e;
                 var wrongFile = e is InvalidDataException;
                 Error = wrongFile ? e.Message : $"The download of {url} could not be finished into {filePath}: {e.Message}";
                 ProcessedBytes = 0;
@@ -198,7 +211,14 @@ public class Downloader
             };
             IsSuccess = false;
             Error = failure;
+            Failure = state == HttpRequestStates.Error ? request.Exception : null;
             ProcessedBytes = 0;
+            if (writeFailed)
+            {
+                // A part the disk refused to take is of no use (nothing resumes from it) and holds space the player needs.
+                Destory();
+                TempFilePlacement.TryDelete(tempPath);
+            }
             mgr.OnError?.Invoke(this, (int)state, failure);
         }
         IsDone = true;
@@ -222,7 +242,17 @@ public class Downloader
             return true;
         }
         // A write failure fails the request, whose completion then reports it as an error.
-        (fileStream ?? throw new InvalidOperationException($"Downloader: the temporary file {tempPath} is closed.")).Write(dataFragment, 0, dataFragmentLength);
+        var stream = fileStream ?? throw new InvalidOperationException($"Downloader: the temporary file {tempPath} is closed.");
+        try
+        {
+            stream.Write(dataFragment, 0, dataFragmentLength);
+        }
+        catch (IOException)
+        {
+            writeFailed = true;
+            throw;
+        }
+        BytesWritten += dataFragmentLength;
         md5?.AppendData(dataFragment, 0, dataFragmentLength);
         return true;
     }

@@ -87,7 +87,8 @@ public class DownloaderMgr
         OnError = null;
     }
 
-    private static string SizeText(long n)
+    /// <summary>A byte count as a size text such as "1023B", "1.50KB" or "2.00MB".</summary>
+    internal static string SizeText(long n)
     {
         if (n < K_LENGTH) return n.ToString(CultureInfo.InvariantCulture) + B_UNIT;
         if (n < M_LENGTH) return ((float)n / K_LENGTH).ToString("#0.00", CultureInfo.InvariantCulture) + K_UNIT;

@@ -38,7 +38,7 @@ internal sealed record FirstScene(FrameworkUpdateUI Prompt, GameObject LauncherO
     {
         var source = System.IO.Path.Combine(RepositoryRoot(), "src", "Orvex.Desktop", "content", "Resources");
         var target = System.IO.Path.Combine(contentDir, Resources.FolderName);
-        foreach (var folder in (string[])["UI", "skeletons"])
+        foreach (var folder in (string[])["UI", "skeletons", "Localization"])
         {
             foreach (var file in Directory.EnumerateFiles(System.IO.Path.Combine(source, folder), "*", SearchOption.AllDirectories))
             {

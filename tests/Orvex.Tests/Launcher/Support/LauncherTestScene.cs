@@ -7,7 +7,7 @@ using Vector2 = EngineCore.Vector2;
 
 namespace Orvex.Tests.Launcher.Support;
 
-/// <summary>The first scene as the game builds it, on a headless engine: the loading screen's and the update
+/// <summary>The first scene as the game builds it, on a headless engine (or in the test window): the loading screen's and the update
 /// prompt's panels from the game's real UI packages, the prompt hidden, and a launcher that is created and started
 /// when <see cref="Start"/> runs; pointer clicks go through the engine's input.</summary>
 public sealed class LauncherTestScene : IDisposable
@@ -20,9 +20,10 @@ public sealed class LauncherTestScene : IDisposable
         "application.beta.root = http://127.0.0.1:9\n" +
         "application.production.root = http://127.0.0.1:9\n";
 
-    public LauncherTestScene(string properties = Properties, NetworkReachability network = NetworkReachability.ReachableViaLocalAreaNetwork)
+    public LauncherTestScene(string properties = Properties, NetworkReachability network = NetworkReachability.ReachableViaLocalAreaNetwork,
+        (int Width, int Height)? window = null)
     {
-        Test = new TestEngine();
+        Test = new TestEngine(window: window);
         Test.WriteResource("application.properties", properties);
         FirstScene.CopyGameResources(Test.ContentDir);
         Application.SetNetworkOverride(network);

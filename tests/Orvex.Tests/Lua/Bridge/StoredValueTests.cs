@@ -7,22 +7,25 @@ namespace Orvex.Tests.Lua.Bridge;
 /// <summary>The stored values' data text (Base64 of little-endian bytes) and named variables kept in scene data.</summary>
 public sealed class StoredValueTests
 {
-    public static TheoryData<string, string> Examples => new()
+    // The first column names the value: two values may encode alike (null and "" both give ""), and rows whose data
+    // are equal would count as one test.
+    public static TheoryData<string, string, string> Examples => new()
     {
-        { LuaDataConverter.GetString(true), "AQ==" },
-        { LuaDataConverter.GetString(false), "AA==" },
-        { LuaDataConverter.GetString(1), "AQAAAA==" },
-        { LuaDataConverter.GetString(-1), "/////w==" },
-        { LuaDataConverter.GetString(1.0f), "AACAPw==" },
-        { LuaDataConverter.GetString("abc"), "YWJj" },
-        { LuaDataConverter.GetString(new Vector2(1, 2)), "AACAPwAAAEA=" },
-        { LuaDataConverter.GetString((string?)null), "" },
-        { LuaDataConverter.GetString(""), "" },
+        { "true", LuaDataConverter.GetString(true), "AQ==" },
+        { "false", LuaDataConverter.GetString(false), "AA==" },
+        { "1", LuaDataConverter.GetString(1), "AQAAAA==" },
+        { "-1", LuaDataConverter.GetString(-1), "/////w==" },
+        { "1.0f", LuaDataConverter.GetString(1.0f), "AACAPw==" },
+        { "\"abc\"", LuaDataConverter.GetString("abc"), "YWJj" },
+        { "Vector2(1, 2)", LuaDataConverter.GetString(new Vector2(1, 2)), "AACAPwAAAEA=" },
+        { "null text", LuaDataConverter.GetString((string?)null), "" },
+        { "empty text", LuaDataConverter.GetString(""), "" },
     };
 
     [Theory]
     [MemberData(nameof(Examples))]
-    public void Values_encode_as_Base64_of_their_little_endian_bytes(string text, string expected) => Assert.Equal(expected, text);
+    public void Values_encode_as_Base64_of_their_little_endian_bytes(string value, string text, string expected) =>
+        Assert.True(text == expected, $"{value} encodes as \"{text}\", not \"{expected}\".");
 
     [Fact]
     public void Decoding_reads_the_layout_from_the_first_bytes_and_falls_back_on_bad_or_short_text()

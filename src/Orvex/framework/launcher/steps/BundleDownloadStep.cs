@@ -9,7 +9,8 @@ using Orvex.Framework.Platforms;
 namespace Orvex.Framework;
 
 /// <summary>The download loop: the missing base bundles come from the version answer's mirrors, one after another,
-/// without limit; the mirror position carries over between bundles.</summary>
+/// without limit; the mirror position carries over between bundles. A disk without room for what is still to download
+/// is not a mirror's failure: nothing is fetched until there is room, and then the same mirror goes on.</summary>
 /// <remarks>Main thread only: a step routine of the launcher, and the download group's callbacks. The launcher only
 /// chooses the mirror and reports; the downloader checks each file against the manifest's digest and places it.</remarks>
 internal sealed class BundleDownloadStep(FrameworkLauncher launcher, LauncherRoad road)
@@ -27,6 +28,9 @@ internal sealed class BundleDownloadStep(FrameworkLauncher launcher, LauncherRoa
 
     /// <summary>The content version the update aims at.</summary>
     internal string targetVersion = "";
+
+    /// <summary>Keeps a try from starting while the disk has no room for what is still to download.</summary>
+    private readonly StorageShortage storage = new();
 
     /// <summary>Starts an empty queue aiming at <paramref name="aTargetVersion"/> with a new download group, whose
     /// expected total <see cref="Enqueue"/> then adds to.</summary>
@@ -64,6 +68,8 @@ internal sealed class BundleDownloadStep(FrameworkLauncher launcher, LauncherRoa
             ["target_version"] = targetVersion,
         };
         var updater = this.updater ??= NewUpdater();
+        // Parts left by an earlier run are of no use (every try starts from byte 0) and hold space the player needs.
+        foreach (var queued in downloadBundleInfos) TempFilePlacement.TryDelete(BundleFolders.StorablePathOf(queued) + TempFilePlacement.Suffix);
 
         while (true)
         {
@@ -92,10 +98,18 @@ internal sealed class BundleDownloadStep(FrameworkLauncher launcher, LauncherRoa
                 yield break;
             }
 
+            var need = StillToDownload(info);
+            if (!storage.HasRoom(BundleFolders.StorableDirectory, need))
+            {
+                yield return storage.WaitForRoom(launcher, BundleFolders.StorableDirectory, need, info.Name);
+                launcher.SetTopTip(FrameworkEnvironment.Localization.GetFormattedText("downloading", dots));
+            }
+
             var url = string.Format(CultureInfo.InvariantCulture, "{0}/bundles/{1}", updates[updateIndex - 1], Uri.EscapeDataString(info.Filename));
             var path = BundleFolders.StorablePathOf(info);
             logger.DebugFormat("DownloadBundle: need download bundleUrl={0}, bundlePath={1}", url, path);
             Downloader? downloader = null;
+            Exception? startFailure = null;
             try
             {
                 downloader = updater.createDownloader(url, path);
@@ -106,10 +120,29 @@ internal sealed class BundleDownloadStep(FrameworkLauncher launcher, LauncherRoa
             }
             catch (UriFormatException ex)
             {
+                downloader = null;
                 logger.ErrorFormat("DownloadBundle: mirror {0} gives no usable address for {1}: {2}", updates[updateIndex - 1], info, ex.Message);
             }
+            catch (IOException ex) when (StorageSpace.IsOutOfSpace(ex))
+            {
+                downloader = null;
+                startFailure = ex;
+            }
             while (downloader is { IsDone: false }) yield return WaitForEndOfFrame.Instance;
-            if (downloader is { IsSuccess: true }) continue;
+            if (downloader is { IsSuccess: true })
+            {
+                storage.Arrived();
+                continue;
+            }
+            if (StorageSpace.IsOutOfSpace(startFailure ?? downloader?.Failure))
+            {
+                // The disk's fault, not the mirror's: the same bundle from the same mirror, once there is room. The
+                // downloader has removed a refused part; a start that failed may have left an empty one.
+                TempFilePlacement.TryDelete(path + TempFilePlacement.Suffix);
+                storage.RanOut(BundleFolders.StorableDirectory, Math.Max(info.FileSize, downloader?.DownloadLength ?? 0), downloader?.BytesWritten ?? 0);
+                downloadBundleInfos.Insert(0, info);
+                continue;
+            }
 
             var error = downloader?.Error ?? "the mirror's address does not parse";
             updateIndex += 1;
@@ -127,6 +160,14 @@ internal sealed class BundleDownloadStep(FrameworkLauncher launcher, LauncherRoa
             EventService.Instance.trackEvent("download_bundle_error", null, new Dictionary<string, string>(targs), EventService.TRACK_SS);
             updateIndex = 1;
         }
+    }
+
+    // The bundle about to be tried and every one after it: they all stay on the disk.
+    private long StillToDownload(BundleInfo info)
+    {
+        var need = info.FileSize;
+        foreach (var queued in downloadBundleInfos) need += queued.FileSize;
+        return need;
     }
 
     private void FillBundleReport(Dictionary<string, string> targs, FrameworkEnvironment environment, BundleInfo info, string url, int updateIndex, string error)

@@ -38,7 +38,7 @@ internal sealed class ContentCheckStep(FrameworkLauncher launcher, LauncherRoad 
                 logger.ErrorFormat("CheckUpdate: {0} is skipped: its file name is not a bare file name", info);
                 continue;
             }
-            if (BundleFolders.ExistsInStorable(info) || BundleFolders.ExistsInReadOnly(info) || FrameworkBundleUtil.ExistsInPlayAssetPack(info)) continue;
+            if (DownloadedBundle.IsWhole(info) || BundleFolders.ExistsInReadOnly(info) || FrameworkBundleUtil.ExistsInPlayAssetPack(info)) continue;
             download.Enqueue(info);
             names.Add(info.Name);
         }

@@ -48,7 +48,8 @@ internal sealed class LuaStartStep(FrameworkLauncher launcher)
         }
         catch (LuaException ex)
         {
-            ShowLuaError(ex);
+            // A module the damaged code bundle could not give: a new start downloads the bundle instead of the error page.
+            if (!BundleEnvironment.RestartForRemovedCodeBundle(FrameworkEnvironment.Environment)) ShowLuaError(ex);
             return;
         }
         FrameworkLauncher.LogBanner("Finish Lua");
