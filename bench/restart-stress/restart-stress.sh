@@ -23,6 +23,8 @@ local Env = CS.Orvex.Framework.FrameworkEnvironment
 -- The next "wait text Taps: 0" must only match the game the restart brings back.
 CS.UiKit.GRoot.Instance:GetChild("TapGame"):GetChild("text_score").Text = "old game"
 print("stress: restart $f frames after the start")
+-- Info lines show the loads the restart cuts short (until the next launcher sets the level back).
+CS.AppKit.LogManager.DefaultLevel = CS.AppKit.LogLevel.Info
 if $f == 0 then
     Env.Environment:Restart()
 else
@@ -58,7 +60,9 @@ log="$work/data/logs/orvex.log"
 done_count=$(grep -c "^stress: restart" "$work/out.txt" || true)
 failed=$(grep -c "failed to load" "$log" || true)
 taken=$(grep -c "already loaded" "$log" || true)
+cut=$(grep -c "the load the closed game asked for ended" "$log" || true)
 echo "exit code $code; restarts done $done_count of $restarts; failed scene loads $failed (of them \"already loaded\": $taken)"
+echo "scene loads a restart cut short, as far as the log shows them: $cut"
 for ((f = 0; f <= max_frames; f++)); do
   echo "  restarted $f frames after the start: $(grep -c "^stress: restart $f frames" "$work/out.txt" || true)"
 done

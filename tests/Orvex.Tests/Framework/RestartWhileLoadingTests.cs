@@ -36,16 +36,19 @@ public sealed partial class RestartWhileLoadingTests : IDisposable
     public void A_scene_bundle_that_arrives_after_the_restart_disposed_its_manager_is_unloaded_and_the_next_game_loads_the_scene()
     {
         _game.LoadScene();
-        var record = FrameworkEnvironment.Environment.manager!.Manifest.GetBundleInfo("rooms")!;
+        var environment = FrameworkEnvironment.Environment;
+        var record = environment.manager!.Manifest.GetBundleInfo("rooms")!;
         var file = Path.Combine(BundleFolders.ReadOnlyDirectory, record.Filename);
         var bytes = File.ReadAllBytes(file);
         File.Delete(file);
         Assert.Equal(0, MakeFifo(file, Convert.ToUInt32("600", 8)));
 
         BridgeGame.Lua.DoString(LoadRoom + "\nCS.Orvex.Framework.FrameworkEnvironment.Environment:Restart()", "old game");
+        // Through the fourth step, which disposes the bundle manager, and the first scene's load at the end.
         _game.Engine.RunFrames(4);
         Assert.False(LuaEnvironment.IsCreated);
-        Assert.Null(FrameworkEnvironment.Environment.manager);
+        Assert.Null(environment.manager);
+        Assert.True(environment.IsDestroyed);
 
         var write = Task.Run(() => File.WriteAllBytes(file, bytes));
         Frames.RunUntil(_game.Engine, () => write.IsCompleted && (RoomsLoaded() || LoggedAbandonedLoad()));
