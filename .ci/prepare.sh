@@ -27,7 +27,8 @@ install_missing() {
       exit 1
     fi
   fi
-  echo "Installing: ${missing[*]}"
+  # To standard error: a Lua run of ./run keeps standard output for its chunk.
+  echo "Installing: ${missing[*]}" >&2
   "${sudo[@]}" env DEBIAN_FRONTEND=noninteractive apt-get update -qq
   "${sudo[@]}" env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
 }
@@ -85,13 +86,29 @@ stop_virtual_screen() {
 
 # Starts a command as a child that TERM, INT and HUP sent to this script reach (FORWARD_PID); wait_forwarding waits
 # for it. Without this, a signal would end the script alone and leave the child running. The child gets Ctrl+C back
-# (a background child would ignore it).
+# (a background child would ignore it). The last signal that came is kept in FORWARD_SIGNAL (TERM, INT, HUP; empty
+# when none), so the caller can tell a child that was stopped from one that failed. The traps are set before the child
+# starts, so a signal is never lost in between.
 start_forwarding() {
+  FORWARD_SIGNAL=
+  FORWARD_PID=
+  trap 'forward_signal TERM' TERM
+  trap 'forward_signal INT' INT
+  trap 'forward_signal HUP' HUP
   ( trap - INT QUIT; exec "$@" ) &
   FORWARD_PID=$!
-  trap 'kill -TERM "$FORWARD_PID" 2>/dev/null' TERM
-  trap 'kill -INT "$FORWARD_PID" 2>/dev/null' INT
-  trap 'kill -HUP "$FORWARD_PID" 2>/dev/null' HUP
+  if [ -n "$FORWARD_SIGNAL" ]; then kill -"$FORWARD_SIGNAL" "$FORWARD_PID" 2>/dev/null || true; fi
+}
+
+# Passes a signal on to the child of start_forwarding, once it has started, and keeps its name.
+forward_signal() {
+  FORWARD_SIGNAL=$1
+  if [ -n "$FORWARD_PID" ]; then kill -"$1" "$FORWARD_PID" 2>/dev/null || true; fi
+}
+
+# The exit code of a run that a signal ended, as shells give it (128 + the signal's number): HUP 129, INT 130, TERM 143.
+signal_exit_code() {
+  case "$1" in HUP) echo 129 ;; INT) echo 130 ;; TERM) echo 143 ;; esac
 }
 
 # Waits until the child of start_forwarding has ended and returns its exit code.

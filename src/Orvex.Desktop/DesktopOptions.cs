@@ -60,7 +60,11 @@ public sealed record DesktopOptions
                         throw new ArgumentException($"--quit-after needs a number of seconds, not \"{text}\".");
                     options = options with { QuitAfterSeconds = seconds };
                     break;
-                case "--ui-script": options = options with { UiScriptPath = Path.GetFullPath(Value()) }; break;
+                case "--ui-script":
+                    var script = Value();
+                    if (!File.Exists(script)) throw new ArgumentException($"--ui-script: the file \"{script}\" does not exist.");
+                    options = options with { UiScriptPath = Path.GetFullPath(script) };
+                    break;
                 case "--screenshot": options = options with { ScreenshotPath = Path.GetFullPath(Value()) }; break;
                 case "--help" or "-h": options = options with { Help = true }; break;
                 case "--lua":

@@ -10,7 +10,7 @@ public sealed record GameCommandLine(EngineOptions Engine, DesktopOptions Deskto
     /// <summary>Reads <paramref name="args"/>; the arguments after <c>--lua FILE</c> belong to the chunk and are not read.</summary>
     /// <exception cref="ArgumentException">An option is unknown, lacks its value or has a malformed one; the message names it.</exception>
     /// <exception cref="SdkProfileException">The SDK profile file cannot be read or is not valid.</exception>
-    /// <exception cref="IOException">The UI script cannot be read.</exception>
+    /// <exception cref="IOException">The UI script cannot be read; the message names the option.</exception>
     /// <exception cref="FormatException">The UI script is malformed.</exception>
     public static GameCommandLine Parse(IReadOnlyList<string> args)
     {
@@ -21,8 +21,20 @@ public sealed record GameCommandLine(EngineOptions Engine, DesktopOptions Deskto
         if (desktop.Help) return new GameCommandLine(engine, desktop, null);
         var unknown = StandIns.UseCommandLine(rest);
         if (unknown.Count > 0) throw new ArgumentException($"Unknown option {unknown[0]}.");
-        var script = desktop.UiScriptPath is { } file ? new UiScriptRunner(UiScriptCommand.Parse(File.ReadAllText(file), file), file) : null;
+        var script = desktop.UiScriptPath is { } file ? new UiScriptRunner(UiScriptCommand.Parse(ReadScript(file), file), file) : null;
         return new GameCommandLine(engine with { Remaining = [] }, desktop, script);
+    }
+
+    private static string ReadScript(string file)
+    {
+        try
+        {
+            return File.ReadAllText(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"--ui-script: the file \"{file}\" cannot be read: {ex.Message}", ex);
+        }
     }
 
     private static int IndexOf(IReadOnlyList<string> args, string option)

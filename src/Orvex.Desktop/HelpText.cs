@@ -26,8 +26,22 @@ public static class HelpText
                                       the rest of the line is the chunk's arg; exit 0, or 1 when it raises
           --help, -h                  print this and exit
 
-        Exit codes: 0 the run ended as asked (130 after Ctrl+C, 143 after SIGTERM); 1 start-up failed or the Lua
-        chunk raised; 2 bad command line or failed UI script; 3 the window cannot open (no display).
+        UI script (--ui-script FILE): one command a line, lines starting with "#" skipped; a wait gives up after 30 s.
+          wait page CONTROLLER=PAGE   until a view on the screen has that controller on that page
+          wait text TEXT              until a shown text contains TEXT
+          click PATH                  click an object: a panel object or shown view, then children, "/" between
+          type PATH TEXT              set a text input's text
+          pause, resume               the application pauses or resumes (headless runs)
+          focus on|off                the application gains or loses focus (headless runs)
+          network none|lan            the reachability the game sees from now on
+          screenshot FILE             write this frame as PNG
+          lua FILE                    run FILE in the game's Lua environment
+          probe restart [fail STEP]   report each step of a restart; make step STEP (1 to 5) fail
+          quit                        end the run, exit code 0
+
+        Exit codes: 0 the run ended as asked (129 after SIGHUP, 130 after Ctrl+C, 143 after SIGTERM); 1 start-up
+        failed, the Lua chunk raised or a script component's step failed in a --lua run; 2 bad command line or failed
+        UI script; 3 the window cannot open (no display).
         More: src/Orvex.Desktop/README.md
 
         """;

@@ -8,8 +8,9 @@ namespace Orvex.Desktop;
 /// <summary>Runs a Lua file as a chunk over the game's bindings and native modules (<c>--lua FILE [ARGS...]</c>), as the
 /// standalone Lua would: <c>arg</c> holds the file and its arguments, which the chunk also gets as <c>...</c>.</summary>
 /// <remarks>Main thread. Frames keep running while coroutines the chunk started wait (for a task or the next frame);
-/// the run ends with exit code 0 once none waits, or 1 with the Lua message and traceback when the chunk or one of
-/// them raises. <c>require</c> finds modules beside the file (a.b is a/b.lua).</remarks>
+/// the run ends with exit code 0 once none waits, or 1 with the Lua message and traceback when the chunk, one of them
+/// or a step of a script component (Awake, Enable, Start, a contact, …) raises. <c>require</c> finds modules beside
+/// the file (a.b is a/b.lua), and the class helper of script components ("framework.System") beside the game.</remarks>
 public sealed class LuaRunner
 {
     /// <summary>The exit code of a chunk that raised.</summary>
@@ -23,6 +24,7 @@ public sealed class LuaRunner
     private LuaEnv? _env;
     private LuaTable? _tasks;
     private int _checked;
+    private bool _failed;
 
     // Lua's print writes through C's stdout; line buffering keeps it in order with the game's own lines.
     private const string TrackTasks = """
@@ -48,7 +50,9 @@ public sealed class LuaRunner
     {
         FrameworkEnvironment.InitLuaEnvironment(new LuaFolderLoader(Path.GetDirectoryName(Path.GetFullPath(_file))!).AsLoader());
         var env = _env = LuaEnvironment.LuaEnv;
-        env.CoroutineFailed += Fail;
+        env.AddLoader(new GameLuaModules().Load);
+        env.CoroutineFailed += error => Fail(error);
+        LuaEnvironment.StepFailureHandler = Fail;
         try
         {
             // Tasks the chunk starts are kept, so one that raises ends the run even when nothing awaits it.
@@ -84,11 +88,26 @@ public sealed class LuaRunner
         if (env.PendingAwaits == 0 && _checked == _tasks.Length) Application.Quit(0);
     }
 
-    private static void Fail(LuaException ex)
+    /// <summary>The run's exit code, given the engine's: <see cref="FailureExitCode"/> once anything raised, even in the
+    /// frame that ended the run or in a component's Destroy as the engine closes.</summary>
+    public int ExitCode(int engineExitCode) => _failed ? FailureExitCode : engineExitCode;
+
+    // The first failure is the run's: the Lua message (FILE:LINE: …), the step it broke when a component's, the Lua
+    // traceback, and the C# frames only of a C# exception that a bound call raised.
+    private void Fail(LuaException ex, string? step = null)
     {
+        if (_failed) return;
+        _failed = true;
         Console.Out.Flush();
         Console.Error.WriteLine(ex.Message);
+        if (step is not null) Console.Error.WriteLine($"  in {step}");
         if (ex.LuaTraceback.Length > 0) Console.Error.WriteLine(ex.LuaTraceback);
+        if (ex.InnerException is { StackTrace: { } trace } inner and not LuaException)
+        {
+            // The bindings' own frames say nothing the Lua traceback does not.
+            var frames = trace.Split(Environment.NewLine).Where(f => !f.TrimStart().StartsWith("at LuaKit.", StringComparison.Ordinal));
+            Console.Error.WriteLine($"raised in C# as {inner.GetType().FullName}:{Environment.NewLine}{string.Join(Environment.NewLine, frames)}");
+        }
         Application.Quit(FailureExitCode);
     }
 }

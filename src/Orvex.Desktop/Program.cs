@@ -10,8 +10,9 @@ namespace Orvex.Desktop;
 /// <summary>The game executable: reads and checks the whole command line, opens the window (or runs headless), starts
 /// the executor, the SDK stand-ins and, for the "local" environment, the development server, then loads the first
 /// scene (or runs a Lua file) and runs.</summary>
-/// <remarks>Exit codes: 0 when the run ends as asked (130 after SIGINT, 143 after SIGTERM), 1 when start-up fails or a
-/// Lua file raised, 2 for a bad command line or a UI script that failed, 3 when the window cannot open.</remarks>
+/// <remarks>Exit codes: 0 when the run ends as asked (129 after SIGHUP, 130 after SIGINT, 143 after SIGTERM), 1 when
+/// start-up fails or a Lua file (or a script component in its run) raised, 2 for a bad command line or a UI script
+/// that failed, 3 when the window cannot open.</remarks>
 public static class Program
 {
     /// <summary>The scene object of the launcher's loading screen, whose first drawn frame a --screenshot run writes.</summary>
@@ -64,7 +65,10 @@ public static class Program
             engine.AddPump(LuaRunner.PumpOrder, runner.Step);
             AddRunLimits(engine, options, desktop);
             runner.Start();
-            return engine.Run();
+            var code = engine.Run();
+            // Closing destroys the scene's objects; a component's Destroy that raises counts too.
+            engine.Dispose();
+            return runner.ExitCode(code);
         }
 
         DevServerHost? server = null;

@@ -3,8 +3,8 @@ using EngineCore;
 
 namespace Orvex.Desktop;
 
-/// <summary>Ends the game on Ctrl+C (SIGINT) and SIGTERM through the engine's quit path, with the conventional exit
-/// codes 130 and 143.</summary>
+/// <summary>Ends the game on Ctrl+C (SIGINT), SIGTERM and SIGHUP (its terminal closed) through the engine's quit path,
+/// with the conventional exit codes 130, 143 and 129 (128 + the signal's number).</summary>
 /// <remarks>The signal arrives on a runtime thread, which only records it; the main thread's pump asks the engine to
 /// quit at the start of the next frame. A main thread that has not ended the process within <see cref="Grace"/>
 /// (stuck inside a call) is ended from here with the same code.</remarks>
@@ -20,11 +20,20 @@ public sealed class QuitSignals : IDisposable
     private int _exitCode;
     private Timer? _deadline;
 
-    /// <summary>Starts listening for both signals.</summary>
+    /// <summary>Starts listening for the three signals.</summary>
     public QuitSignals()
     {
-        _registrations = [PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal), PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal)];
+        _registrations = [.. new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP }.Select(s => PosixSignalRegistration.Create(s, OnSignal))];
     }
+
+    // 128 + the signal's number, as shells report a command that a signal ended.
+    private static int ExitCodeOf(PosixSignal signal) => signal switch
+    {
+        PosixSignal.SIGHUP => 129,
+        PosixSignal.SIGINT => 130,
+        PosixSignal.SIGTERM => 143,
+        _ => throw new ArgumentOutOfRangeException(nameof(signal), signal, "not a signal that ends the game"),
+    };
 
     /// <summary>Asks the engine to quit once a signal has come; a pump of the engine.</summary>
     public void Step()
@@ -43,7 +52,7 @@ public sealed class QuitSignals : IDisposable
     {
         // The process ends through the engine, not through the runtime's default handling.
         context.Cancel = true;
-        var code = context.Signal == PosixSignal.SIGINT ? 130 : 143;
+        var code = ExitCodeOf(context.Signal);
         if (Interlocked.CompareExchange(ref _exitCode, code, 0) != 0) return;
         Console.Error.WriteLine($"{context.Signal}: ending the game.");
         _deadline = new Timer(_ => Environment.Exit(code), null, Grace, Timeout.InfiniteTimeSpan);

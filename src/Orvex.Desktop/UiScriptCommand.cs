@@ -6,6 +6,9 @@ namespace Orvex.Desktop;
 /// <param name="Line">The line number in the script, from 1.</param>
 public sealed record UiScriptCommand(string Verb, IReadOnlyList<string> Arguments, int Line)
 {
+    /// <summary>The commands a script may use, as --help and the README list them.</summary>
+    public static readonly IReadOnlyList<string> Verbs = ["wait", "click", "type", "pause", "resume", "focus", "network", "screenshot", "lua", "probe", "quit"];
+
     /// <summary>Reads a script: one command a line; empty lines and lines starting with "#" are skipped.</summary>
     /// <exception cref="FormatException">A line holds no known command or lacks its arguments; the message names the file and line.</exception>
     public static IReadOnlyList<UiScriptCommand> Parse(string text, string file)
@@ -27,7 +30,7 @@ public sealed record UiScriptCommand(string Verb, IReadOnlyList<string> Argument
                 "network" => [Choice(Rest(ref line), where, "network", "none", "lan")],
                 "type" => [Word(ref line), line],
                 "wait" => Wait(ref line, where),
-                _ => throw new FormatException($"{where}: unknown command \"{verb}\"."),
+                _ => throw new FormatException($"{where}: unknown command \"{verb}\"; the commands are {string.Join(", ", Verbs)}."),
             };
             if (args.Any(a => a.Length == 0) && verb != "type") throw new FormatException($"{where}: \"{verb}\" needs an argument.");
             if (verb == "type" && args[0].Length == 0) throw new FormatException($"{where}: \"type\" needs an object path and a text.");

@@ -48,7 +48,7 @@ public sealed class UiScriptRunner
                 {
                     if (!_waiting.IsRunning) _waiting.Restart();
                     if (_waiting.Elapsed > WaitTimeout)
-                        Fail(command, $"did not appear within {WaitTimeout.TotalSeconds:0} s");
+                        Fail(command, $"did not appear within {WaitTimeout.TotalSeconds:0} s; {Shown(command)}");
                     return;
                 }
             }
@@ -66,11 +66,34 @@ public sealed class UiScriptRunner
         }
     }
 
+    // Said once, on standard error; the run then ends.
     private void Fail(UiScriptCommand command, string why)
     {
         Console.Error.WriteLine($"{_file}:{command.Line}: {command}: {why}.");
-        EngineLog.Error($"UI script {_file}:{command.Line}: {command}: {why}.");
         Application.Quit(FailureExitCode);
+    }
+
+    // What the screen shows instead of what a wait waited for.
+    private static string Shown(UiScriptCommand wait)
+    {
+        if (wait.Arguments[0] == "page")
+        {
+            var pages = Views().SelectMany(v => v.Controllers).Select(c => $"{c.Name}={c.SelectedPage}").Distinct().ToList();
+            return pages.Count == 0 ? "no view on the screen has a controller" : "the pages shown: " + string.Join(", ", pages);
+        }
+        var texts = new List<string>();
+        CollectTexts(GRoot.Instance, texts);
+        var distinct = texts.Distinct().ToList();
+        if (distinct.Count == 0) return "no text is shown";
+        const int most = 20;
+        var listed = string.Join(", ", distinct.Take(most).Select(t => $"\"{Shorten(t)}\""));
+        return "the texts shown: " + listed + (distinct.Count > most ? $" and {distinct.Count - most} more" : "");
+    }
+
+    private static string Shorten(string text)
+    {
+        var line = text.ReplaceLineEndings(" ");
+        return line.Length <= 60 ? line : line[..57] + "...";
     }
 
     // True when the command is done; false while a wait is not yet true.
@@ -132,6 +155,17 @@ public sealed class UiScriptRunner
             if (root.GetChildAt(i) is GComponent { IsShown: true } view) yield return view;
     }
 
+    private static void CollectTexts(GComponent view, List<string> texts)
+    {
+        for (var i = 0; i < view.NumChildren; i++)
+        {
+            var child = view.GetChildAt(i);
+            if (!child.IsShown) continue;
+            if (child is GTextField { Text.Length: > 0 } field) texts.Add(field.Text);
+            if (child is GComponent inner) CollectTexts(inner, texts);
+        }
+    }
+
     private static bool ShowsText(GComponent view, string text)
     {
         for (var i = 0; i < view.NumChildren; i++)
@@ -147,17 +181,38 @@ public sealed class UiScriptRunner
     private static GObject Find(string path)
     {
         var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
-        var panel = SceneManager.FindObjectsOfType<UIPanel>().FirstOrDefault(p => p.GameObject.Name == parts[0]);
+        var panels = SceneManager.FindObjectsOfType<UIPanel>();
+        var panel = panels.FirstOrDefault(p => p.GameObject.Name == parts[0]);
         GObject current = (panel is null ? Views().FirstOrDefault(v => v.Name == parts[0]) : panel.Ui)
-            ?? throw new InvalidOperationException($"no UI panel object or shown view \"{parts[0]}\"");
-        foreach (var part in parts.Skip(1))
+            ?? throw new InvalidOperationException($"there is no UI panel object or shown view \"{parts[0]}\"; the UI panel objects: "
+                + $"{Listed(panels.Select(p => p.GameObject.Name))}; the shown views: {Listed(Views().Where(v => !panels.Any(p => p.Ui == v)).Select(v => v.Name))}");
+        for (var i = 1; i < parts.Length; i++)
         {
-            if (current is not GComponent component) throw new InvalidOperationException($"\"{path}\": \"{current.Name}\" has no children");
+            // Named as the script wrote it, not by the view's own name.
+            var at = string.Join('/', parts.Take(i));
+            var part = parts[i];
+            if (current is not GComponent component) throw new InvalidOperationException($"\"{at}\" has no children");
             current = (current is GList list && int.TryParse(part, out var index) && index >= 0 && index < list.NumItems
                     ? list.GetChildAt(index)
                     : component.GetChild(part))
-                ?? throw new InvalidOperationException($"\"{path}\": \"{current.Name}\" has no child \"{part}\"");
+                ?? throw new InvalidOperationException($"\"{at}\" has no child \"{part}\"; {Children(component)}");
         }
         return current;
+    }
+
+    private static string Children(GComponent component)
+    {
+        if (component.NumChildren == 0) return "it has no children";
+        var names = Enumerable.Range(0, component.NumChildren).Select(i => component.GetChildAt(i).Name).ToList();
+        var unnamed = names.Count(n => n.Length == 0);
+        var named = Listed(names.Where(n => n.Length > 0));
+        var listed = unnamed == 0 ? named : names.Count == unnamed ? $"{unnamed} unnamed" : $"{named} and {unnamed} unnamed";
+        return component is GList ? $"its items are 0 to {component.NumChildren - 1}: {listed}" : $"its children: {listed}";
+    }
+
+    private static string Listed(IEnumerable<string> names)
+    {
+        var list = names.Distinct().Select(n => $"\"{n}\"").ToList();
+        return list.Count == 0 ? "none" : string.Join(", ", list);
     }
 }

@@ -100,9 +100,10 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1, 129)]
     [InlineData(2, 130)]
     [InlineData(15, 143)]
-    public void Sigint_and_sigterm_end_the_game_through_its_quit_path(int signal, int exitCode)
+    public void Sighup_sigint_and_sigterm_end_the_game_through_its_quit_path(int signal, int exitCode)
     {
         // The "local" start: the development server runs inside the game, and it must stop with it.
         using var game = GameProcess.Start(["--data-dir", DataDir]);

@@ -6,7 +6,7 @@ namespace EndToEnd.Tests;
 
 /// <summary>The repository's ./run as a game programmer calls it from a folder of their own, and what the game's
 /// console shows: paths taken from the caller's folder, a Lua run's standard output its own, signals that end the game
-/// and its virtual screen, one line per failed version check.</summary>
+/// and its virtual screen or its build, one line per failed version check.</summary>
 public sealed class RunScriptTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromMinutes(3);
@@ -52,6 +52,48 @@ public sealed class RunScriptTests : IDisposable
         Assert.DoesNotContain("X connection", run.Output);
         Assert.False(Directory.Exists($"/proc/{game}"), $"the game ({game}) is still running");
         Assert.False(Directory.Exists($"/proc/{screen}"), $"the virtual screen ({screen}) is still running");
+    }
+
+    [Theory]
+    [InlineData(2, 130, "SIGINT")]
+    [InlineData(15, 143, "SIGTERM")]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_signal_during_the_build_stops_it_and_says_so_with_the_signals_exit_code(int signal, int exitCode, string name)
+    {
+        // A copy of ./run with no game built beside it, so it builds, and a stand-in for dotnet that builds until a
+        // signal ends it, reporting that as MSBuild does. The real build is left alone: the tests run its output.
+        var repo = Path.Combine(_folder, "repo");
+        Directory.CreateDirectory(Path.Combine(repo, ".ci"));
+        var run = Path.Combine(repo, "run");
+        File.Copy(Path.Combine(GameRun.Repository, "run"), run);
+        File.Copy(Path.Combine(GameRun.Repository, ".ci", "prepare.sh"), Path.Combine(repo, ".ci", "prepare.sh"));
+        var tools = Path.Combine(_folder, "tools");
+        Directory.CreateDirectory(tools);
+        var dotnet = Path.Combine(tools, "dotnet");
+        File.WriteAllText(dotnet, """
+            #!/usr/bin/env bash
+            trap 'echo "Build FAILED."; echo "    0 Warning(s)"; echo "    0 Error(s)"; exit 1' INT TERM
+            echo $$ > build.pid.new && mv build.pid.new build.pid
+            while :; do sleep 0.1; done
+            """);
+        const UnixFileMode executable = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+        File.SetUnixFileMode(run, executable);
+        File.SetUnixFileMode(dotnet, executable);
+        var path = tools + ":" + Environment.GetEnvironmentVariable("PATH");
+
+        using var building = GameProcess.StartScript(run, ["--headless"], _folder, new Dictionary<string, string> { ["PATH"] = path });
+        var pidFile = Path.Combine(_folder, "build.pid");
+        var deadline = System.Diagnostics.Stopwatch.StartNew();
+        while (!File.Exists(pidFile) && deadline.Elapsed < Patience && !building.HasExited(TimeSpan.FromMilliseconds(50))) { }
+        Assert.True(File.Exists(pidFile), "the build did not start\n" + building.Output);
+        var build = int.Parse(File.ReadAllText(pidFile));
+
+        building.Signal(signal);
+
+        Assert.True(building.WaitForExit(TimeSpan.FromSeconds(30)) == exitCode, building.Output);
+        Assert.Contains($"{name}: the build was interrupted; the game did not start.", building.Output);
+        Assert.DoesNotContain("Build FAILED", building.Output);
+        Assert.False(Directory.Exists($"/proc/{build}"), $"the build ({build}) is still running");
     }
 
     [Fact]

@@ -57,11 +57,15 @@ public sealed class UnwritableDataFolderTests
         }
         var started = GameStarts(world);
 
-        var run = world.Play(["wait text Taps: 0"], () => GameStarts(world) > started, "--data-dir", folder);
+        // A pause saves the events; where that cannot be written, one line says so and the game goes on.
+        var run = world.Play(["wait text Taps: 0", "pause"], () => GameStarts(world) > started, "--data-dir", folder);
 
         Assert.True(run.ExitCode == 0, run.Output);
         var line = Assert.Single(run.Output.Split('\n'), l => l.Contains(NotKept));
         Assert.Contains(expected, line);
+        Assert.DoesNotContain("IOException", run.Output);
+        var saves = run.Output.Split('\n').Count(l => l.Contains("SIO saveFile[quz305_event.bytes] Error: "));
+        Assert.Equal(what == "a folder where preferences.db should be" ? 0 : 1, saves);
         Assert.Empty(Directory.GetFileSystemEntries(folder, "*.damaged-*"));
         var game = world.Server.Events.ReadEvents().Last(e => e.Name == "sample_game_start");
         if (what == "a folder where preferences.db should be")

@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Net;
+using EndToEnd.Tests.Support;
 using Microsoft.Extensions.Logging;
+using Orvex.DevServer.Tests.Support;
 
 namespace Orvex.DevServer.Tests;
 
@@ -49,6 +51,35 @@ public sealed class ServerLogTests
         Assert.Empty(log.Entries.Where(e => e.Category.StartsWith("Microsoft.", StringComparison.Ordinal) && e.Level < LogLevel.Warning).Select(e => $"{e.Category} {e.Level}: {e.Message}"));
     }
 
+    [MountFact]
+    public async Task Uploads_the_full_event_database_refuses_are_answered_503_with_one_line_until_it_has_room_again()
+    {
+        using var disk = MountedFolder.Tmpfs(Path.Combine(Path.GetTempPath(), "orvex-devserver-disk-" + Guid.NewGuid().ToString("N")), 512 * 1024);
+        await using var server = await LoggedServer.StartAsync(LogLevel.Information, Path.Combine(disk.Path, "events.db"));
+        var filler = disk.FillLeaving(0);
+        Entry[] Refusals() => server.Log.Entries.Where(e => e.Level >= LogLevel.Warning).ToArray();
+        async Task<HttpStatusCode> Push(int n)
+        {
+            var upload = Bodies.Upload(100 + n, Bodies.Event($"1760000000.{n}", "e" + n, 1_760_000_000, ("pad", new string('x', 64 * 1024))));
+            using var answer = await server.Client.PostAsync($"/Log/Event/push?sign={Bodies.Sign(upload)}", SampleServer.Json(upload));
+            return answer.StatusCode;
+        }
+
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, await Push(0));
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, await Push(1));
+        var line = Assert.Single(Refusals());
+        Assert.Null(line.Exception);
+        Assert.Contains($"the event database {Path.Combine(disk.Path, "events.db")} cannot be written", line.Message);
+
+        File.Delete(filler);
+        Assert.Equal(HttpStatusCode.OK, await Push(2));
+        Assert.Equal(["e2"], server.Host.Events.ReadEvents().Select(e => e.Name));
+        // A new shortage after a stored upload is told again.
+        disk.FillLeaving(0);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, await Push(3));
+        Assert.Equal(2, Refusals().Length);
+    }
+
     private static async Task<T> WaitForAsync<T>(Func<T> read, Func<T, bool> done)
     {
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
@@ -70,11 +101,16 @@ public sealed class ServerLogTests
 
         public HttpClient Client { get; } = new() { BaseAddress = host.BaseAddress };
 
-        public static async Task<LoggedServer> StartAsync(LogLevel minimum)
+        public static async Task<LoggedServer> StartAsync(LogLevel minimum, string? database = null)
         {
             var log = new CapturedLog();
             var loggers = LoggerFactory.Create(b => b.AddProvider(log).SetMinimumLevel(minimum));
-            var host = await DevServerHost.StartAsync(new DevServerOptions { ContentDirectory = Path.Combine(AppContext.BaseDirectory, "sample"), LoggerFactory = loggers });
+            var host = await DevServerHost.StartAsync(new DevServerOptions
+            {
+                ContentDirectory = Path.Combine(AppContext.BaseDirectory, "sample"),
+                DatabasePath = database,
+                LoggerFactory = loggers,
+            });
             return new LoggedServer(host, log, loggers);
         }
 

@@ -26,6 +26,12 @@ public sealed class EventStore : IDisposable
         CREATE UNIQUE INDEX IF NOT EXISTS events_once ON events (unique_id, uid, ifnull(name, ''), timestamp);
         """;
 
+    // SQLite's primary result codes.
+    private const int SqliteReadOnly = 8;
+    private const int SqliteIoError = 10;
+    private const int SqliteFull = 13;
+    private const int SqliteCantOpen = 14;
+
     private readonly Lock _lock = new();
     private readonly SqliteConnection _connection;
 
@@ -141,6 +147,11 @@ public sealed class EventStore : IDisposable
             return new StoredUpload(uploadId, uniqueId, timestamp, events.Count, stored);
         }
     }
+
+    /// <summary>Whether <paramref name="failure"/> is the file refusing a write (no space, read-only, an I/O error, a
+    /// journal it cannot make) rather than a fault of the request: the same upload may be stored later.</summary>
+    internal static bool IsRefusedWrite(SqliteException failure) =>
+        failure.SqliteErrorCode is SqliteFull or SqliteIoError or SqliteReadOnly or SqliteCantOpen;
 
     public void Dispose()
     {

@@ -92,7 +92,7 @@ public class FrameworkLauncher : ScriptComponent
     /// <summary>The app's page in its store: what the hard update prompt opens unless the version answer gives one.</summary>
     internal static string DefaultStoreUrl => "https://play.google.com/store/apps/details?id=" + Application.Identifier;
 
-    internal bool fromDev { get => Road.Environment.fromDev; set => Road.Environment.fromDev = value; }
+    internal bool fromDev { get => Road.fromDev; set => Road.fromDev = value; }
 
     internal bool remoteTester { get => Road.Version.remoteTester; set => Road.Version.remoteTester = value; }
 
@@ -243,9 +243,10 @@ public class FrameworkLauncher : ScriptComponent
     /// <summary>Asks the tester-code endpoint for this install's tester code.</summary>
     internal IEnumerator GetTesterCode() => Road.Version.GetTesterCode();
 
-    internal void ShowDevUI() => developerPage.Show();
+    // The pages' confirmations go to the road, which decides what follows.
+    internal void ShowDevUI() => developerPage.Show(Road.Next);
 
-    internal void showLanaguageUI() => languagePage.Show();
+    internal void showLanaguageUI() => languagePage.Show(Road.Next);
 
     // The four hidden buttons; bound on the error page and the language page.
     internal void BindTesterToggle() => testerToggle.Bind();

@@ -45,13 +45,19 @@ internal sealed class GameProcess : IDisposable
 
     /// <summary>Starts the repository's ./run with <paramref name="args"/> from <paramref name="folder"/>, with no
     /// display in its environment.</summary>
-    public static GameProcess StartRunScript(IEnumerable<string> args, string folder)
+    public static GameProcess StartRunScript(IEnumerable<string> args, string folder) =>
+        StartScript(Path.Combine(GameRun.Repository, "run"), args, folder);
+
+    /// <summary>Starts <paramref name="script"/> (a copy of ./run, say) with <paramref name="args"/> from
+    /// <paramref name="folder"/>, with no display and the <paramref name="environment"/> given in its environment.</summary>
+    public static GameProcess StartScript(string script, IEnumerable<string> args, string folder, IReadOnlyDictionary<string, string>? environment = null)
     {
-        var info = new ProcessStartInfo(Path.Combine(GameRun.Repository, "run"))
+        var info = new ProcessStartInfo(script)
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = folder,
         };
         info.Environment.Remove("DISPLAY");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
         foreach (var a in args) info.ArgumentList.Add(a);
         return new GameProcess(Process.Start(info)!);
     }
@@ -87,7 +93,7 @@ internal sealed class GameProcess : IDisposable
         return _process.ExitCode;
     }
 
-    /// <summary>Sends a POSIX signal (2 SIGINT, 15 SIGTERM) to the game.</summary>
+    /// <summary>Sends a POSIX signal (1 SIGHUP, 2 SIGINT, 15 SIGTERM) to the game.</summary>
     public void Signal(int signal)
     {
         if (Kill(_process.Id, signal) != 0) throw new InvalidOperationException($"kill({_process.Id}, {signal}) failed: errno {Marshal.GetLastPInvokeError()}");

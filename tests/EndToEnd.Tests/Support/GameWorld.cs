@@ -43,14 +43,19 @@ internal sealed class GameWorld : IAsyncDisposable
     public GameRun Play(string[] lines, Func<bool>? until, params string[] args) => Play(lines, until, true, args);
 
     /// <summary>Runs the game in a window (<paramref name="headless"/> false) or headless with a UI script.</summary>
-    public GameRun Play(string[] lines, Func<bool>? until, bool headless, params string[] args)
+    public GameRun Play(string[] lines, Func<bool>? until, bool headless, params string[] args) =>
+        GameRun.Start(PlayArgs(lines, args), until, headless);
+
+    /// <summary>The command line <see cref="Play(string[], string[])"/> runs the game with, for a test that watches the
+    /// process itself (<see cref="GameProcess"/>).</summary>
+    public string[] PlayArgs(string[] lines, params string[] args)
     {
         var script = Path.Combine(_folder, "script-" + Guid.NewGuid().ToString("N") + ".txt");
         File.WriteAllLines(script, lines);
-        return GameRun.Start([
+        return [
             "--data-dir", DataDir, "--no-embedded-server",
             "--set", "application.env=local", "--set", "application.local.root=" + Server.Root,
-            "--ui-script", script, .. args], until, headless);
+            "--ui-script", script, .. args];
     }
 
     /// <summary>The milestone indexes the server stored, in the order the game sent them.</summary>

@@ -39,6 +39,9 @@ internal sealed class MountedFolder : IDisposable
         return new MountedFolder(path);
     }
 
+    /// <summary>Makes a read-only bind mount writable again, in place: what the game holds open there stays valid.</summary>
+    public void MakeWritable() => Mount("-o", "remount,bind,rw", Path);
+
     /// <summary>Bytes the file system still has for files.</summary>
     public long FreeBytes => new DriveInfo(Path).AvailableFreeSpace;
 

@@ -150,17 +150,7 @@ public class UpdateDownloadTests
         await using var game = await ServedLauncher.StartAsync(versions);
         // The first mirror sends 64 KB of its first answer, then the rest once the disk has been filled.
         var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var answered = 0;
-        await using var first = await LoopbackHttpServer.StartAsync(app => app.MapGet("/bundles/a.bundle", async context =>
-        {
-            context.Response.ContentLength = bundle.Length;
-            var held = Interlocked.Increment(ref answered) == 1;
-            await context.Response.Body.WriteAsync(bundle.AsMemory(0, held ? 65536 : bundle.Length));
-            if (!held) return;
-            await context.Response.Body.FlushAsync();
-            await gate.Task.WaitAsync(TimeSpan.FromSeconds(30));
-            await context.Response.Body.WriteAsync(bundle.AsMemory(65536));
-        }));
+        await using var first = await HeldMirrorAsync(bundle, gate.Task);
         var second = game.Servers[0];
         versions.WriteVersionJson($$"""{ "mirrors": ["{{first.Root}}", "{{second.Root}}"] }""");
         using var disk = MountedFolder.Tmpfs(BundleFolders.StorableDirectory, 8 * 1024 * 1024);
@@ -186,14 +176,84 @@ public class UpdateDownloadTests
         File.Delete(filler);
         game.RunUntil(() => game.EventsNamed("finish_check_update").Count > 0);
 
-        Assert.Equal(bundle, File.ReadAllBytes(Path.Combine(disk.Path, "a.bundle")));
-        Assert.Equal(["a.bundle"], Directory.GetFiles(disk.Path).Select(Path.GetFileName));
-        Assert.Equal(2, first.Received.Count);
-        Assert.Empty(second.Journal.Of(DevServerRoute.Bundles));
-        Assert.Empty(game.EventsNamed("download_bundle_retry"));
-        Assert.Empty(game.EventsNamed("download_bundle_error"));
+        AssertPlacedFromTheFirstMirrorAlone(game, first, bundle);
         var failed = Assert.Single(game.EventsNamed("downloader_error"));
         Assert.Equal(("a", "4"), (failed["tag"], failed["status"]));
         Assert.Single(game.Test.LogLines(), l => l.Contains("not enough storage for a", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_write_the_device_refuses_mid_download_for_want_of_rights_is_waited_out_on_the_same_mirror()
+    {
+        var bundle = new byte[256 * 1024];
+        new Random(5).NextBytes(bundle);
+        var versions = new VersionsFolder("{}", ("a", bundle));
+        await using var game = await ServedLauncher.StartAsync(versions);
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        await using var first = await HeldMirrorAsync(bundle, gate.Task);
+        var second = game.Servers[0];
+        versions.WriteVersionJson($$"""{ "mirrors": ["{{first.Root}}", "{{second.Root}}"] }""");
+        var part = Path.Combine(BundleFolders.StorableDirectory, "a.bundle.tmp");
+
+        game.StartAndRunUntil(() => game.PromptPage == "soft");
+        game.Prompt.__clickConfirm(null!);
+        game.RunUntil(() => File.Exists(part) && new FileInfo(part).Length == 65536);
+        // An immutable part: the next write through the open file is refused (EPERM), and so is every new try at it.
+        Attributes("+i", part);
+        try
+        {
+            gate.SetResult();
+            game.RunUntil(() => game.Launcher.topTipShower!.Text.StartsWith("The game's storage cannot be written", StringComparison.Ordinal));
+            var refusedSince = Time.TimeSinceStart;
+            game.RunUntil(() => Time.TimeSinceStart >= refusedSince + 5);
+            Assert.Single(first.Received);
+            Assert.Empty(second.Journal.Of(DevServerRoute.Bundles));
+        }
+        finally
+        {
+            Attributes("-i", part);
+        }
+        game.RunUntil(() => game.EventsNamed("finish_check_update").Count > 0);
+
+        AssertPlacedFromTheFirstMirrorAlone(game, first, bundle);
+        Assert.Single(game.EventsNamed("downloader_error"));
+        var warning = Assert.Single(game.Test.LogLines(), l => l.Contains("cannot write the bundle folder", StringComparison.Ordinal));
+        Assert.Contains("(no permission to write) for a", warning);
+    }
+
+    // The device's refusal was waited out: the bundle, alone in its folder, came from the first mirror's second answer,
+    // and no mirror was walked for it.
+    private static void AssertPlacedFromTheFirstMirrorAlone(ServedLauncher game, LoopbackHttpServer first, byte[] bundle)
+    {
+        Assert.Equal(bundle, File.ReadAllBytes(Path.Combine(BundleFolders.StorableDirectory, "a.bundle")));
+        Assert.Equal(["a.bundle"], Directory.GetFiles(BundleFolders.StorableDirectory).Select(Path.GetFileName));
+        Assert.Equal(2, first.Received.Count);
+        Assert.Empty(game.Servers[0].Journal.Of(DevServerRoute.Bundles));
+        Assert.Empty(game.EventsNamed("download_bundle_retry"));
+        Assert.Empty(game.EventsNamed("download_bundle_error"));
+    }
+
+    // A mirror that sends the first 64 KB of its first answer and the rest once the gate opens; later answers whole.
+    private static Task<LoopbackHttpServer> HeldMirrorAsync(byte[] bundle, Task gate)
+    {
+        var answered = 0;
+        return LoopbackHttpServer.StartAsync(app => app.MapGet("/bundles/a.bundle", async context =>
+        {
+            context.Response.ContentLength = bundle.Length;
+            var held = Interlocked.Increment(ref answered) == 1;
+            await context.Response.Body.WriteAsync(bundle.AsMemory(0, held ? 65536 : bundle.Length));
+            if (!held) return;
+            await context.Response.Body.FlushAsync();
+            await gate.WaitAsync(TimeSpan.FromSeconds(30));
+            await context.Response.Body.WriteAsync(bundle.AsMemory(65536));
+        }));
+    }
+
+    private static void Attributes(string change, string path)
+    {
+        if (!File.Exists(path)) return;
+        using var chattr = System.Diagnostics.Process.Start("chattr", [change, path]);
+        chattr.WaitForExit();
+        Assert.True(chattr.ExitCode == 0, $"chattr {change} {path} failed: the test needs root and a file system with file attributes");
     }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using EndToEnd.Tests.Support;
 using Orvex.DevServer;
 using Orvex.Framework.Platforms;
 using Orvex.Tests.Telemetry.Support;
@@ -74,6 +75,58 @@ public sealed class EventSaveTests : IDisposable
         Assert.True(Sdks.Attribution.AttributionSdk.IsPaused);
         Assert.NotEmpty(game.LogLinesWith("a folder of that name is there"));
         Assert.Single(game.Queued);
+    }
+
+    [MountFact]
+    public async Task A_storage_folder_that_refuses_writes_is_told_once_until_a_save_works_again_and_stops_nothing()
+    {
+        await using var server = await EventServer.StartAsync();
+        using var game = new TelemetryGame(properties: server.Properties);
+        _ = AdjustService.Instance;
+        var folder = Path.GetDirectoryName(game.SaveFile)!;
+        const string earlier = "{\"events\":[]}";
+        File.WriteAllText(game.SaveFile, earlier);
+        game.Events.Init();
+        string[] Refusals() => game.LogLinesWith("SIO ").Where(l => l.Contains("File[quz305_event.bytes] Error: ", StringComparison.Ordinal)).ToArray();
+        void Upload()
+        {
+            game.Events.UpdataEvents(true);
+            game.RunUntil(() => game.InFlight is null, "the upload's answer");
+        }
+
+        using (MountedFolder.ReadOnly(folder, folder))
+        {
+            game.Events.trackEvent("A", aFlag: EventService.TRACK_SS);
+            game.Engine.Headless!.SimulatePause(true);
+            game.Engine.Step();
+            game.Engine.Headless.SimulatePause(false);
+            game.Engine.Step();
+            // Two failed answers rewrite the file, the delivered one removes it: each is refused.
+            server.Then(503, "");
+            Upload();
+            server.Then(503, "");
+            Upload();
+            Upload();
+
+            Assert.Equal(3, server.Uploads.Count);
+            Assert.Empty(game.Queued);
+            Assert.Contains("read-only", Assert.Single(Refusals()), StringComparison.OrdinalIgnoreCase);
+            Assert.Empty(game.LogLinesWith("System.IO.IOException"));
+            Assert.Equal(earlier, File.ReadAllText(game.SaveFile));
+        }
+
+        // Writable again: a save works, so the next refusal is told again.
+        game.Events.trackEvent("B", aFlag: EventService.TRACK_SS);
+        game.Events.SaveEvents();
+        Assert.Equal(new[] { "B" }, SavedNames(game.SaveFile));
+        using (MountedFolder.ReadOnly(folder, folder))
+        {
+            game.Events.trackEvent("C", aFlag: EventService.TRACK_SS);
+            game.Events.SaveEvents();
+            game.Events.SaveEvents();
+        }
+        Assert.Equal(2, Refusals().Length);
+        Assert.Equal(new[] { "B" }, SavedNames(game.SaveFile));
     }
 
     [Fact]

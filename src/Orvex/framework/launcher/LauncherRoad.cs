@@ -1,12 +1,15 @@
+using System.Collections;
 using EngineCore;
 
 namespace Orvex.Framework;
 
 /// <summary>The launcher's road from the first scene to the running scripts: network check, environment (developer
-/// page or on), version check, content check, download after the player's consent, Lua start. Each step goes on by
-/// the road's next member, so the order lives here.</summary>
+/// page or on), version check, content check, download after the player's consent, Lua start. Each step and page ends
+/// with an outcome (<see cref="RoadOutcome"/>) handed to <see cref="Next"/>, which alone decides what runs next and
+/// gives each step what it needs.</summary>
 /// <remarks>Main thread only. One road per launcher; the steps keep their own state for its start sequence and show
-/// their pages through the launcher.</remarks>
+/// their pages, failure pages included, through the launcher. A step routine hands its outcome to the callback it is
+/// given at the point where it ends, so the road adds no frame.</remarks>
 internal sealed class LauncherRoad
 {
     private readonly FrameworkLauncher launcher;
@@ -14,11 +17,11 @@ internal sealed class LauncherRoad
     internal LauncherRoad(FrameworkLauncher launcher)
     {
         this.launcher = launcher;
-        Network = new NetworkCheckStep(launcher, this);
-        Environment = new EnvironmentStep(launcher, this);
-        Version = new VersionCheckStep(launcher, this);
-        Content = new ContentCheckStep(launcher, this);
-        Download = new BundleDownloadStep(launcher, this);
+        Network = new NetworkCheckStep(launcher);
+        Environment = new EnvironmentStep(launcher);
+        Version = new VersionCheckStep(launcher);
+        Content = new ContentCheckStep(launcher);
+        Download = new BundleDownloadStep(launcher);
         Lua = new LuaStartStep(launcher);
     }
 
@@ -34,38 +37,86 @@ internal sealed class LauncherRoad
 
     internal LuaStartStep Lua { get; }
 
+    /// <summary>The developer page has been shown in this start sequence; the server's tester mark does not show it again.</summary>
+    internal bool fromDev;
+
     /// <summary>The first step; the error page's retry button starts the road here again.</summary>
-    internal void CheckNetwork() => Network.Run();
+    internal void CheckNetwork() => Next(Network.Run());
 
-    /// <summary>After the network check, and after the language page's confirmation.</summary>
-    internal void CheckEnvironment() => Environment.Run();
-
-    /// <summary>After the environment check (no target) and the developer page's confirmation (its typed version).</summary>
-    internal void CheckVersion(string? targetVersion) => Version.Run(targetVersion);
-
-    /// <summary>After an answer that needs neither the hard prompt nor the developer page.</summary>
-    internal void CheckContent(string? targetVersion) => launcher.StartRoutine(Content.CheckUpdate(targetVersion));
-
-    /// <summary>After the soft prompt's UPDATE.</summary>
-    internal void DownloadBundles() => launcher.StartRoutine(Download.DownloadBundle());
-
-    /// <summary>Once every base bundle is on the device.</summary>
-    internal void StartLua() => Lua.LuaLauncher();
+    /// <summary>The environment check: the version check, or the developer page.</summary>
+    internal void CheckEnvironment() => Next(Environment.Run());
 
     /// <summary>The update prompt's callback: the store page, the download loop, or leaving the game.</summary>
-    internal void UpdateUiAction(UpdateClickType aClickType)
+    internal void UpdateUiAction(UpdateClickType aClickType) => Next(new PromptAnswered(aClickType));
+
+    /// <summary>The road's order: what runs after each outcome.</summary>
+    internal void Next(RoadOutcome outcome)
     {
-        switch (aClickType)
+        switch (outcome)
         {
-            case UpdateClickType.GOTO:
+            case NetworkChecked { Online: false }:
+                // The error page waits for its retry button.
+                break;
+            case NetworkChecked:
+                CheckEnvironment();
+                break;
+            case EnvironmentChecked { Configured: true }:
+                Version.Run(null, Next);
+                break;
+            case EnvironmentChecked:
+                ShowDeveloperPage();
+                break;
+            case DeveloperPageConfirmed confirmed:
+                Version.Run(confirmed.TargetVersion, Next);
+                break;
+            case LanguagePageConfirmed:
+                launcher.StartRoutine(_checkEnv());
+                break;
+            case VersionChecked { ForceUpdate: true }:
+                // "Go to" opens the store page; nothing else goes on.
+                launcher.updateUI?.ShowUpdateUI(UpdateType.HARD, UpdateUiAction, "1");
+                break;
+            case VersionChecked { Tester: true } when !fromDev:
+                // The page's confirmation asks the server again; the answer's manifest is not used meanwhile.
+                FrameworkEnvironment.Environment.RemoteManifest = null;
+                ShowDeveloperPage();
+                break;
+            case VersionChecked answer:
+                launcher.StartRoutine(Content.CheckUpdate(answer.Version, Next));
+                break;
+            case ContentChecked { Missing.Count: 0 }:
+                Lua.LuaLauncher();
+                break;
+            case ContentChecked content:
+                var updater = Download.Queue(content.TargetVersion, content.Missing, content.MissingSize);
+                launcher.updateUI?.ShowUpdateUI(UpdateType.SOFT, UpdateUiAction, updater.DownloadLengthTip);
+                break;
+            case PromptAnswered { Click: UpdateClickType.GOTO }:
                 Application.OpenURL(Version.force_url);
                 break;
-            case UpdateClickType.UPDATE:
-                DownloadBundles();
+            case PromptAnswered { Click: UpdateClickType.UPDATE }:
+                launcher.StartRoutine(Download.DownloadBundle(Next));
                 break;
-            case UpdateClickType.CANCEL:
+            case PromptAnswered { Click: UpdateClickType.CANCEL }:
                 Application.Quit();
                 break;
+            case BundlesDownloaded:
+                Lua.LuaLauncher();
+                break;
         }
+    }
+
+    // At most once per start sequence from the road: the environment check and a tester answer both come here.
+    private void ShowDeveloperPage()
+    {
+        fromDev = true;
+        launcher.ShowDevUI();
+    }
+
+    /// <summary>The environment check 0.1 s after the language page's confirmation.</summary>
+    internal IEnumerator _checkEnv()
+    {
+        yield return new WaitForSeconds(0.1f);
+        CheckEnvironment();
     }
 }

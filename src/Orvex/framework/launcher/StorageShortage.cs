@@ -7,13 +7,14 @@ namespace Orvex.Framework;
 
 /// <summary>The download loop's guard against a full disk: a try starts only when the file system of the writable
 /// bundle folder has room for everything still to download. While it has not, nothing is fetched, the player reads how
-/// much the update needs, and the space is looked at again every <see cref="CheckSeconds"/>.</summary>
+/// much the update needs, and the space is looked at again every <see cref="CheckSeconds"/>. A folder that refuses
+/// writes for another reason (read-only, no rights) is waited out the same way, with a write probe.</summary>
 /// <remarks>Main thread only. A try that ran out of space all the same (the disk filled meanwhile, or the file system
 /// takes more than the bytes) raises the bar to the free space left after it plus what it still lacked, so the same
 /// shortfall is not fetched again; the bar drops once a bundle has arrived.</remarks>
 internal sealed class StorageShortage(Func<string, long?> freeSpace)
 {
-    /// <summary>Seconds between two looks at the free space while it is short.</summary>
+    /// <summary>Seconds between two looks at the free space while it is short, or at the folder while it refuses writes.</summary>
     internal const float CheckSeconds = 1f;
 
     // What a try that ran out lacked at least: the fragment whose write was refused.
@@ -61,6 +62,25 @@ internal sealed class StorageShortage(Func<string, long?> freeSpace)
         do yield return new WaitForSeconds(CheckSeconds);
         while (!HasRoom(folder, need));
         logger.InfoFormat("DownloadBundle: storage has room again ({0} free), {1} downloads", FreeText(folder), bundle);
+    }
+
+    /// <summary>The bundle folder refused a write for another reason than space (read-only, no rights): shows the
+    /// storage text and waits, writing a probe at <paramref name="probePath"/> every <see cref="CheckSeconds"/>, until
+    /// the folder takes a write; logs the refusal once. A probe refused only for lack of space ends the wait too: the
+    /// room check before the next try takes over.</summary>
+    public IEnumerator WaitUntilWritable(FrameworkLauncher launcher, string folder, string probePath, Exception refusal, string bundle)
+    {
+        launcher.SetTopTip(FrameworkEnvironment.Localization.GetText("storage_unwritable"));
+        logger.WarnFormat("DownloadBundle: cannot write the bundle folder {0} ({1}) for {2}; nothing is downloaded until it can be written",
+            Path.TrimEndingDirectorySeparator(folder), StorageSpace.Describe(refusal), bundle);
+        Exception? probe;
+        do
+        {
+            yield return new WaitForSeconds(CheckSeconds);
+            probe = StorageSpace.WriteProbe(probePath);
+        }
+        while (probe is not null && !StorageSpace.IsOutOfSpace(probe));
+        logger.InfoFormat("DownloadBundle: the bundle folder {0} can be written again, {1} downloads", Path.TrimEndingDirectorySeparator(folder), bundle);
     }
 
     private long Required(long need) => Math.Max(need, floor);

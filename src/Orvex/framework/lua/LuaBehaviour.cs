@@ -126,23 +126,37 @@ public partial class LuaBehaviour : ScriptComponent, ILuaExtendable
 
     public override void Awake()
     {
-        Initialize(false);
-        Call(onAwake);
+        try
+        {
+            Initialize(false);
+            Call(onAwake);
+        }
+        catch (LuaException ex)
+        {
+            if (!TakenByRun(ex, "Awake")) throw;
+        }
     }
 
-    public override void OnEnable() => Call(onEnable);
+    public override void OnEnable() => Step(onEnable, "Enable");
 
-    public override void OnDisable() => Call(onDisable);
+    public override void OnDisable() => Step(onDisable, "Disable");
 
     /// <summary>Calls "Start"; when it returns a pending Lua task, the frames go on and the task's result is taken once it
     /// completes, so its failure surfaces as this component's error.</summary>
     public override void Start()
     {
         if (!IsLive(onStart)) return;
-        var results = onStart!.Call(this);
-        if (results is not [LuaTask task, ..]) return;
-        if (task.IsCompleted) task.GetResult();
-        else StartRoutine(AwaitStart(task));
+        try
+        {
+            var results = onStart!.Call(this);
+            if (results is not [LuaTask task, ..]) return;
+            if (task.IsCompleted) task.GetResult();
+            else StartRoutine(AwaitStart(task));
+        }
+        catch (LuaException ex)
+        {
+            if (!TakenByRun(ex, "Start")) throw;
+        }
     }
 
     /// <summary>Calls "Destroy" (a failure is logged, never raised), then lets go of the handlers and tables.</summary>
@@ -159,17 +173,25 @@ public partial class LuaBehaviour : ScriptComponent, ILuaExtendable
         }
         catch (Exception ex)
         {
-            logger.Error($"LuaBehaviour({Name}): Destroy of {script?.Filename} failed: {ex.Message}", ex);
+            if (ex is not LuaException lua || !TakenByRun(lua, "Destroy"))
+                logger.Error($"LuaBehaviour({Name}): Destroy of {script?.Filename} failed: {ex.Message}", ex);
         }
         ReleaseHandlers();
         metatable = Release(metatable);
         scriptEnv = Release(scriptEnv);
     }
 
-    private static IEnumerator AwaitStart(LuaTask task)
+    private IEnumerator AwaitStart(LuaTask task)
     {
         while (!task.IsCompleted) yield return null;
-        task.GetResult();
+        try
+        {
+            task.GetResult();
+        }
+        catch (LuaException ex)
+        {
+            if (!TakenByRun(ex, "Start")) throw;
+        }
     }
 
     private void BindHandlers(LuaTable instance)
@@ -218,7 +240,38 @@ public partial class LuaBehaviour : ScriptComponent, ILuaExtendable
 
     private void Call(LuaFunction? fn) => LuaCallbacks.Invoke(fn, this);
 
-    private void Call<T>(LuaFunction? fn, T argument) => LuaCallbacks.Invoke(fn, this, argument);
+    // A handler the engine calls for one of its steps.
+    private void Step(LuaFunction? fn, string step)
+    {
+        try
+        {
+            LuaCallbacks.Invoke(fn, this);
+        }
+        catch (LuaException ex)
+        {
+            if (!TakenByRun(ex, step)) throw;
+        }
+    }
+
+    private void Step<T>(LuaFunction? fn, T argument, string step)
+    {
+        try
+        {
+            LuaCallbacks.Invoke(fn, this, argument);
+        }
+        catch (LuaException ex)
+        {
+            if (!TakenByRun(ex, step)) throw;
+        }
+    }
+
+    // A Lua error of an engine step goes to the run's handler when one is set; otherwise on to the engine, which logs it.
+    private bool TakenByRun(LuaException error, string step)
+    {
+        if (LuaEnvironment.StepFailureHandler is not { } handler) return false;
+        handler(error, $"\"{step}\" of the script component {script?.Filename} on {GameObject.Name}");
+        return true;
+    }
 
     // Lets go of a Lua handle; a failure is swallowed and keeps the handle.
     private static T? Release<T>(T? reference) where T : LuaReference

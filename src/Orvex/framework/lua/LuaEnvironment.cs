@@ -47,6 +47,12 @@ public static class LuaEnvironment
         }
     }
 
+    /// <summary>Takes the Lua errors of script components' engine steps (Awake, Enable, Disable, Start, Destroy, the
+    /// contacts) with the step it was (as "\"Start\" of the script component game.Door on Door"), in place of the
+    /// engine, which only logs them; null leaves them to the engine. Set by a run that counts them as its own failure
+    /// (the desktop's Lua runner); cleared with the environment.</summary>
+    internal static Action<LuaException, string>? StepFailureHandler { get; set; }
+
     /// <summary>True while a Lua environment exists (made and not disposed).</summary>
     internal static bool IsCreated => Volatile.Read(ref s_env) is { IsDisposed: false };
 
@@ -105,6 +111,7 @@ public static class LuaEnvironment
             s_pump?.Dispose();
             s_pump = null;
             s_pumpedEngine = null;
+            StepFailureHandler = null;
         }
         cache?.Dispose();
         env?.Dispose();

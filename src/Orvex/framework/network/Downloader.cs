@@ -13,7 +13,7 @@ namespace Orvex.Framework.Network;
 /// the manager's error callback and <see cref="Error"/>; only an address that does not parse and file-system failures
 /// are raised. The MD5 of the written bytes is taken as they arrive, so a finished download costs no frame time to
 /// check; a failing finish callback (a move into place that throws) is reported as a failed download. A write the
-/// disk refuses (full, say) fails the download and removes its temporary file.</remarks>
+/// disk refuses (full, read-only, no rights) fails the download and removes its temporary file.</remarks>
 public class Downloader
 {
     private const int FragmentSize = HttpRequest.MinStreamFragmentSize;
@@ -247,7 +247,7 @@ public class Downloader
         {
             stream.Write(dataFragment, 0, dataFragmentLength);
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             writeFailed = true;
             throw;

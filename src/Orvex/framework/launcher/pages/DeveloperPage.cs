@@ -4,12 +4,13 @@ using UiKit;
 namespace Orvex.Framework;
 
 /// <summary>The developer page of the loading screen ("com_dev"): a tester picks the server environment, a target
-/// content version and a debug code; the confirmation stores them and starts the version check.</summary>
+/// content version and a debug code; the confirmation stores them and reports the typed target version.</summary>
 /// <remarks>Main thread only: the page's click handlers. Each showing takes the page's parts afresh.</remarks>
 internal sealed class DeveloperPage(FrameworkLauncher launcher)
 {
-    /// <summary>Shows the page filled in from the preferences and binds its two buttons.</summary>
-    internal void Show()
+    /// <summary>Shows the page filled in from the preferences and binds its two buttons; a confirmation goes to
+    /// <paramref name="confirmed"/>.</summary>
+    internal void Show(Action<DeveloperPageConfirmed> confirmed)
     {
         launcher.SetPage(FrameworkLauncher.UI_MODEL_DEV);
         var dev = launcher.loadingView?.GetChild<GComponent>("com_dev");
@@ -57,7 +58,7 @@ internal sealed class DeveloperPage(FrameworkLauncher launcher)
             prefs.Save();
             launcher.SetVersionText("Ver." + FrameworkEnvironment.Environment.GameVersion);
             launcher.SetPage(FrameworkLauncher.UI_MODEL_BG);
-            launcher.Road.CheckVersion(target);
+            confirmed(new DeveloperPageConfirmed(target));
         });
     }
 }

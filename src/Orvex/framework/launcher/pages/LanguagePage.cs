@@ -1,21 +1,19 @@
-using System.Collections;
 using AppKit;
-using EngineCore;
 using UiKit;
 
 namespace Orvex.Framework;
 
 /// <summary>The language page of the loading screen ("select_langauge"): the player points at a language and sees the
-/// page's texts in it before confirming; the confirmation stores it and returns to the environment check.</summary>
-/// <remarks>Main thread only: the page's click handlers and the short wait before the environment check. No step of the
-/// start-up opens it.</remarks>
+/// page's texts in it before confirming; the confirmation stores it and is reported.</summary>
+/// <remarks>Main thread only: the page's click handlers. No step of the start-up opens it.</remarks>
 internal sealed class LanguagePage(FrameworkLauncher launcher, LauncherServices services)
 {
     // The "(tester)" mark while the page shows; the tester toggle shows or hides it.
     private GTextField? textTester;
 
-    /// <summary>Shows the page in the current language and binds its list, its button and the tester toggle.</summary>
-    internal void Show()
+    /// <summary>Shows the page in the current language and binds its list, its button and the tester toggle; a
+    /// confirmation goes to <paramref name="confirmed"/>.</summary>
+    internal void Show(Action<LanguagePageConfirmed> confirmed)
     {
         launcher.SetPage(FrameworkLauncher.UI_MODEL_LANGUAGE);
         var page = launcher.loadingView?.GetChild<GComponent>("select_langauge");
@@ -68,7 +66,7 @@ internal sealed class LanguagePage(FrameworkLauncher launcher, LauncherServices 
             var chosen = LanguageAt(languageList?.SelectedIndex ?? -1) ?? LanguageAt(selectLanguage) ?? FrameworkEnvironment.Language;
             FrameworkEnvironment.Language = chosen;
             textTester = null;
-            launcher.StartRoutine(_checkEnv());
+            confirmed(new LanguagePageConfirmed());
         });
         launcher.BindTesterToggle();
     }
@@ -78,12 +76,6 @@ internal sealed class LanguagePage(FrameworkLauncher launcher, LauncherServices 
     {
         if (textTester is not null && launcher.Page == FrameworkLauncher.UI_MODEL_LANGUAGE)
             textTester.Visible = FrameworkEnvironment.Tester;
-    }
-
-    internal IEnumerator _checkEnv()
-    {
-        yield return new WaitForSeconds(0.1f);
-        launcher.Road.CheckEnvironment();
     }
 
     /// <summary>The language code at a list index of the language page, or null.</summary>

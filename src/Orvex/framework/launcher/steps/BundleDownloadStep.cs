@@ -9,18 +9,19 @@ using Orvex.Framework.Platforms;
 namespace Orvex.Framework;
 
 /// <summary>The download loop: the missing base bundles come from the version answer's mirrors, one after another,
-/// without limit; the mirror position carries over between bundles. A disk without room for what is still to download
-/// is not a mirror's failure: nothing is fetched until there is room, and then the same mirror goes on.</summary>
+/// without limit; the mirror position carries over between bundles. A disk without room for what is still to download,
+/// or a bundle folder that refuses writes (read-only, no rights), is not a mirror's failure: nothing is fetched until
+/// the disk takes the update, and then the same mirror goes on.</summary>
 /// <remarks>Main thread only: a step routine of the launcher, and the download group's callbacks. The launcher only
 /// chooses the mirror and reports; the downloader checks each file against the manifest's digest and places it.</remarks>
-internal sealed class BundleDownloadStep(FrameworkLauncher launcher, LauncherRoad road)
+internal sealed class BundleDownloadStep(FrameworkLauncher launcher)
 {
     /// <summary>Seconds the "download_error" text stands after a bundle failed on every mirror.</summary>
     internal const float BundleErrorWaitSeconds = 2f;
 
     private static ILog logger => FrameworkLauncher.logger;
 
-    /// <summary>The download group of the content update; made anew by each content check.</summary>
+    /// <summary>The download group of the content update; made anew for each content check's missing bundles.</summary>
     internal DownloaderMgr? updater;
 
     /// <summary>The bundles still to download, in order.</summary>
@@ -32,29 +33,25 @@ internal sealed class BundleDownloadStep(FrameworkLauncher launcher, LauncherRoa
     /// <summary>Keeps a try from starting while the disk has no room for what is still to download.</summary>
     private readonly StorageShortage storage = new();
 
-    /// <summary>Starts an empty queue aiming at <paramref name="aTargetVersion"/> with a new download group, whose
-    /// expected total <see cref="Enqueue"/> then adds to.</summary>
-    internal DownloaderMgr NewQueue(string aTargetVersion)
+    /// <summary>Makes <paramref name="missing"/> the queue, aiming at <paramref name="aTargetVersion"/>, with a new
+    /// download group that expects <paramref name="missingSize"/> bytes in all.</summary>
+    internal DownloaderMgr Queue(string aTargetVersion, IReadOnlyList<BundleInfo> missing, long missingSize)
     {
         targetVersion = aTargetVersion;
         updater?.Dispose();
         updater = NewUpdater();
+        updater.DownloadLength = missingSize;
         downloadBundleInfos.Clear();
+        downloadBundleInfos.AddRange(missing);
         return updater;
-    }
-
-    /// <summary>Puts a missing bundle last in the queue and adds its manifest size to the expected total.</summary>
-    internal void Enqueue(BundleInfo info)
-    {
-        (updater ??= NewUpdater()).DownloadLength += info.FileSize;
-        downloadBundleInfos.Add(info);
     }
 
     private DownloaderMgr NewUpdater() => new() { OnProgress = OnUpdaterProgress, OnFinish = OnUpdaterFinish, OnError = OnUpdaterError };
 
     /// <summary>Downloads the queue over the mirrors: the mirror position carries over between bundles, and a bundle
-    /// that failed on every mirror goes last after the error text has stood two seconds.</summary>
-    internal IEnumerator DownloadBundle()
+    /// that failed on every mirror goes last after the error text has stood two seconds. <paramref name="done"/> runs
+    /// once the queue is empty.</summary>
+    internal IEnumerator DownloadBundle(Action<BundlesDownloaded> done)
     {
         if (launcher.Page != FrameworkLauncher.UI_MODEL_UPDATING) launcher.SetPage(FrameworkLauncher.UI_MODEL_UPDATING);
         var environment = FrameworkEnvironment.Environment;
@@ -79,7 +76,7 @@ internal sealed class BundleDownloadStep(FrameworkLauncher launcher, LauncherRoa
                 logger.Debug("DownloadBundle: download finish, ready to restart");
                 args["result"] = "update";
                 EventService.Instance.trackLauncherEvent("finish_check_update", 80, args);
-                road.StartLua();
+                done(new BundlesDownloaded());
                 yield break;
             }
             var dots = new string('.', progressIndex);
@@ -123,8 +120,9 @@ internal sealed class BundleDownloadStep(FrameworkLauncher launcher, LauncherRoa
                 downloader = null;
                 logger.ErrorFormat("DownloadBundle: mirror {0} gives no usable address for {1}: {2}", updates[updateIndex - 1], info, ex.Message);
             }
-            catch (IOException ex) when (StorageSpace.IsOutOfSpace(ex))
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
+                // The folder or the part could not be made: nothing was sent, so it is never the mirror's fault.
                 downloader = null;
                 startFailure = ex;
             }
@@ -134,13 +132,23 @@ internal sealed class BundleDownloadStep(FrameworkLauncher launcher, LauncherRoa
                 storage.Arrived();
                 continue;
             }
-            if (StorageSpace.IsOutOfSpace(startFailure ?? downloader?.Failure))
+            var failure = startFailure ?? downloader?.Failure;
+            if (StorageSpace.IsOutOfSpace(failure))
             {
                 // The disk's fault, not the mirror's: the same bundle from the same mirror, once there is room. The
                 // downloader has removed a refused part; a start that failed may have left an empty one.
                 TempFilePlacement.TryDelete(path + TempFilePlacement.Suffix);
                 storage.RanOut(BundleFolders.StorableDirectory, Math.Max(info.FileSize, downloader?.DownloadLength ?? 0), downloader?.BytesWritten ?? 0);
                 downloadBundleInfos.Insert(0, info);
+                continue;
+            }
+            if (failure is not null && (startFailure is not null || StorageSpace.IsWriteRefused(failure)))
+            {
+                // Read-only or no rights: the device's fault too. Nothing is fetched until the folder takes a write,
+                // then the same bundle goes on from the same mirror.
+                TempFilePlacement.TryDelete(path + TempFilePlacement.Suffix);
+                downloadBundleInfos.Insert(0, info);
+                yield return storage.WaitUntilWritable(launcher, BundleFolders.StorableDirectory, path + TempFilePlacement.Suffix, failure, info.Name);
                 continue;
             }
 

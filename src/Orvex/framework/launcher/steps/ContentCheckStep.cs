@@ -7,14 +7,15 @@ using Orvex.Framework.Platforms;
 namespace Orvex.Framework;
 
 /// <summary>The content check: lists the base bundles of the manifest in force that are on the device in none of their
-/// three places, and asks for them with the soft prompt, or goes straight on to the Lua start when none is missing.</summary>
-/// <remarks>Main thread only: a step routine of the launcher. The queue it fills belongs to the download step.</remarks>
-internal sealed class ContentCheckStep(FrameworkLauncher launcher, LauncherRoad road)
+/// three places; with none missing it fills the progress bar first.</summary>
+/// <remarks>Main thread only: a step routine of the launcher. The road gives the missing records to the download step.</remarks>
+internal sealed class ContentCheckStep(FrameworkLauncher launcher)
 {
     private static ILog logger => FrameworkLauncher.logger;
 
-    /// <summary>Lists the missing base bundles: the soft prompt when there are any, else straight on to the Lua start.</summary>
-    internal IEnumerator CheckUpdate(string? aTagVersion)
+    /// <summary>Lists the missing base bundles and hands them to <paramref name="done"/> at once, or, when none is
+    /// missing, after the progress fill.</summary>
+    internal IEnumerator CheckUpdate(string? aTagVersion, Action<ContentChecked> done)
     {
         launcher.SetTopTip(FrameworkEnvironment.GetLocalizationText("check_update"));
         var targetVersion = aTagVersion ?? "";
@@ -26,8 +27,8 @@ internal sealed class ContentCheckStep(FrameworkLauncher launcher, LauncherRoad 
         };
         EventService.Instance.trackLauncherEvent("check_update", 60, new Dictionary<string, string>(args));
 
-        var download = road.Download;
-        var updater = download.NewQueue(targetVersion);
+        var missing = new List<BundleInfo>();
+        long missingSize = 0;
         var names = new List<string>();
         foreach (var info in environment.Manifest?.BundleInfos ?? [])
         {
@@ -39,15 +40,16 @@ internal sealed class ContentCheckStep(FrameworkLauncher launcher, LauncherRoad 
                 continue;
             }
             if (DownloadedBundle.IsWhole(info) || BundleFolders.ExistsInReadOnly(info) || FrameworkBundleUtil.ExistsInPlayAssetPack(info)) continue;
-            download.Enqueue(info);
+            missing.Add(info);
+            missingSize += info.FileSize;
             names.Add(info.Name);
         }
         if (names.Count > 0) args["bundles"] = string.Join(",", names);
         EventService.Instance.trackLauncherEvent("check_download_bundles", 70, new Dictionary<string, string>(args));
 
-        if (download.downloadBundleInfos.Count > 0)
+        if (missing.Count > 0)
         {
-            launcher.updateUI?.ShowUpdateUI(UpdateType.SOFT, road.UpdateUiAction, updater.DownloadLengthTip);
+            done(new ContentChecked(targetVersion, missing, missingSize));
             yield break;
         }
 
@@ -58,6 +60,6 @@ internal sealed class ContentCheckStep(FrameworkLauncher launcher, LauncherRoad 
         launcher.SetPage(FrameworkLauncher.UI_MODEL_BG);
         args["result"] = "immediate";
         EventService.Instance.trackLauncherEvent("finish_check_update", 80, args);
-        road.StartLua();
+        done(new ContentChecked(targetVersion, [], 0));
     }
 }

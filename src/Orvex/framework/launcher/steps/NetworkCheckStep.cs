@@ -2,15 +2,16 @@ using EngineCore;
 
 namespace Orvex.Framework;
 
-/// <summary>The first step of the road: without network the error page waits for its retry button, which runs this
-/// step again, without limit; with network the environment check follows.</summary>
+/// <summary>The first step of the road: without network it shows the error page, whose retry button runs the road
+/// again, without limit.</summary>
 /// <remarks>Main thread only: the start step and the retry button's click.</remarks>
-internal sealed class NetworkCheckStep(FrameworkLauncher launcher, LauncherRoad road)
+internal sealed class NetworkCheckStep(FrameworkLauncher launcher)
 {
-    /// <summary>The error page without network, else the environment check.</summary>
-    internal void Run()
+    /// <summary>Online, or offline with the error page showing.</summary>
+    internal NetworkChecked Run()
     {
-        if (Application.InternetReachability == NetworkReachability.NotReachable) launcher.ShowErrorUI("no_internet_connection");
-        else road.CheckEnvironment();
+        if (Application.InternetReachability != NetworkReachability.NotReachable) return new NetworkChecked(Online: true);
+        launcher.ShowErrorUI("no_internet_connection");
+        return new NetworkChecked(Online: false);
     }
 }

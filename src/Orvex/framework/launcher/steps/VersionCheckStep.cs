@@ -8,10 +8,10 @@ using Orvex.Framework.Platforms;
 namespace Orvex.Framework;
 
 /// <summary>The version check: one POST to the game server per attempt, over the configured roots in turn, retried one
-/// second after every attempt that brings no parsable answer, without limit; its answer leads on to the hard prompt,
-/// the developer page once for a tester, or the content check.</summary>
+/// second after every attempt that brings no parsable answer, without limit; the answer goes back to the road, which
+/// decides between the hard prompt, the developer page once for a tester, and the content check.</summary>
 /// <remarks>Main thread only: the attempt is a step routine of the launcher, polled at the end of each frame.</remarks>
-internal sealed class VersionCheckStep(FrameworkLauncher launcher, LauncherRoad road)
+internal sealed class VersionCheckStep(FrameworkLauncher launcher)
 {
     /// <summary>Seconds the tester-code request may take to connect, and again for the answer.</summary>
     internal const int TesterCodeTimeoutSeconds = 5;
@@ -30,13 +30,14 @@ internal sealed class VersionCheckStep(FrameworkLauncher launcher, LauncherRoad 
     /// <summary>Attempts made so far minus one; picks the root, and is never reset by an answer.</summary>
     internal int retryCheckVersionTimes;
 
-    /// <summary>Refills the roots and starts one attempt with the dispatcher as its callback.</summary>
-    internal void Run(string? targetVersion)
+    /// <summary>Refills the roots and starts one attempt; <paramref name="done"/> gets the first answer, in the frame
+    /// it arrives.</summary>
+    internal void Run(string? targetVersion, Action<VersionChecked> done)
     {
         var environment = FrameworkEnvironment.Environment;
         environment.RemoteVersionInfo = null;
         environment.RefillRoots();
-        launcher.StartRoutine(GetRemoteVersion(targetVersion, answer => OnVersionAnswer(targetVersion, answer)));
+        launcher.StartRoutine(GetRemoteVersion(targetVersion, answer => OnVersionAnswer(targetVersion, answer, done)));
     }
 
     /// <summary>One attempt: posts the install's description to the next root and calls <paramref name="cb"/> once,
@@ -114,8 +115,8 @@ internal sealed class VersionCheckStep(FrameworkLauncher launcher, LauncherRoad 
         if (answer.have_manifest == 1 && !answer.increment) FrameworkEnvironment.Environment.RemoteManifest = answer.manifest;
     }
 
-    // The dispatcher: retry, hard prompt, developer page once for a tester, or the content check.
-    private void OnVersionAnswer(string? targetVersion, RemoteVersion? answer)
+    // No answer: another attempt a second later, on the next root. An answer: its facts go to the road.
+    private void OnVersionAnswer(string? targetVersion, RemoteVersion? answer, Action<VersionChecked> done)
     {
         FrameworkEnvironment.Environment.RemoteVersionInfo = answer;
         if (answer is null)
@@ -123,23 +124,12 @@ internal sealed class VersionCheckStep(FrameworkLauncher launcher, LauncherRoad 
             launcher.StartRoutine(Wait(1f, () =>
             {
                 retryCheckVersionTimes++;
-                Run(targetVersion);
+                Run(targetVersion, done);
                 logger.DebugFormat("CheckVersion Retry: {0}", retryCheckVersionTimes);
             }));
             return;
         }
-        if (answer.force_update == 1)
-        {
-            launcher.updateUI?.ShowUpdateUI(UpdateType.HARD, road.UpdateUiAction, "1");
-            return;
-        }
-        if (remoteTester && !road.Environment.fromDev)
-        {
-            FrameworkEnvironment.Environment.RemoteManifest = null;
-            road.Environment.ShowDeveloperPage();
-            return;
-        }
-        road.CheckContent(answer.version);
+        done(new VersionChecked(ForceUpdate: answer.force_update == 1, Tester: remoteTester, answer.version));
     }
 
     /// <summary>Waits <paramref name="aSeconds"/> of game time, then calls <paramref name="cb"/> once.</summary>

@@ -46,6 +46,10 @@ public class EventService : SSingle<EventService>
     private string? _sid;
     private string? _pid;
 
+    // Set while the storage folder refuses the save file (a full disk, a folder turned read-only): the refusal is told
+    // once, and again only after a save or a removal has reached the disk.
+    private bool _storageRefused;
+
     /// <summary>Made by <see cref="Instance"/> only.</summary>
     private EventService()
     {
@@ -215,8 +219,8 @@ public class EventService : SSingle<EventService>
 
     /// <summary>Writes the queued events, then those in flight, to the save file; with none, nothing is written.</summary>
     /// <remarks>The storage folder replaces the file whole: a process killed during the save leaves the previous file or
-    /// the new one.</remarks>
-    /// <exception cref="IOException">The storage folder cannot be written.</exception>
+    /// the new one. A folder that cannot be written (no space, read-only) is logged once, not raised: the events stay
+    /// queued, and the next save tries again.</remarks>
     public void SaveEvents()
     {
         var request = new EventPushRequest();
@@ -226,7 +230,28 @@ public class EventService : SSingle<EventService>
 
         var text = CompactJsonWriter.Write(request.Serialize());
         logger.DebugFormat("保存事件: {0}", text);
-        SSingle<SIO>.Instance.saveFile(EVENT_SAVE_NAME, Encoding.UTF8.GetBytes(text));
+        Store("saveFile", () =>
+        {
+            SSingle<SIO>.Instance.saveFile(EVENT_SAVE_NAME, Encoding.UTF8.GetBytes(text));
+            return true;
+        });
+    }
+
+    // A refused write never stops the caller (a pause, an upload's answer, a script); while the folder keeps refusing,
+    // one line says so. Only a write that reached the disk ends the refusal: removing a file that is not there does not.
+    private void Store(string operation, Func<bool> write)
+    {
+        try
+        {
+            if (write()) _storageRefused = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (_storageRefused) return;
+            _storageRefused = true;
+            logger.ErrorFormat("SIO {0}[{1}] Error: {2}; the events stay queued in memory (told again once a save works)",
+                operation, EVENT_SAVE_NAME, e.Message);
+        }
     }
 
     /// <summary>Appends the events of the save file to the queue, in file order; a damaged file is logged and left
@@ -339,14 +364,7 @@ public class EventService : SSingle<EventService>
             delete();
             return;
         }
-        try
-        {
-            SaveEvents();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            logger.ErrorFormat("SIO saveFile[{0}] Error: {1}", EVENT_SAVE_NAME, e.Message);
-        }
+        SaveEvents();
     }
 
     // Behind the events tracked meanwhile, to go out in a later upload with a new signature.
@@ -367,6 +385,6 @@ public class EventService : SSingle<EventService>
     private void delete()
     {
         logger.Debug("删除事件");
-        SSingle<SIO>.Instance.deleteFile(EVENT_SAVE_NAME);
+        Store("deleteFile", () => SSingle<SIO>.Instance.deleteFile(EVENT_SAVE_NAME));
     }
 }
