@@ -88,6 +88,29 @@ public sealed class SampleSceneTests
         Assert.True(YellowIn(flying, playground.X + 310, playground.X + 500, playground.Y + 108, playground.Y + 148) > 20, "no ball after the throw");
     }
 
+    // The art bundle downloaded by the first start is damaged on the device (same size, 16 bytes at its head flipped):
+    // the next start's playground load fails, and the log says which scene and why.
+    [Fact]
+    public async Task A_playground_scene_that_fails_to_load_is_logged_as_one_error_naming_the_scene_and_its_bundle()
+    {
+        await using var world = await GameWorld.StartAsync();
+        var first = world.Play(["wait page state=soft", "click UpdatePrompt/btn_confirm", "wait text Contacts: 0", "quit"]);
+        Assert.True(first.ExitCode == 0, first.Output);
+        using var manifest = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(world.Versions, "1", "manifest.json")));
+        var art = manifest.RootElement.GetProperty("bundleInfos").EnumerateArray()
+            .Single(b => b.GetProperty("name").GetString() == "sample_art").GetProperty("filename").GetString()!;
+        var path = Path.Combine(world.DataDir, "bundles", art);
+        var bytes = File.ReadAllBytes(path);
+        for (var i = 0; i < 16; i++) bytes[i] ^= 0xFF;
+        File.WriteAllBytes(path, bytes);
+
+        world.Play(["wait text never shown"], () => world.LogText().Contains("Scene 'Playground' failed to load", StringComparison.Ordinal));
+
+        var line = Assert.Single(world.LogText().Split('\n'), l => l.Contains("Scene 'Playground' failed to load", StringComparison.Ordinal));
+        Assert.Contains("[ERROR]", line);
+        Assert.Contains("sample_art", line);
+    }
+
     [Fact]
     public async Task An_error_in_a_sample_module_names_the_modules_file_in_the_content_and_its_line()
     {

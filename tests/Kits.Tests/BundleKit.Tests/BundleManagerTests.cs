@@ -100,6 +100,27 @@ public sealed class BundleManagerTests : IDisposable
         Assert.Equal(["a"], builder.Created);
     }
 
+    // Disposed while the bundle's file is read on a worker (a restart while a scene's bundle loads): the bundle that
+    // arrives afterwards must not stay loaded with nobody to unload it, or its name is taken for every later manager.
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void A_load_under_way_when_the_manager_is_disposed_fails_and_leaves_its_bundle_free_for_the_next_manager(bool encrypt, bool withDependency)
+    {
+        if (withDependency) _shelf.Add("base", encrypt, null, ("Assets/base.txt", "base"));
+        _shelf.Add("a", encrypt, withDependency ? ["base"] : null, ("Assets/a.txt", "a"));
+        var (manager, _) = Manager();
+
+        var load = manager.LoadBundle("a");
+        manager.Dispose();
+
+        Assert.Contains("disposed", Failure(load).Message);
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+        Assert.Contains("disposed", Failure(manager.LoadBundle("a")).Message);
+        using var again = Wait(Manager().Manager.LoadBundle("a"));
+        Assert.Equal("a", again.AssetBundle.LoadText("Assets/a.txt"));
+    }
+
     [Theory]
     [InlineData("truncated")]
     [InlineData("garbage")]
@@ -167,7 +188,10 @@ public sealed class BundleManagerTests : IDisposable
         record.Filename = filename;
         var (manager, _) = Manager();
 
-        var error = Failure(manager.LoadBundle("hostile"));
+        var load = manager.LoadBundle("hostile");
+        // Refused when its loader is made, it still ends in a later frame, once the caller has registered its callbacks.
+        Assert.False(load.IsDone);
+        var error = Failure(load);
 
         Assert.Contains("'hostile'", error.Message);
         Assert.Throws<BundleException>(() => BundleFolders.StorablePathOf(record));

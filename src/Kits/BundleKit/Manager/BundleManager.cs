@@ -18,6 +18,8 @@ public sealed class BundleManager : IDisposable
     // Addresses of the files already reported damaged: each is reported once, however many reads find it.
     private readonly HashSet<string> _damagedFiles = new(StringComparer.Ordinal);
 
+    private bool _disposed;
+
     /// <summary>Works from <paramref name="manifest"/> with loaders from <paramref name="builder"/>; a capacity of 0 or less keeps no unheld bundle.</summary>
     public BundleManager(BundleManifest manifest, ILoaderBuilder builder, int cacheCapacity = 0)
     {
@@ -71,9 +73,11 @@ public sealed class BundleManager : IDisposable
         return ProgressResults.All(bundleNames.Select(n => LoadBundle(n, priority)).ToArray(), static b => b.Dispose());
     }
 
-    /// <summary>Unloads every bundle this manager loaded (objects loaded from them stay) and forgets them.</summary>
+    /// <summary>Unloads every bundle this manager loaded (objects loaded from them stay) and forgets them; loads
+    /// still under way fail, and a bundle that arrives for one is unloaded at once.</summary>
     public void Dispose()
     {
+        _disposed = true;
         foreach (var entry in _entries.Values)
         {
             if (entry.IsAlive) entry.Bundle!.Unload(false);
@@ -95,6 +99,11 @@ public sealed class BundleManager : IDisposable
     private ProgressResult<float, BundleEntry> LoadEntry(string bundleName, List<string> chain)
     {
         var result = new ProgressResult<float, BundleEntry>();
+        if (_disposed)
+        {
+            Fail(result, Disposed(bundleName));
+            return result;
+        }
         var info = Manifest.GetBundleInfo(bundleName);
         if (info is null)
         {
@@ -173,7 +182,9 @@ public sealed class BundleManager : IDisposable
         }
         catch (Exception ex)
         {
-            EndLoading(entry, loading, ex as BundleException ?? new BundleException($"Bundle '{entry.Info.Name}': no loader could be made ({ex.Message}).", ex));
+            // Ended in a later frame, as every load ends: the caller has yet to register its callbacks.
+            var error = ex as BundleException ?? new BundleException($"Bundle '{entry.Info.Name}': no loader could be made ({ex.Message}).", ex);
+            BundlePump.Later(() => EndLoading(entry, loading, error));
             return;
         }
         load.OnProgressCallback(p => loading.UpdateProgress((done + p) / steps));
@@ -183,6 +194,13 @@ public sealed class BundleManager : IDisposable
             {
                 if (error is BundleException { InnerException: AssetBundleException { IsDamaged: true } damage }) ReportDamage(entry.Info, loader.Uri, damage);
                 EndLoading(entry, loading, error);
+                return;
+            }
+            if (_disposed)
+            {
+                // Nobody would unload it, and the bundle's name would stay taken for every later manager.
+                r.Result?.Unload(false);
+                EndLoading(entry, loading, Disposed(entry.Info.Name));
                 return;
             }
             entry.Bundle = r.Result;
@@ -270,6 +288,9 @@ public sealed class BundleManager : IDisposable
         foreach (var dependency in entry.Dependencies) Release(dependency);
         entry.Dependencies.Clear();
     }
+
+    private static BundleException Disposed(string bundleName) =>
+        new($"Bundle '{bundleName}': the bundle manager was disposed, so it is not loaded.");
 
     private static void Fail(ProgressResult<float, BundleEntry> result, Exception error) => BundlePump.Later(() => result.SetException(error));
 }

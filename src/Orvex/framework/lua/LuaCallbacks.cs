@@ -22,11 +22,25 @@ internal static class LuaCallbacks
     /// the handler, so a failing script function is not called again and cannot stop the work that reports to it.</summary>
     internal static Action<T> Disarming<T>(LuaFunction fn, ILog logger, string what)
     {
+        var call = Disarmed(fn, logger, what);
+        return value => call(() => fn.Invoke(value));
+    }
+
+    /// <summary>The two-argument form of <see cref="Disarming{T}(LuaFunction, ILog, string)"/>.</summary>
+    internal static Action<T1, T2> Disarming<T1, T2>(LuaFunction fn, ILog logger, string what)
+    {
+        var call = Disarmed(fn, logger, what);
+        return (first, second) => call(() => fn.Invoke(first, second));
+    }
+
+    // Runs each call while fn is live and none has raised yet.
+    private static Action<Action> Disarmed(LuaFunction fn, ILog logger, string what)
+    {
         var failed = false;
-        return value =>
+        return invoke =>
         {
             if (failed || !IsLive(fn)) return;
-            failed = !Platforms.ScriptCallback.Run(logger, what, () => fn.Invoke(value));
+            failed = !Platforms.ScriptCallback.Run(logger, what, invoke);
         };
     }
 

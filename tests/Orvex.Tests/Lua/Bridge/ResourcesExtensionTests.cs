@@ -1,4 +1,5 @@
 using EngineCore;
+using Orvex.Framework;
 using Orvex.Tests.Lua.Support;
 using Orvex.Tests.Support;
 
@@ -161,6 +162,29 @@ public sealed class ResourcesExtensionTests
             """, "load");
         RunUntil(game, "calls[#calls] == '4+'");
         Assert.Equal("1|2|4+", Calls());
+    }
+
+    // A scene no bundle lists, and a listed scene whose bundle file is gone from the device.
+    [Theory]
+    [InlineData("Nowhere", "no bundle of the manifest")]
+    [InlineData("Room", "is neither in")]
+    public void A_scene_load_that_fails_hands_the_script_its_error_beside_state_3_and_logs_it_naming_the_scene(string scene, string reason)
+    {
+        using var game = Game();
+        var rooms = FrameworkEnvironment.Environment.manager!.Manifest.GetBundleInfo("rooms")!;
+        File.Delete(Path.Combine(BundleKit.BundleFolders.ReadOnlyDirectory, rooms.Filename));
+        BridgeGame.Lua.DoString($$"""
+            res:LoadSceneAsyncForLua("{{scene}}", 1, nil, function(state, err)
+              calls[#calls + 1] = tostring(state) .. " " .. tostring(err)
+            end)
+            """, "load");
+        RunUntil(game, "#calls > 0 and calls[#calls]:sub(1, 1) == '3'");
+        for (var i = 0; i < 3; i++) game.Engine.Step();
+        var failed = Assert.Single(Calls().Split('|'), c => c.StartsWith('3'));
+        Assert.Contains(reason, failed);
+        var line = Assert.Single(game.Test.LogLines(), l => l.Contains($"Scene '{scene}' failed to load", StringComparison.Ordinal));
+        Assert.Contains(reason, line);
+        Assert.Contains("ERROR", line, StringComparison.OrdinalIgnoreCase);
     }
 
     [Fact]

@@ -58,7 +58,8 @@ public static class AbstractResourcesExtension
     }
 
     /// <summary>Loads a scene in <paramref name="mode"/> (0 single, 1 additive); it activates once ready, and
-    /// <c>onStateChanged</c> hears each state (1 bundle loaded, 2 ready, 3 failed, 4 active).</summary>
+    /// <c>onStateChanged(state, error)</c> hears each state (1 bundle loaded, 2 ready, 3 failed, 4 active), with the
+    /// failure's message beside state 3 (nil beside the others). A failure is also logged, naming the scene.</summary>
     public static void LoadSceneAsyncForLua(this IResources resources, string sceneName, LoadSceneMode mode, LuaFunction onProgress, LuaFunction onStateChanged)
     {
         ArgumentNullException.ThrowIfNull(resources);
@@ -67,13 +68,20 @@ public static class AbstractResourcesExtension
         // Activation waits for the ready state, so the script hears of readiness after activation was allowed.
         result.AllowSceneActivation = false;
         if (onProgress is not null) result.OnProgressCallback(LuaCallbacks.Disarming<float>(onProgress, logger, "onProgress"));
-        var stateChanged = onStateChanged is null ? null : LuaCallbacks.Disarming<int>(onStateChanged, logger, "onStateChanged");
+        var stateChanged = onStateChanged is null ? null : LuaCallbacks.Disarming<int, string?>(onStateChanged, logger, "onStateChanged");
         result.OnStateChangedCallback(state =>
         {
-            // The game that asked for the scene is gone (the restart closed its Lua): the scene stays out of the next one.
-            if (owner is { IsDisposed: true }) return;
+            var error = state == SceneLoadingState.Failed ? result.Exception : null;
+            // The game that asked for the scene is gone (the restart closed its Lua): the scene stays out of the next one,
+            // and a load the restart cut short is no failure of the game's.
+            if (owner is { IsDisposed: true })
+            {
+                if (error is not null) logger.Info($"Scene '{sceneName}': the load the closed game asked for ended: {error.Message}");
+                return;
+            }
+            if (error is not null) logger.Error($"Scene '{sceneName}' failed to load: {error.Message}");
             if (state == SceneLoadingState.WaitingForActivation) result.AllowSceneActivation = true;
-            stateChanged?.Invoke((int)state);
+            stateChanged?.Invoke((int)state, error?.Message);
         });
     }
 
