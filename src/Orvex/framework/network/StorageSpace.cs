@@ -19,9 +19,6 @@ internal static class StorageSpace
     private const int ERROR_ACCESS_DENIED = 5;
     private const int ERROR_WRITE_PROTECT = 19;
 
-    // What a write probe writes: enough to reach the device, too little to matter on a nearly full one.
-    private static readonly byte[] ProbeBytes = new byte[1];
-
     /// <summary>The bytes the current user may still write on the file system of <paramref name="folder"/> (or of its
     /// nearest existing parent, when it is not made yet); null when the system cannot tell.</summary>
     public static long? AvailableBytes(string folder)
@@ -87,7 +84,8 @@ internal static class StorageSpace
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             using (var stream = new FileStream(probePath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
-                stream.Write(ProbeBytes);
+                // One byte: enough to reach the device, too little to matter on a nearly full one.
+                stream.WriteByte(0);
             }
             File.Delete(probePath);
             return null;
