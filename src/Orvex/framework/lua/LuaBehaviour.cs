@@ -131,9 +131,8 @@ public partial class LuaBehaviour : ScriptComponent, ILuaExtendable
             Initialize(false);
             Call(onAwake);
         }
-        catch (LuaException ex)
+        catch (LuaException ex) when (TakenByRun(ex, "Awake"))
         {
-            if (!TakenByRun(ex, "Awake")) throw;
         }
     }
 
@@ -153,9 +152,8 @@ public partial class LuaBehaviour : ScriptComponent, ILuaExtendable
             if (task.IsCompleted) task.GetResult();
             else StartRoutine(AwaitStart(task));
         }
-        catch (LuaException ex)
+        catch (LuaException ex) when (TakenByRun(ex, "Start"))
         {
-            if (!TakenByRun(ex, "Start")) throw;
         }
     }
 
@@ -188,9 +186,8 @@ public partial class LuaBehaviour : ScriptComponent, ILuaExtendable
         {
             task.GetResult();
         }
-        catch (LuaException ex)
+        catch (LuaException ex) when (TakenByRun(ex, "Start"))
         {
-            if (!TakenByRun(ex, "Start")) throw;
         }
     }
 
@@ -247,9 +244,8 @@ public partial class LuaBehaviour : ScriptComponent, ILuaExtendable
         {
             LuaCallbacks.Invoke(fn, this);
         }
-        catch (LuaException ex)
+        catch (LuaException ex) when (TakenByRun(ex, step))
         {
-            if (!TakenByRun(ex, step)) throw;
         }
     }
 
@@ -259,13 +255,13 @@ public partial class LuaBehaviour : ScriptComponent, ILuaExtendable
         {
             LuaCallbacks.Invoke(fn, this, argument);
         }
-        catch (LuaException ex)
+        catch (LuaException ex) when (TakenByRun(ex, step))
         {
-            if (!TakenByRun(ex, step)) throw;
         }
     }
 
-    // A Lua error of an engine step goes to the run's handler when one is set; otherwise on to the engine, which logs it.
+    // A Lua error of an engine step goes to the run's handler when one is set (and is then swallowed by the caller's
+    // filter); otherwise on to the engine, which logs it.
     private bool TakenByRun(LuaException error, string step)
     {
         if (LuaEnvironment.StepFailureHandler is not { } handler) return false;

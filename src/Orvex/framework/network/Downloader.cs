@@ -54,7 +54,7 @@ public class Downloader
         mgr = aMgr;
         url = aUrl;
         filePath = aFilePath;
-        tempPath = aFilePath + TempFilePlacement.Suffix;
+        tempPath = TempFilePlacement.PathOf(aFilePath);
     }
 
     /// <summary>The total size the server announced; 0 until known.</summary>

@@ -40,7 +40,7 @@ public class FileDownloadHandler : DownloadHandlerScript
         ArgumentNullException.ThrowIfNull(savePath);
         ArgumentNullException.ThrowIfNull(downloader);
         this.savePath = savePath.Replace('\\', '/');
-        tempPath = this.savePath + TempFilePlacement.Suffix;
+        tempPath = TempFilePlacement.PathOf(this.savePath);
         this.downloader = downloader;
         // Unbuffered: the worker writes and reads through the handle itself.
         fileStream = new FileStream(tempPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);

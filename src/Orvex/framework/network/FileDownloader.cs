@@ -91,7 +91,7 @@ public class FileDownloader
         // The handler writes to the path with "/" for every backslash; its folder is the one to make.
         savePath = savePath.Replace('\\', '/');
         // The temporary file too: a link left at its name would take the bytes wherever it points.
-        if (!DownloadPaths.IsInsidePersistentData(savePath) || !DownloadPaths.IsInsidePersistentData(savePath + TempFilePlacement.Suffix))
+        if (!DownloadPaths.IsInsidePersistentData(savePath) || !DownloadPaths.IsInsidePersistentData(TempFilePlacement.PathOf(savePath)))
             throw new ArgumentException($"FileDownloader: '{savePath}' lies outside the persistent data folder '{Application.PersistentDataPath}'.", nameof(savePath));
         this.url = url;
         this.savePath = savePath;

@@ -9,6 +9,9 @@ internal static class TempFilePlacement
     /// <summary>The ending of a download's temporary file: the target path followed by this.</summary>
     public const string Suffix = ".tmp";
 
+    /// <summary>The temporary file a download into <paramref name="targetPath"/> writes first.</summary>
+    public static string PathOf(string targetPath) => targetPath + Suffix;
+
     /// <summary>Moves the temporary file over the target when its digest is <paramref name="expected"/> (null or empty
     /// checks nothing); a file with another digest is deleted and the target is left as it was.</summary>
     /// <returns>False when the digest differs.</returns>

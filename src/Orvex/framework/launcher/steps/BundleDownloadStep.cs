@@ -66,7 +66,7 @@ internal sealed class BundleDownloadStep(FrameworkLauncher launcher)
         };
         var updater = this.updater ??= NewUpdater();
         // Parts left by an earlier run are of no use (every try starts from byte 0) and hold space the player needs.
-        foreach (var queued in downloadBundleInfos) TempFilePlacement.TryDelete(BundleFolders.StorablePathOf(queued) + TempFilePlacement.Suffix);
+        foreach (var queued in downloadBundleInfos) TempFilePlacement.TryDelete(TempFilePlacement.PathOf(BundleFolders.StorablePathOf(queued)));
 
         while (true)
         {
@@ -104,6 +104,7 @@ internal sealed class BundleDownloadStep(FrameworkLauncher launcher)
 
             var url = string.Format(CultureInfo.InvariantCulture, "{0}/bundles/{1}", updates[updateIndex - 1], Uri.EscapeDataString(info.Filename));
             var path = BundleFolders.StorablePathOf(info);
+            var part = TempFilePlacement.PathOf(path);
             logger.DebugFormat("DownloadBundle: need download bundleUrl={0}, bundlePath={1}", url, path);
             Downloader? downloader = null;
             Exception? startFailure = null;
@@ -137,7 +138,7 @@ internal sealed class BundleDownloadStep(FrameworkLauncher launcher)
             {
                 // The disk's fault, not the mirror's: the same bundle from the same mirror, once there is room. The
                 // downloader has removed a refused part; a start that failed may have left an empty one.
-                TempFilePlacement.TryDelete(path + TempFilePlacement.Suffix);
+                TempFilePlacement.TryDelete(part);
                 storage.RanOut(BundleFolders.StorableDirectory, Math.Max(info.FileSize, downloader?.DownloadLength ?? 0), downloader?.BytesWritten ?? 0);
                 downloadBundleInfos.Insert(0, info);
                 continue;
@@ -146,9 +147,9 @@ internal sealed class BundleDownloadStep(FrameworkLauncher launcher)
             {
                 // Read-only or no rights: the device's fault too. Nothing is fetched until the folder takes a write,
                 // then the same bundle goes on from the same mirror.
-                TempFilePlacement.TryDelete(path + TempFilePlacement.Suffix);
+                TempFilePlacement.TryDelete(part);
                 downloadBundleInfos.Insert(0, info);
-                yield return storage.WaitUntilWritable(launcher, BundleFolders.StorableDirectory, path + TempFilePlacement.Suffix, failure, info.Name);
+                yield return storage.WaitUntilWritable(launcher, BundleFolders.StorableDirectory, part, failure, info.Name);
                 continue;
             }
 
