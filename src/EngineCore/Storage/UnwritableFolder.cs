@@ -8,11 +8,6 @@ internal static class UnwritableFolder
     // Below this a folder counts as full: SQLite needs room for its log and its shared index besides the file.
     private const long NearlyFullBytes = 1024 * 1024;
 
-    // Linux errno values .NET leaves in IOException.HResult for these failures.
-    private const int ReadOnlyFileSystem = 30;
-    private const int NoSpace = 28;
-    private const int QuotaExceeded = 122;
-
     /// <summary>Why <paramref name="folder"/> cannot be written ("read-only", "no space left on device", ...), or null
     /// when it takes a write and has room.</summary>
     public static string? Why(string folder)
@@ -38,13 +33,11 @@ internal static class UnwritableFolder
 
     /// <summary>The short form of a failed file operation's cause: "read-only", "no space left on device", "no
     /// permission to write", else the exception's own message.</summary>
-    public static string Describe(Exception failure) => failure switch
-    {
-        UnauthorizedAccessException => "no permission to write",
-        IOException { HResult: ReadOnlyFileSystem } => "read-only",
-        IOException { HResult: NoSpace or QuotaExceeded } => "no space left on device",
-        _ => failure.Message,
-    };
+    public static string Describe(Exception failure) =>
+        failure is UnauthorizedAccessException ? "no permission to write"
+        : WriteRefusal.IsReadOnly(failure) ? "read-only"
+        : WriteRefusal.IsOutOfSpace(failure) ? "no space left on device"
+        : failure.Message;
 
     private static long? FreeBytes(string folder)
     {

@@ -79,7 +79,7 @@ internal sealed class StorageShortage(Func<string, long?> freeSpace)
             yield return new WaitForSeconds(CheckSeconds);
             probe = StorageSpace.WriteProbe(probePath);
         }
-        while (probe is not null && !StorageSpace.IsOutOfSpace(probe));
+        while (probe is not null && !WriteRefusal.IsOutOfSpace(probe));
         logger.InfoFormat("DownloadBundle: the bundle folder {0} can be written again, {1} downloads", Path.TrimEndingDirectorySeparator(folder), bundle);
     }
 

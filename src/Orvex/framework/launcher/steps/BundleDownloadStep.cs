@@ -134,7 +134,7 @@ internal sealed class BundleDownloadStep(FrameworkLauncher launcher)
                 continue;
             }
             var failure = startFailure ?? downloader?.Failure;
-            if (StorageSpace.IsOutOfSpace(failure))
+            if (WriteRefusal.IsOutOfSpace(failure))
             {
                 // The disk's fault, not the mirror's: the same bundle from the same mirror, once there is room. The
                 // downloader has removed a refused part; a start that failed may have left an empty one.
