@@ -81,9 +81,7 @@ public sealed class UiScriptRunner
             var pages = Views().SelectMany(v => v.Controllers).Select(c => $"{c.Name}={c.SelectedPage}").Distinct().ToList();
             return pages.Count == 0 ? "no view on the screen has a controller" : "the pages shown: " + string.Join(", ", pages);
         }
-        var texts = new List<string>();
-        CollectTexts(GRoot.Instance, texts);
-        var distinct = texts.Distinct().ToList();
+        var distinct = ShownTexts(GRoot.Instance).Where(t => t.Length > 0).Distinct().ToList();
         if (distinct.Count == 0) return "no text is shown";
         const int most = 20;
         var listed = string.Join(", ", distinct.Take(most).Select(t => $"\"{Shorten(t)}\""));
@@ -105,7 +103,7 @@ public sealed class UiScriptRunner
             case "wait" when a[0] == "page":
                 return Views().Any(v => v.GetController(a[1])?.SelectedPage == a[2]);
             case "wait":
-                return ShowsText(GRoot.Instance, a[1]);
+                return ShownTexts(GRoot.Instance).Any(t => t.Contains(a[1], StringComparison.Ordinal));
             case "click":
                 var target = Find(a[0]);
                 if (target is GButton button) button.FireClick();
@@ -155,27 +153,19 @@ public sealed class UiScriptRunner
             if (root.GetChildAt(i) is GComponent { IsShown: true } view) yield return view;
     }
 
-    private static void CollectTexts(GComponent view, List<string> texts)
+    // The texts of the shown text fields under view, depth first.
+    private static IEnumerable<string> ShownTexts(GComponent view)
     {
         for (var i = 0; i < view.NumChildren; i++)
         {
             var child = view.GetChildAt(i);
             if (!child.IsShown) continue;
-            if (child is GTextField { Text.Length: > 0 } field) texts.Add(field.Text);
-            if (child is GComponent inner) CollectTexts(inner, texts);
+            if (child is GTextField field) yield return field.Text;
+            if (child is GComponent inner)
+            {
+                foreach (var text in ShownTexts(inner)) yield return text;
+            }
         }
-    }
-
-    private static bool ShowsText(GComponent view, string text)
-    {
-        for (var i = 0; i < view.NumChildren; i++)
-        {
-            var child = view.GetChildAt(i);
-            if (!child.IsShown) continue;
-            if (child is GTextField field && field.Text.Contains(text, StringComparison.Ordinal)) return true;
-            if (child is GComponent inner && ShowsText(inner, text)) return true;
-        }
-        return false;
     }
 
     private static GObject Find(string path)
