@@ -13,12 +13,18 @@ public sealed class LuaErrorCauseTests : IDisposable
 
     public LuaErrorCauseTests() => Directory.CreateDirectory(_folder);
 
-    [Fact]
-    public async Task A_syntax_error_in_a_module_the_entry_module_loads_puts_that_modules_line_on_the_error_page()
+    [Theory]
+    // Required by the entry module itself.
+    [InlineData("game/TapGame.lua.txt", 12, "function TapGame.broken(local) end", null,
+        "lua/game/TapGame.lua.txt:13: <name> or '...' expected near 'local'", "lua/LuaMain.lua.txt:20: in ")]
+    // Run by a script component the entry module adds.
+    [InlineData("game/Gate.lua.txt", 6, "local local", "CS.EngineCore.GameObject('Walker'):AddLuaBehaviour('game.Gate')",
+        "lua/game/Gate.lua.txt:7: <name> expected near 'local'", "lua/LuaMain.lua.txt:21: in ")]
+    public async Task A_syntax_error_in_a_module_the_entry_module_loads_puts_that_modules_line_on_the_error_page(
+        string module, int afterLine, string broken, string? addedToEntry, string cause, string calledFrom)
     {
         await using var world = await GameWorld.StartAsync();
-        PackSampleWithBrokenModule(world, "game/TapGame.lua.txt", afterLine: 12, "function TapGame.broken(local) end");
-        const string cause = "lua/game/TapGame.lua.txt:13: <name> or '...' expected near 'local'";
+        PackSample(world, (module, afterLine, broken), addedToEntry is null ? null : ("LuaMain.lua.txt", 20, addedToEntry));
 
         var run = world.Play(["wait page state=soft", "click UpdatePrompt/btn_confirm", "wait page model=error", "wait text " + cause, "quit"]);
 
@@ -26,10 +32,11 @@ public sealed class LuaErrorCauseTests : IDisposable
         var log = world.LogText();
         var line = Assert.Single(log.Split('\n'), l => l.Contains("The Lua start failed:", StringComparison.Ordinal));
         Assert.EndsWith("The Lua start failed: " + cause, line.TrimEnd());
-        // The whole chain follows in the log: the require that failed, and where it was called from.
-        Assert.Contains("error loading module 'game.TapGame'", log);
+        // The whole chain follows in the log: the module that failed to load, and where it was asked for.
+        Assert.Contains("error loading module 'game.", log);
         Assert.Contains("stack traceback:", log);
-        Assert.Contains("lua/LuaMain.lua.txt:20: in ", log);
+        Assert.Contains(calledFrom, log);
+        Assert.DoesNotContain("LuaException", log);
     }
 
     public static TheoryData<string, string, string[]> LuaFailures => new()
@@ -118,8 +125,8 @@ public sealed class LuaErrorCauseTests : IDisposable
         return GameRun.Start(["--data-dir", Path.Combine(_folder, "data"), "--lua", file]);
     }
 
-    // The sample's sources with one line put into a module, packed by the bundle tool into the version the world serves.
-    private void PackSampleWithBrokenModule(GameWorld world, string module, int afterLine, string line)
+    // The sample's sources with a line put into a module or two, packed by the bundle tool into the version the world serves.
+    private void PackSample(GameWorld world, params (string Module, int AfterLine, string Line)?[] edits)
     {
         var sources = Path.Combine(_folder, "sample");
         var original = Path.Combine(GameRun.Repository, "src", "Orvex.Desktop", "sample");
@@ -129,10 +136,13 @@ public sealed class LuaErrorCauseTests : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
-        var path = Path.Combine(sources, "lua", module);
-        var lines = File.ReadAllLines(path).ToList();
-        lines.Insert(afterLine, line);
-        File.WriteAllLines(path, lines);
+        foreach (var (module, afterLine, line) in edits.OfType<(string, int, string)>())
+        {
+            var path = Path.Combine(sources, "lua", module);
+            var lines = File.ReadAllLines(path).ToList();
+            lines.Insert(afterLine, line);
+            File.WriteAllLines(path, lines);
+        }
 
         var tool = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         tool.ArgumentList.Add(Path.Combine(Path.GetDirectoryName(GameRun.GameAssembly)!, "Orvex.BundleTool.dll"));
