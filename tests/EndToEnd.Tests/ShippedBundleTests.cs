@@ -1,4 +1,3 @@
-using System.Text.Json;
 using EndToEnd.Tests.Support;
 using Orvex.DevServer;
 
@@ -16,7 +15,7 @@ public sealed class ShippedBundleTests
         await using var world = await GameWorld.StartAsync();
         var good = world.Play(["wait page state=soft", "click UpdatePrompt/btn_confirm", "wait text Taps: 0", "quit"]);
         Assert.True(good.ExitCode == 0, good.Output);
-        var (filename, size) = Record(world, Code);
+        var (filename, size, _) = ServedRecord.Of(world, Code);
         var content = ShippedContent(world, filename);
         var download = Path.Combine(world.DataDir, "bundles", filename);
         File.WriteAllBytes(download, [.. File.ReadAllBytes(download), .. new byte[100]]);
@@ -46,21 +45,9 @@ public sealed class ShippedBundleTests
     {
         var source = Path.Combine(Path.GetDirectoryName(GameRun.GameAssembly)!, "content");
         var content = Path.Combine(Path.GetDirectoryName(world.Versions)!, "content");
-        foreach (var file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(content, Path.GetRelativePath(source, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+        FolderCopy.Copy(source, content);
         Directory.CreateDirectory(Path.Combine(content, "bundles"));
         File.Copy(Path.Combine(world.Versions, "1", filename), Path.Combine(content, "bundles", filename));
         return content;
-    }
-
-    private static (string Filename, long Size) Record(GameWorld world, string bundle)
-    {
-        using var manifest = JsonDocument.Parse(File.ReadAllText(Path.Combine(world.Versions, "1", "manifest.json")));
-        var record = manifest.RootElement.GetProperty("bundleInfos").EnumerateArray().Single(r => r.GetProperty("name").GetString() == bundle);
-        return (record.GetProperty("filename").GetString()!, record.GetProperty("fileSize").GetInt64());
     }
 }

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using EndToEnd.Tests.Support;
 using Orvex.DevServer;
 
@@ -30,7 +29,9 @@ public sealed class UndecodableAssetTests
         new Random(39).NextBytes(junk);
         File.WriteAllBytes(Path.Combine(Path.GetDirectoryName(build)!, "art", "broken.png"), [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, .. junk]);
         BundleTool.Pack(build, Path.Combine(world.Versions, "1"), "1");
-        var file = Path.Combine(world.DataDir, "bundles", ArtFilename(world));
+        var art = ServedRecord.Of(world, "sample_art");
+        Assert.Contains(Broken, art.Assets);
+        var file = Path.Combine(world.DataDir, "bundles", art.Filename);
         var load = world.WriteFile("load_broken.lua", LoadBroken);
 
         var first = world.Play(["wait page state=soft", "click UpdatePrompt/btn_confirm", "wait text Taps: 0", "lua " + load, "wait text image failed", "quit"]);
@@ -51,13 +52,5 @@ public sealed class UndecodableAssetTests
         Assert.True(next.ExitCode == 0, next.Output);
         Assert.Empty(world.Server.Journal.Of(DevServerRoute.Bundles));
         Assert.Equal(whole, File.ReadAllBytes(file));
-    }
-
-    private static string ArtFilename(GameWorld world)
-    {
-        using var manifest = JsonDocument.Parse(File.ReadAllText(Path.Combine(world.Versions, "1", "manifest.json")));
-        var record = manifest.RootElement.GetProperty("bundleInfos").EnumerateArray().Single(r => r.GetProperty("name").GetString() == "sample_art");
-        Assert.Contains(Broken, record.GetProperty("assets").EnumerateArray().Select(a => a.GetString()));
-        return record.GetProperty("filename").GetString()!;
     }
 }

@@ -11,12 +11,7 @@ internal static class BundleTool
     /// <summary>Copies the sample's sources into <paramref name="folder"/> (made when missing) and returns its build file.</summary>
     public static string CopySample(string folder)
     {
-        foreach (var file in Directory.GetFiles(SampleSources, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(folder, Path.GetRelativePath(SampleSources, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+        FolderCopy.Copy(SampleSources, folder);
         return Path.Combine(folder, "build.json");
     }
 

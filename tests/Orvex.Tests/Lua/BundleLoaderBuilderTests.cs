@@ -121,11 +121,14 @@ public sealed class BundleLoaderBuilderTests : IDisposable
         Assert.Contains(lines, l => l.EndsWith($"FrameworkBundleLoaderBuilder: Load Bundle: secret From: {new Uri(BundleFolders.ReadOnlyDirectory)} With CryptographBundleLoader.", StringComparison.Ordinal));
     }
 
+    // With the manifest's MD5 the archive was damaged as it was packed: the mirror serves the same bytes, so removing
+    // it would only download it again.
     [Theory]
-    [InlineData("storable", true)]
-    [InlineData("readonly", false)]
-    [InlineData("pack", false)]
-    public void A_damaged_bundle_is_logged_once_and_its_file_removed_only_when_it_is_a_download(string place, bool removed)
+    [InlineData("storable", false, "the file is removed and the next update check downloads it again.")]
+    [InlineData("storable", true, "it has the manifest's MD5, so a new download would be the same file: it is kept.")]
+    [InlineData("readonly", false, "it ships with the game, so it is left in place.")]
+    [InlineData("pack", false, "it ships with the game, so it is left in place.")]
+    public void A_damaged_bundle_is_logged_once_and_its_file_removed_only_when_it_is_a_download_unlike_the_manifests(string place, bool manifestsMd5, string outcome)
     {
         var record = Record("plain");
         _packer.CopyBundle(record, FolderOf(place));
@@ -135,6 +138,7 @@ public sealed class BundleLoaderBuilderTests : IDisposable
         var bytes = File.ReadAllBytes(file);
         for (var i = bytes.Length - 30; i < bytes.Length; i++) bytes[i] ^= 0xFF;
         File.WriteAllBytes(file, bytes);
+        if (manifestsMd5) record.Md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes));
         var builder = Builder();
         using var manager = new BundleManager(_manifest, builder);
 
@@ -145,37 +149,12 @@ public sealed class BundleLoaderBuilderTests : IDisposable
             Assert.NotNull(load.Exception);
         }
 
+        var removed = place == "storable" && !manifestsMd5;
         Assert.Equal(!removed, File.Exists(file));
         Assert.Equal(removed, builder.HasRemoved("plain"));
         var line = Assert.Single(_engine.LogLines(), l => l.Contains("[ERROR] FrameworkBundleLoaderBuilder: Bundle 'plain'", StringComparison.Ordinal));
         Assert.Contains("is damaged: not a readable zip archive", line);
-        Assert.Contains(removed ? "the file is removed" : "it ships with the game, so it is left in place", line);
-    }
-
-    // An archive damaged as it was packed: the mirror serves the same bytes, so removing it would only download it again.
-    [Fact]
-    public void A_damaged_download_that_has_the_manifests_MD5_is_kept_and_logged_once()
-    {
-        var record = Record("plain");
-        var file = _packer.CopyBundle(record, BundleFolders.StorableDirectory);
-        var cut = File.ReadAllBytes(file)[..^30];
-        File.WriteAllBytes(file, cut);
-        (record.FileSize, record.Md5) = (cut.Length, Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(cut)));
-        var builder = Builder();
-        using var manager = new BundleManager(_manifest, builder);
-
-        for (var i = 0; i < 2; i++)
-        {
-            var load = manager.LoadBundle("plain");
-            Frames.RunUntil(_engine.Engine, () => load.IsDone);
-            Assert.NotNull(load.Exception);
-        }
-
-        Assert.Equal(cut, File.ReadAllBytes(file));
-        Assert.False(builder.HasRemoved("plain"));
-        var line = Assert.Single(_engine.LogLines(), l => l.Contains("[ERROR] FrameworkBundleLoaderBuilder: Bundle 'plain'", StringComparison.Ordinal));
-        Assert.Contains("is damaged: not a readable zip archive", line);
-        Assert.EndsWith("it has the manifest's MD5, so a new download would be the same file: it is kept.", line);
+        Assert.EndsWith(outcome, line);
     }
 
     [Fact]
