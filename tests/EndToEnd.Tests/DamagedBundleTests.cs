@@ -1,4 +1,3 @@
-using System.Text.Json;
 using EndToEnd.Tests.Support;
 using Orvex.DevServer;
 
@@ -37,7 +36,7 @@ public sealed class DamagedBundleTests
         await using var world = await GameWorld.StartAsync();
         var good = world.Play(AcceptIntoTheGame);
         Assert.True(good.ExitCode == 0, good.Output);
-        var (filename, size) = Record(world, bundle);
+        var (filename, size, _) = ServedRecord.Of(world, bundle);
         var file = Path.Combine(world.DataDir, "bundles", filename);
         var whole = File.ReadAllBytes(file);
         var damagedSize = Spoil(file, damage);
@@ -69,13 +68,6 @@ public sealed class DamagedBundleTests
         var served = world.Server.Journal.Of(DevServerRoute.Bundles).Where(r => r.StatusCode is 200 or 206).Select(r => r.PathAndQuery);
         Assert.Equal(["/bundles/" + filename], served);
         Assert.Equal(whole, File.ReadAllBytes(file));
-    }
-
-    private static (string Filename, long Size) Record(GameWorld world, string bundle)
-    {
-        using var manifest = JsonDocument.Parse(File.ReadAllText(Path.Combine(world.Versions, "1", "manifest.json")));
-        var record = manifest.RootElement.GetProperty("bundleInfos").EnumerateArray().Single(r => r.GetProperty("name").GetString() == bundle);
-        return (record.GetProperty("filename").GetString()!, record.GetProperty("fileSize").GetInt64());
     }
 
     // Damages the file as a device might; returns its new size.

@@ -42,8 +42,8 @@ public sealed class AssetBundle : Object, ISceneSource
     /// <summary>True until the bundle is unloaded.</summary>
     public bool IsLoaded => Volatile.Read(ref _archive) is not null;
 
-    /// <summary>Hears of damage that a read or a decoding finds after the load, on the reading thread, before the
-    /// error is thrown; the bundle kit sets it to have the damaged file fetched again.</summary>
+    /// <summary>Hears of damage that a read finds after the load (an entry failing its checksum), on the reading
+    /// thread, before the error is thrown; the bundle kit sets it to have the damaged file fetched again.</summary>
     internal Action<AssetBundleException>? DamageFound { get; set; }
 
     /// <summary>The scene paths this bundle offers (asset names ending in ".scene.json").</summary>
@@ -134,7 +134,8 @@ public sealed class AssetBundle : Object, ISceneSource
 
     /// <summary>Loads an asset as an engine object through <see cref="AssetDecoders"/>; null when absent or a scene.</summary>
     /// <remarks>The same object is returned while it is alive.</remarks>
-    /// <exception cref="AssetBundleException">The asset's bytes are damaged: its decoder cannot read them.</exception>
+    /// <exception cref="AssetBundleException">The asset's entry is damaged, or its decoder cannot read its bytes (not
+    /// damage: the entry holds what was packed).</exception>
     public Object? LoadAsset(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
@@ -151,8 +152,9 @@ public sealed class AssetBundle : Object, ISceneSource
         }
         catch (InvalidDataException ex)
         {
-            // The decoders name the asset only; the caller also needs the bundle it came from.
-            throw Found(AssetBundleException.Damaged(Source, $"asset '{asset.Name}' is damaged ({ex.Message})", ex));
+            // The entry passed its checksum, so these are the bytes that were packed: a fresh copy of the file would
+            // fail the same, and only this asset's load fails. The decoders name the asset only; the bundle is added.
+            throw new AssetBundleException(Source, $"asset '{asset.Name}' cannot be decoded ({ex.Message})", ex);
         }
         lock (_handedOut)
         {
@@ -167,7 +169,7 @@ public sealed class AssetBundle : Object, ISceneSource
     /// <summary>Loads an asset and its sub-assets: the asset itself, then the sprites of its sprite sheet in the
     /// sheet's order (each named as the sheet names it); empty when the asset is absent or a scene.</summary>
     /// <remarks>The same sprites are returned while they are alive.</remarks>
-    /// <exception cref="AssetBundleException">The asset is damaged, or has a sprite sheet but is no texture, or a sprite lies outside it.</exception>
+    /// <exception cref="AssetBundleException">The asset is damaged or cannot be decoded, or has a sprite sheet but is no texture, or a sprite lies outside it.</exception>
     public Object[] LoadAssetWithSubAssets(string name)
     {
         var main = LoadAsset(name);
@@ -181,7 +183,7 @@ public sealed class AssetBundle : Object, ISceneSource
     public T[] LoadAssetWithSubAssets<T>(string name) where T : Object => [.. LoadAssetWithSubAssets(name).OfType<T>()];
 
     /// <summary>Loads every asset that is not a scene.</summary>
-    /// <exception cref="AssetBundleException">An asset is damaged.</exception>
+    /// <exception cref="AssetBundleException">An asset is damaged or cannot be decoded.</exception>
     public Object[] LoadAllAssets()
     {
         RequireArchive();
@@ -261,15 +263,9 @@ public sealed class AssetBundle : Object, ISceneSource
         }
         catch (AssetBundleException ex) when (ex.IsDamaged)
         {
-            Found(ex);
+            DamageFound?.Invoke(ex);
             throw;
         }
-    }
-
-    private AssetBundleException Found(AssetBundleException damage)
-    {
-        DamageFound?.Invoke(damage);
-        return damage;
     }
 
     private protected override void OnDestroying() => Release(false);

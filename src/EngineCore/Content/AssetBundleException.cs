@@ -18,7 +18,7 @@ public sealed class AssetBundleException : Exception
     }
 
     /// <summary>The error for bytes that are not the bundle they claim to be (not an archive, a broken index, an entry
-    /// failing its checksum, an asset its decoder cannot read): a fresh copy of the file would load.</summary>
+    /// failing its checksum): a fresh copy of the file would load.</summary>
     internal static AssetBundleException Damaged(string bundleSource, string problem, Exception? innerException = null) =>
         new(bundleSource, problem, true, innerException);
 
@@ -28,7 +28,8 @@ public sealed class AssetBundleException : Exception
     /// <summary>What is wrong, without the bundle's name.</summary>
     public string Problem { get; }
 
-    /// <summary>True when the bundle's bytes are damaged (the archive, its index, an entry's checksum or an asset's
-    /// decoding); false when the file cannot be opened, its format is not this engine's, or its name is already loaded.</summary>
+    /// <summary>True when the bundle's bytes are damaged (the archive, its index or an entry's checksum); false when the
+    /// file cannot be opened, its format is not this engine's, its name is already loaded, or an intact asset cannot be
+    /// decoded.</summary>
     public bool IsDamaged { get; }
 }

@@ -6,8 +6,9 @@ using Orvex.Framework.LuaBridge;
 namespace Orvex.Framework;
 
 /// <summary>The framework's loader builder: reads each bundle from the storable folder, else the read-only folder, else
-/// the install-time asset pack, and deciphers it when its record names an encoding. A bundle found damaged in the
-/// storable folder is removed, so that the next content check downloads it again.</summary>
+/// the install-time asset pack, and deciphers it when its record names an encoding. A download is read only when the
+/// content check would count it (<see cref="DownloadedBundle.IsWhole"/>); one found damaged is removed, so that the next
+/// content check downloads it again, unless it has the manifest's MD5.</summary>
 public class FrameworkBundleLoaderBuilder : AbstractLoaderBuilder, IDamagedBundleHandler
 {
     private readonly ILog logger;
@@ -27,7 +28,7 @@ public class FrameworkBundleLoaderBuilder : AbstractLoaderBuilder, IDamagedBundl
     {
         ArgumentNullException.ThrowIfNull(bundleInfo);
         string folder;
-        if (BundleFolders.ExistsInStorable(bundleInfo)) folder = BundleFolders.StorableDirectory;
+        if (DownloadedBundle.IsWhole(bundleInfo, logger, "Load Bundle", "the next update check downloads it again")) folder = BundleFolders.StorableDirectory;
         else if (BundleFolders.ExistsInReadOnly(bundleInfo)) folder = BundleFolders.ReadOnlyDirectory;
         else folder = FrameworkBundleUtil.PlayAssetPackPath(bundleInfo);
         if (folder.Length == 0)
@@ -46,13 +47,20 @@ public class FrameworkBundleLoaderBuilder : AbstractLoaderBuilder, IDamagedBundl
     /// <summary>True when this builder removed the named bundle's damaged download from the storable folder.</summary>
     internal bool HasRemoved(string bundleName) => removed.Contains(bundleName);
 
-    // Only a download is removed: a shipped file or the asset pack's would be damaged again at every start.
+    // Only a download is removed: a shipped file or the asset pack's would be damaged again at every start, and so
+    // would a download with the manifest's MD5, which a new download would bring again byte for byte.
     void IDamagedBundleHandler.OnBundleDamaged(BundleInfo bundleInfo, Uri uri, AssetBundleException damage)
     {
         var file = uri.IsFile ? Path.GetFullPath(uri.LocalPath) : null;
         if (file is null || !string.Equals(file, BundleFolders.StorablePathOf(bundleInfo), StringComparison.Ordinal))
         {
             logger.ErrorFormat("Bundle '{0}' at {1} is damaged: {2}; it ships with the game, so it is left in place.", bundleInfo.Name, uri.OriginalString, damage.Problem);
+            return;
+        }
+        if (DownloadedBundle.MatchesManifestMd5(bundleInfo, file))
+        {
+            logger.ErrorFormat("Bundle '{0}' at {1} is damaged: {2}; it has the manifest's MD5, so a new download would be the same file: it is kept.",
+                bundleInfo.Name, file, damage.Problem);
             return;
         }
         try

@@ -1,6 +1,7 @@
 namespace EngineCore.Tests;
 
-/// <summary>A bundle file holding an asset its decoder cannot read: every load names the bundle and the asset.</summary>
+/// <summary>A bundle file holding an asset its decoder cannot read: every load names the bundle and the asset, and the
+/// file is not taken for damaged (its entries are what was packed).</summary>
 public sealed class DamagedAssetTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("orvex-damaged-").FullName;
@@ -44,6 +45,8 @@ public sealed class DamagedAssetTests : IDisposable
         Assert.Contains(Path.GetFullPath(file), error.Message);
         Assert.Contains($"asset '{asset}'", error.Message);
         Assert.IsType<InvalidDataException>(error.InnerException);
+        Assert.Contains("cannot be decoded", error.Message);
+        Assert.False(error.IsDamaged);
         // The bundle stays usable for its other assets.
         Assert.IsType<TextAsset>(bundle.LoadAsset("Assets/Art/notes.txt"));
     }

@@ -175,6 +175,29 @@ public sealed class BundleManagerTests : IDisposable
         Assert.Equal("intact", bundle.AssetBundle.LoadText("Assets/b.txt"));
     }
 
+    // The entry holds what was packed, so a fresh copy of the file would fail the same: the load of that asset fails,
+    // naming it and the decoder's reason, and the file is not reported damaged.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_asset_its_decoder_cannot_read_fails_its_own_load_and_the_bundle_is_not_reported_damaged(bool encrypt)
+    {
+        _shelf.Add("art", encrypt, null, ("Assets/Art/tile.png", "not an image"), ("Assets/Art/notes.txt", "notes"));
+        var (manager, builder) = Manager(capacity: 1);
+        var resources = new BundleResources(new AutoMappingPathInfoParser(_shelf.Manifest), manager);
+
+        var error = Failure(resources.LoadAssetAsync("Assets/Art/tile.png"));
+        var again = Failure(resources.LoadAssetAsync("Assets/Art/tile.png"));
+
+        var undecodable = Assert.IsType<AssetBundleException>(error);
+        Assert.False(undecodable.IsDamaged);
+        Assert.Contains("asset 'Assets/Art/tile.png' cannot be decoded", error.Message);
+        Assert.Contains("The image 'tile'", error.Message);
+        Assert.Equal(error.Message, again.Message);
+        Assert.Empty(builder.Damaged);
+        Assert.Equal("notes", Assert.IsType<TextAsset>(Wait(resources.LoadAssetAsync("Assets/Art/notes.txt"))).Text);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("/etc/passwd")]

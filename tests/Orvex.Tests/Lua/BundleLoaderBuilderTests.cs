@@ -65,11 +65,43 @@ public sealed class BundleLoaderBuilderTests : IDisposable
 
         var loader = Builder().Create(new BundleManager(_manifest, Builder()), record);
 
-        var expectedUri = expected == "pack"
-            ? "jar:file://" + Path.GetFullPath(ContentPacker.AssetPackFolder) + "!/assets/assetpack/" + record.Filename
-            : new Uri(Path.Combine(FolderOf(expected), record.Filename)).AbsoluteUri;
-        Assert.Equal(expectedUri, loader.Uri.OriginalString);
+        Assert.Equal(UriIn(expected, record), loader.Uri.OriginalString);
         Assert.Equal("plain text", LoadText("plain", "Assets/Plain/greeting.txt"));
+    }
+
+    private static string UriIn(string place, BundleInfo record) => place == "pack"
+        ? "jar:file://" + Path.GetFullPath(ContentPacker.AssetPackFolder) + "!/assets/assetpack/" + record.Filename
+        : new Uri(Path.Combine(FolderOf(place), record.Filename)).AbsoluteUri;
+
+    public static TheoryData<string[], bool, string?, string> WrongSizeDownloads => new()
+    {
+        { ["readonly", "pack"], false, "readonly", "it is removed and the shipped copy is used." },
+        { ["pack"], false, "pack", "it is removed and the asset pack's copy is used." },
+        { [], false, null, "it is removed and the next update check downloads it again." },
+        // The manifest's size is the wrong one: the file is the one it lists.
+        { ["readonly"], true, "storable", "but its MD5 is the manifest's: it is kept." },
+    };
+
+    // The content check counts a download only at the manifest's size; the loader must then read the copy it counted.
+    [Theory]
+    [MemberData(nameof(WrongSizeDownloads))]
+    public void A_download_of_another_size_is_removed_and_the_next_place_read_unless_it_has_the_manifests_MD5(string[] others, bool manifestSizeWrong, string? expected, string outcome)
+    {
+        var record = Record("plain");
+        var download = _packer.CopyBundle(record, BundleFolders.StorableDirectory);
+        foreach (var place in others) _packer.CopyBundle(record, FolderOf(place));
+        var size = new FileInfo(download).Length;
+        if (manifestSizeWrong) record.FileSize = size - 100;
+        else File.AppendAllBytes(download, new byte[100]);
+        var manager = new BundleManager(_manifest, Builder());
+
+        if (expected is null) Assert.Throws<BundleException>(() => Builder().Create(manager, record));
+        else Assert.Equal(UriIn(expected, record), Builder().Create(manager, record).Uri.OriginalString);
+
+        Assert.Equal(manifestSizeWrong, File.Exists(download));
+        var line = Assert.Single(_engine.LogLines(), l => l.Contains("FrameworkBundleLoaderBuilder: Load Bundle: bundle 'plain' at " + download, StringComparison.Ordinal));
+        Assert.Contains($"is {size + (manifestSizeWrong ? 0 : 100)} bytes, the manifest says {record.FileSize}", line);
+        Assert.EndsWith(outcome, line);
     }
 
     [Fact]
@@ -89,17 +121,24 @@ public sealed class BundleLoaderBuilderTests : IDisposable
         Assert.Contains(lines, l => l.EndsWith($"FrameworkBundleLoaderBuilder: Load Bundle: secret From: {new Uri(BundleFolders.ReadOnlyDirectory)} With CryptographBundleLoader.", StringComparison.Ordinal));
     }
 
+    // With the manifest's MD5 the archive was damaged as it was packed: the mirror serves the same bytes, so removing
+    // it would only download it again.
     [Theory]
-    [InlineData("storable", true)]
-    [InlineData("readonly", false)]
-    [InlineData("pack", false)]
-    public void A_damaged_bundle_is_logged_once_and_its_file_removed_only_when_it_is_a_download(string place, bool removed)
+    [InlineData("storable", false, "the file is removed and the next update check downloads it again.")]
+    [InlineData("storable", true, "it has the manifest's MD5, so a new download would be the same file: it is kept.")]
+    [InlineData("readonly", false, "it ships with the game, so it is left in place.")]
+    [InlineData("pack", false, "it ships with the game, so it is left in place.")]
+    public void A_damaged_bundle_is_logged_once_and_its_file_removed_only_when_it_is_a_download_unlike_the_manifests(string place, bool manifestsMd5, string outcome)
     {
         var record = Record("plain");
         _packer.CopyBundle(record, FolderOf(place));
         var file = Path.Combine(FolderOf(place), record.Filename);
-        // Cut: the zip directory at the end of the file is gone.
-        File.WriteAllBytes(file, File.ReadAllBytes(file)[..^30]);
+        // The zip directory at the end of the file is spoilt, at the manifest's size (a file of another size is not
+        // read at all).
+        var bytes = File.ReadAllBytes(file);
+        for (var i = bytes.Length - 30; i < bytes.Length; i++) bytes[i] ^= 0xFF;
+        File.WriteAllBytes(file, bytes);
+        if (manifestsMd5) record.Md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes));
         var builder = Builder();
         using var manager = new BundleManager(_manifest, builder);
 
@@ -110,11 +149,12 @@ public sealed class BundleLoaderBuilderTests : IDisposable
             Assert.NotNull(load.Exception);
         }
 
+        var removed = place == "storable" && !manifestsMd5;
         Assert.Equal(!removed, File.Exists(file));
         Assert.Equal(removed, builder.HasRemoved("plain"));
         var line = Assert.Single(_engine.LogLines(), l => l.Contains("[ERROR] FrameworkBundleLoaderBuilder: Bundle 'plain'", StringComparison.Ordinal));
         Assert.Contains("is damaged: not a readable zip archive", line);
-        Assert.Contains(removed ? "the file is removed" : "it ships with the game, so it is left in place", line);
+        Assert.EndsWith(outcome, line);
     }
 
     [Fact]

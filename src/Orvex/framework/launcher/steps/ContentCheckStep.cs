@@ -39,7 +39,7 @@ internal sealed class ContentCheckStep(FrameworkLauncher launcher)
                 logger.ErrorFormat("CheckUpdate: {0} is skipped: its file name is not a bare file name", info);
                 continue;
             }
-            if (DownloadedBundle.IsWhole(info) || BundleFolders.ExistsInReadOnly(info) || FrameworkBundleUtil.ExistsInPlayAssetPack(info)) continue;
+            if (DownloadedBundle.IsWhole(info, logger, "CheckUpdate", "downloaded again") || BundleFolders.ExistsInReadOnly(info) || FrameworkBundleUtil.ExistsInPlayAssetPack(info)) continue;
             missing.Add(info);
             missingSize += info.FileSize;
             names.Add(info.Name);
