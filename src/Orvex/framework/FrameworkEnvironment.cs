@@ -309,7 +309,7 @@ public class FrameworkEnvironment : ScriptComponent
 
     // Bundle environment and Lua environment.
 
-    /// <summary>The loaded code bundle; null until <see cref="LoadCodeBundle"/> succeeds.</summary>
+    /// <summary>The loaded code bundle; null until <see cref="LoadCodeBundle(Action?)"/> succeeds.</summary>
     internal static IBundle? luaCodeBundle => s_bundles.CodeBundle;
 
     /// <summary>Whether the Lua environment has been set up in this framework life; set when the set-up starts.</summary>
@@ -334,10 +334,14 @@ public class FrameworkEnvironment : ScriptComponent
     public static bool IsBundleExists(string bundleName) => BundleEnvironment.IsBundleExists(bundleName);
 
     /// <summary>Step routine: loads the code bundle through <see cref="resources"/>, then calls <paramref name="onFinish"/>;
-    /// a failed load is logged and ends the routine without the call; a damaged download of it restarts the framework,
-    /// which downloads it again.</summary>
+    /// a failed load is logged ("Load Code Error:{0}") and ends the routine without the call.</summary>
     /// <exception cref="InvalidOperationException">The bundle environment has not been built.</exception>
     public IEnumerator LoadCodeBundle(Action? onFinish = null) => s_bundles.LoadCodeBundle(this, onFinish);
+
+    /// <summary>Step routine: loads the code bundle as <see cref="LoadCodeBundle(Action?)"/> does, but hands a failed
+    /// load to <paramref name="onFailure"/> instead of logging it, for a caller that decides what follows.</summary>
+    /// <exception cref="InvalidOperationException">The bundle environment has not been built.</exception>
+    internal IEnumerator LoadCodeBundle(Action onFinish, Action<Exception> onFailure) => s_bundles.LoadCodeBundle(this, onFinish, onFailure);
 
     /// <summary>Step routine kept for the scripts: waits for the end of the current frame and ends without calling
     /// <paramref name="onFinish"/>.</summary>

@@ -83,7 +83,7 @@ public class FrameworkLauncher : ScriptComponent
         services = new LauncherServices();
         developerPage = new DeveloperPage(this);
         languagePage = new LanguagePage(this, services);
-        testerToggle = new TesterToggle(this, languagePage);
+        testerToggle = new TesterToggle(this, languagePage.ShowTesterMark);
     }
 
     /// <summary>The steps from the network check to the Lua start, with their state.</summary>

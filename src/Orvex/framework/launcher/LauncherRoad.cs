@@ -85,7 +85,7 @@ internal sealed class LauncherRoad
                 launcher.StartRoutine(Content.CheckUpdate(answer.Version, Next));
                 break;
             case ContentChecked { Missing.Count: 0 }:
-                Lua.LuaLauncher();
+                Lua.LuaLauncher(Next);
                 break;
             case ContentChecked content:
                 var updater = Download.Queue(content.TargetVersion, content.Missing, content.MissingSize);
@@ -100,9 +100,32 @@ internal sealed class LauncherRoad
             case PromptAnswered { Click: UpdateClickType.CANCEL }:
                 Application.Quit();
                 break;
-            case BundlesDownloaded:
-                Lua.LuaLauncher();
+            case PromptAnswered:
+                // A choice the prompt does not offer changes nothing.
                 break;
+            case BundlesDownloaded:
+                Lua.LuaLauncher(Next);
+                break;
+            case CodeBundleLoaded:
+                Lua.LuaMain(Next);
+                break;
+            case CodeLoadFailed { DamagedDownloadRemoved: true }:
+            case LuaStartFailed { DamagedDownloadRemoved: true }:
+                // A new start's content check offers the removed download at once, instead of a page that cannot help.
+                BundleEnvironment.RestartForRemovedCodeBundle(FrameworkEnvironment.Environment);
+                break;
+            case CodeLoadFailed failed:
+                Lua.ShowLoadFailure(failed.Error);
+                break;
+            case LuaStartFailed failed:
+                Lua.ShowLuaError(failed.Error);
+                break;
+            case LuaStarted:
+                // The end of the road: the scripts drive the game.
+                break;
+            default:
+                throw new InvalidOperationException(
+                    $"LauncherRoad.Next: the outcome {outcome.GetType().Name} ({outcome}) has no case, so the start would stop here without a word; give it its case in the road.");
         }
     }
 

@@ -1,4 +1,5 @@
 using BundleKit;
+using LuaKit;
 
 namespace Orvex.Framework;
 
@@ -31,3 +32,17 @@ internal sealed record BundlesDownloaded : RoadOutcome;
 
 /// <summary>The player's choice on the update prompt.</summary>
 internal sealed record PromptAnswered(UpdateClickType Click) : RoadOutcome;
+
+/// <summary>The Lua code bundle has loaded; the Lua environment and the entry module come next.</summary>
+internal sealed record CodeBundleLoaded : RoadOutcome;
+
+/// <summary>The Lua code bundle did not load: why, and whether this start's loader builder found its download damaged
+/// and removed it (then a new start can fetch it again).</summary>
+internal sealed record CodeLoadFailed(Exception Error, bool DamagedDownloadRemoved) : RoadOutcome;
+
+/// <summary>The entry module has run to its end: the scripts drive the game from here.</summary>
+internal sealed record LuaStarted : RoadOutcome;
+
+/// <summary>A Lua error stopped the entry module, and whether the code bundle's damaged download was removed meanwhile
+/// (a module read from it found the damage).</summary>
+internal sealed record LuaStartFailed(LuaException Error, bool DamagedDownloadRemoved) : RoadOutcome;

@@ -78,10 +78,10 @@ internal sealed class BundleEnvironment(LuaHeadStart headStart)
     internal static long SystemMemorySize => Math.Max(0, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
 
     /// <summary>Step routine: loads the code bundle through the environment's <c>resources</c>, then calls
-    /// <paramref name="onFinish"/>; a failed load is logged and ends the routine without the call, and a damaged
-    /// download restarts the framework (<see cref="RestartForRemovedCodeBundle"/>).</summary>
+    /// <paramref name="onFinish"/>. A failed load goes to <paramref name="onFailure"/> when one is given, else it is
+    /// logged (<see cref="LogLoadFailure"/>); either way <paramref name="onFinish"/> is not called.</summary>
     /// <exception cref="InvalidOperationException">The bundle environment has not been built.</exception>
-    internal IEnumerator LoadCodeBundle(FrameworkEnvironment environment, Action? onFinish)
+    internal IEnumerator LoadCodeBundle(FrameworkEnvironment environment, Action? onFinish, Action<Exception>? onFailure = null)
     {
         FrameworkEnvironment.logger.Debug(FrameworkEnvironment.Dashes + " LoadCodeBundle " + FrameworkEnvironment.Dashes);
         var facade = environment.resources ?? throw new InvalidOperationException(
@@ -90,25 +90,29 @@ internal sealed class BundleEnvironment(LuaHeadStart headStart)
         while (!load.IsDone) yield return null;
         if (load.Exception is { } error)
         {
-            // The loader builder has logged the damage; a new start downloads the removed file again.
-            if (error is BundleException { IsDamaged: true } && RestartForRemovedCodeBundle(environment)) yield break;
-            FrameworkEnvironment.logger.ErrorFormat("Load Code Error:{0}", error.Message);
+            if (onFailure is null) LogLoadFailure(error);
+            else onFailure(error);
             yield break;
         }
         _codeBundle = load.Result;
         onFinish?.Invoke();
     }
 
-    /// <summary>When this start's loader builder removed the code bundle's damaged download (its load or a module's
-    /// read found the damage), restarts the framework, whose content check then asks for the bundle again; true then,
-    /// else false and nothing is done.</summary>
-    internal static bool RestartForRemovedCodeBundle(FrameworkEnvironment environment)
+    /// <summary>Logs a failed load of the code bundle as the environment's error "Load Code Error:{0}".</summary>
+    internal static void LogLoadFailure(Exception error) => FrameworkEnvironment.logger.ErrorFormat("Load Code Error:{0}", error.Message);
+
+    /// <summary>True when this start's loader builder removed the code bundle's damaged download (at its load or when a
+    /// module was read), so that a new start's content check asks for it again.</summary>
+    internal static bool RemovedCodeBundle(FrameworkEnvironment environment) =>
+        environment.builder is FrameworkBundleLoaderBuilder builder && builder.HasRemoved(FrameworkEnvironment.LuaCodeBundleName);
+
+    /// <summary>Restarts the framework after the code bundle's damaged download was removed, with a warning saying so;
+    /// the new start's content check offers the bundle again.</summary>
+    internal static void RestartForRemovedCodeBundle(FrameworkEnvironment environment)
     {
-        if (environment.builder is not FrameworkBundleLoaderBuilder builder || !builder.HasRemoved(FrameworkEnvironment.LuaCodeBundleName)) return false;
         FrameworkEnvironment.logger.WarnFormat("The code bundle '{0}' was damaged and is removed: the framework restarts to download it again.",
             FrameworkEnvironment.LuaCodeBundleName);
         environment.Restart();
-        return true;
     }
 
     /// <summary>Step routine kept for the scripts: waits for the end of the current frame and ends.</summary>

@@ -5,8 +5,9 @@ namespace Orvex.Framework;
 
 /// <summary>The hidden tester toggle: ten taps on the loading view's four hidden buttons, in a fixed order, switch tester
 /// mode on or off and store it.</summary>
-/// <remarks>Main thread only: the buttons' click handlers. Bound while the error page or the language page shows.</remarks>
-internal sealed class TesterToggle(FrameworkLauncher launcher, LanguagePage languagePage)
+/// <remarks>Main thread only: the buttons' click handlers. Bound while the error page or the language page shows;
+/// <c>switched</c> runs after each switch (the language page shows its tester mark then).</remarks>
+internal sealed class TesterToggle(FrameworkLauncher launcher, Action switched)
 {
     /// <summary>The hidden buttons, by number, that switch tester mode when tapped in this order.</summary>
     [ProcessConstant]
@@ -37,6 +38,6 @@ internal sealed class TesterToggle(FrameworkLauncher launcher, LanguagePage lang
         FrameworkEnvironment.Tester = !FrameworkEnvironment.Tester;
         AppPreferences.Global.SetBool("tester", FrameworkEnvironment.Tester);
         AppPreferences.Global.Save();
-        languagePage.ShowTesterMark();
+        switched();
     }
 }

@@ -1,4 +1,5 @@
 using AppKit;
+using BundleKit;
 using LuaKit;
 using Orvex.Framework.LuaBridge;
 using Orvex.Framework.Platforms;
@@ -7,15 +8,15 @@ namespace Orvex.Framework;
 
 /// <summary>The last step of the road: records the content version, starts the event service and the bundle
 /// environment, loads the Lua code bundle, sets up the Lua environment and runs the scripts' entry module.</summary>
-/// <remarks>Main thread only; the code load is a step routine of the launcher. A Lua error that stops the entry module
-/// ends the start on the error page, without retry.</remarks>
+/// <remarks>Main thread only; the code load is a step routine of the launcher. The load and the entry module each end
+/// with an outcome; the pages of a failed start are shown here when the road asks.</remarks>
 internal sealed class LuaStartStep(FrameworkLauncher launcher)
 {
     private static ILog logger => FrameworkLauncher.logger;
 
     /// <summary>Records the content version in force, starts the event service and the bundle environment, and starts
-    /// loading the code bundle; <see cref="LuaMain"/> follows once it has loaded.</summary>
-    internal void LuaLauncher()
+    /// loading the code bundle; <paramref name="done"/> gets whether it loaded.</summary>
+    internal void LuaLauncher(Action<RoadOutcome> done)
     {
         FrameworkLauncher.LogBanner("LuaLauncher");
         if (FrameworkEnvironment.Environment.Manifest is { } manifest)
@@ -26,16 +27,20 @@ internal sealed class LuaStartStep(FrameworkLauncher launcher)
         EventService.Instance.Init();
         FrameworkEnvironment.InitBundleEnvironment();
         EventService.Instance.trackLauncherEvent("load_lua_code", 110);
-        launcher.StartRoutine(FrameworkEnvironment.Environment.LoadCodeBundle(() =>
-        {
-            EventService.Instance.trackLauncherEvent("init_lua_environment", 120);
-            LuaMain();
-        }));
+        var environment = FrameworkEnvironment.Environment;
+        launcher.StartRoutine(environment.LoadCodeBundle(
+            () =>
+            {
+                EventService.Instance.trackLauncherEvent("init_lua_environment", 120);
+                done(new CodeBundleLoaded());
+            },
+            error => done(new CodeLoadFailed(error,
+                error is BundleException { IsDamaged: true } && BundleEnvironment.RemovedCodeBundle(environment)))));
     }
 
-    /// <summary>Sets up the Lua environment and runs <c>require("LuaMain")</c>; a Lua error that stops it shows the error
-    /// page (<see cref="ShowLuaError"/>).</summary>
-    internal void LuaMain()
+    /// <summary>Sets up the Lua environment and runs <c>require("LuaMain")</c>; <paramref name="done"/> gets whether
+    /// the entry module ran to its end or a Lua error stopped it.</summary>
+    internal void LuaMain(Action<RoadOutcome> done)
     {
         FrameworkLauncher.LogBanner("LuaMain");
         LuaStartWarmUp.Join();
@@ -48,12 +53,12 @@ internal sealed class LuaStartStep(FrameworkLauncher launcher)
         }
         catch (LuaException ex)
         {
-            // A module the damaged code bundle could not give: a new start downloads the bundle instead of the error page.
-            if (!BundleEnvironment.RestartForRemovedCodeBundle(FrameworkEnvironment.Environment)) ShowLuaError(ex);
+            done(new LuaStartFailed(ex, BundleEnvironment.RemovedCodeBundle(FrameworkEnvironment.Environment)));
             return;
         }
         FrameworkLauncher.LogBanner("Finish Lua");
         ReleaseStartMemory();
+        done(new LuaStarted());
     }
 
     // What the start made and dropped (the background's masks, parsed assets, the scripts' loading) is garbage once the
@@ -69,5 +74,14 @@ internal sealed class LuaStartStep(FrameworkLauncher launcher)
         var cause = error.Cause;
         logger.Error($"The Lua start failed: {cause}{Environment.NewLine}{error.Message}{Environment.NewLine}{error.LuaTraceback}".TrimEnd());
         launcher.ShowStartFailure(cause);
+    }
+
+    /// <summary>The code bundle did not load: the environment's error line, and the error page naming the bundle and the
+    /// cause, without retry, as after a failed Lua start: the next start of the game asks the server again.</summary>
+    internal void ShowLoadFailure(Exception error)
+    {
+        BundleEnvironment.LogLoadFailure(error);
+        var firstLine = error.Message.Split('\n', 2)[0].TrimEnd();
+        launcher.ShowStartFailure($"The code bundle '{FrameworkEnvironment.LuaCodeBundleName}' did not load: {firstLine}");
     }
 }
