@@ -14,8 +14,7 @@ public sealed class FileEntriesDownloadTests
     public async Task A_device_that_cannot_make_files_is_named_so_and_the_download_goes_on_from_the_same_mirror_once_it_can()
     {
         await using var world = await GameWorld.StartAsync();
-        await using var second = await DevServerHost.StartAsync(new DevServerOptions { ContentDirectory = world.Versions });
-        File.WriteAllText(Path.Combine(world.Versions, "1", "version.json"), $$"""{ "code": 1, "mirrors": ["{base}", "{{second.Root}}"] }""");
+        await using var second = await world.StartSecondMirrorAsync();
         using var disk = MountedFolder.Tmpfs(world.DataDir, 64 * 1024 * 1024, fileEntries: 64);
         var fillers = disk.FillFileEntries();
         using var game = GameProcess.Start(world.PlayArgs(["wait page state=soft", "click UpdatePrompt/btn_confirm", "wait text " + NoFilesText, "wait text Taps: 0", "quit"]));
