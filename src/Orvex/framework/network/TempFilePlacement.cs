@@ -18,7 +18,7 @@ internal static class TempFilePlacement
 
     /// <summary>The part a download of this process into <paramref name="targetPath"/> writes first
     /// ("target.{process id}.tmp"): two games downloading into one folder never write, remove or move each other's.</summary>
-    public static string PartOf(string targetPath) => PartOf(targetPath, Environment.ProcessId);
+    public static string PartOf(string targetPath) => string.Create(CultureInfo.InvariantCulture, $"{targetPath}.{Environment.ProcessId}{Suffix}");
 
     /// <summary>Removes the parts of <paramref name="targetPath"/> that no running download writes: this process's,
     /// those of processes that have ended, and the one name an older build shared. A part of another running game is
@@ -69,21 +69,6 @@ internal static class TempFilePlacement
         return true;
     }
 
-    private static string PartOf(string targetPath, int pid) => string.Create(CultureInfo.InvariantCulture, $"{targetPath}.{pid}{Suffix}");
-
-    private static bool IsRunning(int pid)
-    {
-        try
-        {
-            using var process = Process.GetProcessById(pid);
-            return !process.HasExited;
-        }
-        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
-        {
-            return false;
-        }
-    }
-
     /// <summary>Deletes the temporary file if it is there; the failure when it could not, else null.</summary>
     public static Exception? TryDelete(string tempPath)
     {
@@ -95,6 +80,19 @@ internal static class TempFilePlacement
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return ex;
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var process = Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+        {
+            return false;
         }
     }
 }

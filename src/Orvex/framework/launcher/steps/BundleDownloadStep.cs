@@ -10,8 +10,8 @@ namespace Orvex.Framework;
 
 /// <summary>The download loop: the missing base bundles come from the version answer's mirrors, one after another,
 /// without limit; the mirror position carries over between bundles. A disk without room for what is still to download
-/// or that cannot make new files, or a bundle folder that refuses writes (read-only, no rights), is not a mirror's failure: nothing is fetched until
-/// the disk takes the update, and then the same mirror goes on.</summary>
+/// or that cannot make new files, or a bundle folder that refuses writes (read-only, no rights), is not a mirror's
+/// failure: nothing is fetched until the disk takes the update, and then the same mirror goes on.</summary>
 /// <remarks>Main thread only: a step routine of the launcher, and the download group's callbacks. The launcher only
 /// chooses the mirror and reports; the downloader checks each file against the manifest's digest and places it.</remarks>
 internal sealed class BundleDownloadStep(FrameworkLauncher launcher)
