@@ -12,8 +12,9 @@ public sealed class SharedBundleFolderTests
     public async Task Two_games_downloading_into_one_folder_write_their_own_parts_and_both_start_on_the_manifests_files()
     {
         await using var world = await GameWorld.StartAsync();
-        // Every answer waits a little, so the two games' downloads of one bundle overlap.
-        world.Server.Faults.Set(DevServerRoute.Bundles, Fault.Delayed(TimeSpan.FromSeconds(2)));
+        // The first two answers wait, so the two games' downloads of the first bundle overlap even when one game
+        // starts a few seconds after the other.
+        world.Server.Faults.Set(DevServerRoute.Bundles, Fault.Delayed(TimeSpan.FromSeconds(5), times: 2));
         string[] script = ["wait page state=soft", "click UpdatePrompt/btn_confirm", "wait text Taps: 0", "quit"];
         using var first = GameProcess.Start(world.PlayArgs(script));
         using var second = GameProcess.Start(world.PlayArgs(script));
