@@ -14,8 +14,7 @@ public sealed class FullDiskDownloadTests
     public async Task Without_room_for_the_update_nothing_is_fetched_until_space_is_freed_and_then_the_game_starts()
     {
         await using var world = await GameWorld.StartAsync();
-        await using var second = await DevServerHost.StartAsync(new DevServerOptions { ContentDirectory = world.Versions });
-        File.WriteAllText(Path.Combine(world.Versions, "1", "version.json"), $$"""{ "code": 1, "mirrors": ["{base}", "{{second.Root}}"] }""");
+        await using var second = await world.StartSecondMirrorAsync();
         using var disk = MountedFolder.Tmpfs(world.DataDir, 16 * 1024 * 1024);
         var filler = disk.FillLeaving(1024 * 1024);
         var seenShort = false;

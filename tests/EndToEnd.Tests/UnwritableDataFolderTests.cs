@@ -43,7 +43,7 @@ public sealed class UnwritableDataFolderTests
         switch (what)
         {
             case "read-only":
-                expected = $"cannot write the data folder {folder}: read-only";
+                expected = $"cannot write the data folder {folder}: read-only file system";
                 break;
             case "full":
                 disk!.FillLeaving(0);
@@ -122,7 +122,7 @@ public sealed class UnwritableDataFolderTests
         var run = world.Play(["wait page state=soft", "quit"], "--data-dir", folder);
 
         Assert.Equal(1, run.ExitCode);
-        Assert.Equal($"The game cannot start: cannot make the data folder {folder}: read-only", run.Output.Trim());
+        Assert.Equal($"The game cannot start: cannot make the data folder {folder}: read-only file system", run.Output.Trim());
     }
 
     private static int GameStarts(GameWorld world) => world.Server.Events.ReadEvents().Count(e => e.Name == "sample_game_start");

@@ -120,7 +120,7 @@ public sealed partial class Engine : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new IOException($"cannot make the data folder {folder}: {UnwritableFolder.Describe(ex)}", ex);
+            throw new IOException($"cannot make the data folder {folder}: {WriteRefusal.Describe(ex, folder)}", ex);
         }
     }
 

@@ -2,9 +2,10 @@ using EngineCore.Scripting;
 
 namespace EngineCore;
 
-/// <summary>Why the device refused a file-system write, told by the exception's type and error number (never by its
-/// message, which is localized): no space, a read-only file system, or no rights. Shared by the engine's stores and
-/// the framework's downloads, so both read a failure the same way.</summary>
+/// <summary>The one reading of a refused file-system write, shared by the engine's stores and the framework's
+/// downloads: its cause told by the exception's type and error number (never by its message, which is localized) and,
+/// for a full device, by the file system's free file entries; its short description; and the write probe that asks a
+/// folder directly.</summary>
 [LuaNoBinding]
 public static class WriteRefusal
 {
@@ -23,31 +24,92 @@ public static class WriteRefusal
     private const int ERROR_ACCESS_DENIED = 5;
     private const int ERROR_WRITE_PROTECT = 19;
 
-    /// <summary>Whether <paramref name="failure"/>, or an exception inside it, is a write refused because the file
-    /// system (or the user's quota on it) is full.</summary>
-    public static bool IsOutOfSpace(Exception? failure) => First(failure, e => e is IOException io && IsOutOfSpaceCode(io.HResult));
-
-    /// <summary>Whether <paramref name="failure"/>, or an exception inside it, is a write refused on a read-only file
-    /// system.</summary>
-    public static bool IsReadOnly(Exception? failure) => First(failure, e => e is IOException io && IsReadOnlyCode(io.HResult));
-
-    /// <summary>Whether <paramref name="failure"/>, or an exception inside it, is a write refused for want of rights
-    /// (access denied, not permitted).</summary>
-    public static bool IsNoRights(Exception? failure) =>
-        First(failure, e => e is UnauthorizedAccessException || (e is IOException io && IsNoRightsCode(io.HResult)));
-
-    private static bool First(Exception? failure, Func<Exception, bool> test)
+    /// <summary>Why <paramref name="failure"/> was refused. The innermost exception that carries a known cause decides,
+    /// so a wrapper never hides the device's own answer. A full device is told apart from one out of file entries by
+    /// the free entries of <paramref name="folder"/>'s file system (both answer ENOSPC); without a folder it reads as
+    /// <see cref="WriteRefusalCause.OutOfSpace"/>.</summary>
+    public static WriteRefusalCause Cause(Exception? failure, string? folder = null)
     {
+        var cause = WriteRefusalCause.None;
         for (var e = failure; e is not null; e = e.InnerException)
         {
-            if (test(e)) return true;
+            var own = CauseOf(e);
+            if (own != WriteRefusalCause.None) cause = own;
         }
-        return false;
+        if (cause == WriteRefusalCause.OutOfSpace && folder is not null && StorageFree.Of(folder) is { OutOfFileEntries: true })
+            return WriteRefusalCause.OutOfFileEntries;
+        return cause;
+    }
+
+    /// <summary>The short cause of a failed write, for a log line: "no space left on device", "no free file entries
+    /// (the device cannot make new files)", "read-only file system", "no permission to write", else the exception's own
+    /// message. <paramref name="folder"/> is read as for <see cref="Cause"/>.</summary>
+    public static string Describe(Exception failure, string? folder = null) => Cause(failure, folder) switch
+    {
+        WriteRefusalCause.OutOfSpace => "no space left on device",
+        WriteRefusalCause.OutOfFileEntries => "no free file entries (the device cannot make new files)",
+        WriteRefusalCause.ReadOnly => "read-only file system",
+        WriteRefusalCause.NoRights => "no permission to write",
+        _ => failure.Message,
+    };
+
+    /// <summary>Whether <paramref name="failure"/> is a write refused because the device is full (of bytes, a quota, or
+    /// file entries).</summary>
+    public static bool IsOutOfSpace(Exception? failure) => Cause(failure) == WriteRefusalCause.OutOfSpace;
+
+    /// <summary>Whether <paramref name="failure"/> is a write refused on a read-only file system.</summary>
+    public static bool IsReadOnly(Exception? failure) => Cause(failure) == WriteRefusalCause.ReadOnly;
+
+    /// <summary>Whether <paramref name="failure"/> is a write refused for want of rights (access denied, not permitted).</summary>
+    public static bool IsNoRights(Exception? failure) => Cause(failure) == WriteRefusalCause.NoRights;
+
+    /// <summary>Makes <paramref name="path"/> (and its folder), writes <paramref name="bytes"/> bytes through to the
+    /// device and deletes it again: null when the file system takes all of it, else the failure. A probe must make a
+    /// new file, so a device out of file entries refuses it as it refuses a download's part.</summary>
+    public static Exception? Probe(string path, int bytes = 1)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            try
+            {
+                using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+                stream.Write(new byte[Math.Max(bytes, 1)]);
+                stream.Flush(flushToDisk: true);
+            }
+            finally
+            {
+                if (File.Exists(path)) File.Delete(path);
+            }
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return ex;
+        }
+    }
+
+    /// <summary>A probe file's path in <paramref name="folder"/> that no other probe, process or file uses.</summary>
+    public static string ProbePathIn(string folder) => Path.Combine(folder, $".write-probe-{Environment.ProcessId}-{Guid.NewGuid():N}");
+
+    private static WriteRefusalCause CauseOf(Exception e)
+    {
+        if (e is IOException io)
+        {
+            var code = io.HResult;
+            if (IsOutOfSpaceCode(code)) return WriteRefusalCause.OutOfSpace;
+            if (IsReadOnlyCode(code)) return WriteRefusalCause.ReadOnly;
+            if (IsNoRightsCode(code)) return WriteRefusalCause.NoRights;
+            return WriteRefusalCause.None;
+        }
+        // Unix turns EACCES and EPERM into this as a rule, with no error number of its own.
+        return e is UnauthorizedAccessException ? WriteRefusalCause.NoRights : WriteRefusalCause.None;
     }
 
     private static bool IsReadOnlyCode(int code) => OperatingSystem.IsWindows() ? code == Win32HResultBase + ERROR_WRITE_PROTECT : code == EROFS;
 
-    // Unix turns EACCES and EPERM into UnauthorizedAccessException as a rule; an IOException may still carry them.
+    // An IOException may still carry EACCES or EPERM.
     private static bool IsNoRightsCode(int code) => OperatingSystem.IsWindows() ? code == Win32HResultBase + ERROR_ACCESS_DENIED : code is EACCES or EPERM;
 
     private static bool IsOutOfSpaceCode(int code)

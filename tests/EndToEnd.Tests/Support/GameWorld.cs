@@ -35,6 +35,15 @@ internal sealed class GameWorld : IAsyncDisposable
         return world;
     }
 
+    /// <summary>Starts a second server over the same versions and lists it as the answer's second mirror, after this
+    /// server's own: a test can tell that no mirror was walked when it was asked nothing.</summary>
+    public async Task<DevServerHost> StartSecondMirrorAsync()
+    {
+        var second = await DevServerHost.StartAsync(new DevServerOptions { ContentDirectory = Versions });
+        File.WriteAllText(Path.Combine(Versions, "1", "version.json"), $$"""{ "code": 1, "mirrors": ["{base}", "{{second.Root}}"] }""");
+        return second;
+    }
+
     /// <summary>Runs the game against this server with a UI script of <paramref name="lines"/>.</summary>
     public GameRun Play(string[] lines, params string[] args) => Play(lines, null, args);
 

@@ -12,11 +12,12 @@ internal sealed class MountedFolder : IDisposable
     /// <summary>The mount point.</summary>
     public string Path { get; }
 
-    /// <summary>Mounts a tmpfs of <paramref name="sizeBytes"/> bytes on <paramref name="path"/> (made when missing).</summary>
-    public static MountedFolder Tmpfs(string path, long sizeBytes)
+    /// <summary>Mounts a tmpfs of <paramref name="sizeBytes"/> bytes on <paramref name="path"/> (made when missing),
+    /// with room for at most <paramref name="fileEntries"/> files and folders when given.</summary>
+    public static MountedFolder Tmpfs(string path, long sizeBytes, int? fileEntries = null)
     {
         Directory.CreateDirectory(path);
-        Mount("-t", "tmpfs", "-o", $"size={sizeBytes}", "tmpfs", path);
+        Mount("-t", "tmpfs", "-o", fileEntries is { } entries ? $"size={sizeBytes},nr_inodes={entries}" : $"size={sizeBytes}", "tmpfs", path);
         return new MountedFolder(path);
     }
 
@@ -68,6 +69,26 @@ internal sealed class MountedFolder : IDisposable
             toWrite -= n;
         }
         return filler;
+    }
+
+    /// <summary>Makes empty files until the file system can make no more (its file entries are used up, its bytes
+    /// are not); returns their paths (delete them to free the entries again).</summary>
+    public IReadOnlyList<string> FillFileEntries()
+    {
+        var made = new List<string>();
+        while (true)
+        {
+            var filler = System.IO.Path.Combine(Path, $"entry-{made.Count}");
+            try
+            {
+                File.Create(filler).Dispose();
+            }
+            catch (IOException)
+            {
+                return made;
+            }
+            made.Add(filler);
+        }
     }
 
     public void Dispose() => Unmount(Path);

@@ -141,7 +141,7 @@ public sealed class UnwritableStoreTests : IDisposable
     private static Situation ReadOnly(string source, string mountPoint, bool keepsSaved)
     {
         var mount = MountedFolder.ReadOnly(source, mountPoint);
-        return new Situation(mount.Path, $"cannot write the data folder {mount.Path}: read-only", keepsSaved, mount);
+        return new Situation(mount.Path, $"cannot write the data folder {mount.Path}: read-only file system", keepsSaved, mount);
     }
 
     private static void Save(string folder)

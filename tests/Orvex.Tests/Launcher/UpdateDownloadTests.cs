@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Orvex.DevServer;
 using Orvex.Framework;
+using Orvex.Framework.Network;
 using Orvex.Tests.Launcher.Support;
 using Orvex.Tests.Support;
 
@@ -154,7 +155,7 @@ public class UpdateDownloadTests
         var second = game.Servers[0];
         versions.WriteVersionJson($$"""{ "mirrors": ["{{first.Root}}", "{{second.Root}}"] }""");
         using var disk = MountedFolder.Tmpfs(BundleFolders.StorableDirectory, 8 * 1024 * 1024);
-        var part = Path.Combine(disk.Path, "a.bundle.tmp");
+        var part = TempFilePlacement.PartOf(Path.Combine(disk.Path, "a.bundle"));
         // A part left by a run that was killed mid-download holds most of the disk; it must not count as used.
         File.WriteAllBytes(part, new byte[7 * 1024 * 1024 + 512 * 1024]);
 
@@ -193,7 +194,7 @@ public class UpdateDownloadTests
         await using var first = await HeldMirrorAsync(bundle, gate.Task);
         var second = game.Servers[0];
         versions.WriteVersionJson($$"""{ "mirrors": ["{{first.Root}}", "{{second.Root}}"] }""");
-        var part = Path.Combine(BundleFolders.StorableDirectory, "a.bundle.tmp");
+        var part = TempFilePlacement.PartOf(Path.Combine(BundleFolders.StorableDirectory, "a.bundle"));
 
         game.StartAndRunUntil(() => game.PromptPage == "soft");
         game.Prompt.__clickConfirm(null!);

@@ -44,7 +44,7 @@ public sealed class DownloaderTests : IClassFixture<DownloadRoutes>, IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
         File.WriteAllBytes(target, OldContent);
         // A longer file left from an earlier attempt must not survive at the end of the new one.
-        File.WriteAllBytes(target + ".tmp", new byte[100_000]);
+        File.WriteAllBytes(TempFilePlacement.PartOf(target), new byte[100_000]);
         var progress = new List<float>();
         _mgr.OnProgress = (_, p, _, _) => progress.Add(p);
         _mgr.DownloadLength = DownloadRoutes.Payload.Length;
@@ -95,7 +95,7 @@ public sealed class DownloaderTests : IClassFixture<DownloadRoutes>, IDisposable
 
         Assert.True(downloader.IsSuccess);
         Assert.Equal(DownloadRoutes.Payload, File.ReadAllBytes(path));
-        Assert.False(File.Exists(path + ".tmp"));
+        Assert.False(File.Exists(downloader.tempPath));
     }
 
     [Fact]
@@ -241,8 +241,8 @@ public sealed class DownloaderTests : IClassFixture<DownloadRoutes>, IDisposable
 
         Assert.Throws<UriFormatException>(downloader.Start);
 
-        Assert.True(File.Exists(target + ".tmp"));
-        File.Delete(target + ".tmp");
+        Assert.True(File.Exists(downloader.tempPath));
+        File.Delete(downloader.tempPath);
         Assert.Empty(_reports);
     }
 

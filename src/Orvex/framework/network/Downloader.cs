@@ -5,10 +5,11 @@ using HttpKit;
 
 namespace Orvex.Framework.Network;
 
-/// <summary>Downloads one file over HTTP GET into a temporary file beside its target ("target.tmp"), which
+/// <summary>Downloads one file over HTTP GET into a temporary file beside its target ("target.{process id}.tmp"), which
 /// <see cref="Finish"/> moves into place once the download has succeeded.</summary>
 /// <remarks>Main thread only: the caller starts and finishes it there, and the HTTP client delivers headers, data and
-/// completion there. Used once: every <see cref="Start"/> writes the temporary file from its first byte. The body is
+/// completion there. Used once: every <see cref="Start"/> writes the temporary file from its first byte. The
+/// temporary file is named per process, so two games downloading into one folder never share one. The body is
 /// never held in memory; each fragment goes to the open temporary file as it arrives. Failures are reported through
 /// the manager's error callback and <see cref="Error"/>; only an address that does not parse and file-system failures
 /// are raised. The MD5 of the written bytes is taken as they arrive, so a finished download costs no frame time to
@@ -30,7 +31,8 @@ public class Downloader
     /// <summary>The source address.</summary>
     public readonly string url;
 
-    /// <summary>Where the data is written while the download runs: the target path followed by ".tmp".</summary>
+    /// <summary>Where the data is written while the download runs: the target path followed by "." and the process id
+    /// and ".tmp".</summary>
     public readonly string tempPath;
 
     /// <summary>The target path that <see cref="Finish"/> moves the data to.</summary>
@@ -54,7 +56,7 @@ public class Downloader
         mgr = aMgr;
         url = aUrl;
         filePath = aFilePath;
-        tempPath = TempFilePlacement.PathOf(aFilePath);
+        tempPath = TempFilePlacement.PartOf(aFilePath);
     }
 
     /// <summary>The total size the server announced; 0 until known.</summary>

@@ -1,3 +1,6 @@
+using System.Diagnostics;
+using System.Globalization;
+
 namespace Orvex.Framework.Network;
 
 /// <summary>The end of a download into a temporary file beside its target: the digest is checked first, and only a
@@ -9,8 +12,41 @@ internal static class TempFilePlacement
     /// <summary>The ending of a download's temporary file: the target path followed by this.</summary>
     public const string Suffix = ".tmp";
 
-    /// <summary>The temporary file a download into <paramref name="targetPath"/> writes first.</summary>
+    /// <summary>The temporary file a resumable download into <paramref name="targetPath"/> writes first; the same in
+    /// every run, so the next one resumes from it.</summary>
     public static string PathOf(string targetPath) => targetPath + Suffix;
+
+    /// <summary>The part a download of this process into <paramref name="targetPath"/> writes first
+    /// ("target.{process id}.tmp"): two games downloading into one folder never write, remove or move each other's.</summary>
+    public static string PartOf(string targetPath) => string.Create(CultureInfo.InvariantCulture, $"{targetPath}.{Environment.ProcessId}{Suffix}");
+
+    /// <summary>Removes the parts of <paramref name="targetPath"/> that no running download writes: this process's,
+    /// those of processes that have ended, and the one name an older build shared. A part of another running game is
+    /// left to it.</summary>
+    public static void RemoveStaleParts(string targetPath)
+    {
+        TryDelete(PathOf(targetPath));
+        var folder = Path.GetDirectoryName(Path.GetFullPath(targetPath));
+        if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder)) return;
+        var prefix = Path.GetFileName(targetPath) + ".";
+        string[] parts;
+        try
+        {
+            parts = Directory.GetFiles(folder, prefix + "*" + Suffix);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        foreach (var part in parts)
+        {
+            var name = Path.GetFileName(part);
+            if (name.Length <= prefix.Length + Suffix.Length) continue;
+            var owner = name[prefix.Length..^Suffix.Length];
+            if (!int.TryParse(owner, NumberStyles.None, CultureInfo.InvariantCulture, out var pid)) continue;
+            if (pid == Environment.ProcessId || !IsRunning(pid)) TryDelete(part);
+        }
+    }
 
     /// <summary>Moves the temporary file over the target when its digest is <paramref name="expected"/> (null or empty
     /// checks nothing); a file with another digest is deleted and the target is left as it was.</summary>
@@ -44,6 +80,19 @@ internal static class TempFilePlacement
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return ex;
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var process = Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+        {
+            return false;
         }
     }
 }

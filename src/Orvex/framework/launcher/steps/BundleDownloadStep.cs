@@ -9,9 +9,9 @@ using Orvex.Framework.Platforms;
 namespace Orvex.Framework;
 
 /// <summary>The download loop: the missing base bundles come from the version answer's mirrors, one after another,
-/// without limit; the mirror position carries over between bundles. A disk without room for what is still to download,
-/// or a bundle folder that refuses writes (read-only, no rights), is not a mirror's failure: nothing is fetched until
-/// the disk takes the update, and then the same mirror goes on.</summary>
+/// without limit; the mirror position carries over between bundles. A disk without room for what is still to download
+/// or that cannot make new files, or a bundle folder that refuses writes (read-only, no rights), is not a mirror's
+/// failure: nothing is fetched until the disk takes the update, and then the same mirror goes on.</summary>
 /// <remarks>Main thread only: a step routine of the launcher, and the download group's callbacks. The launcher only
 /// chooses the mirror and reports; the downloader checks each file against the manifest's digest and places it.</remarks>
 internal sealed class BundleDownloadStep(FrameworkLauncher launcher)
@@ -65,8 +65,9 @@ internal sealed class BundleDownloadStep(FrameworkLauncher launcher)
             ["target_version"] = targetVersion,
         };
         var updater = this.updater ??= NewUpdater();
-        // Parts left by an earlier run are of no use (every try starts from byte 0) and hold space the player needs.
-        foreach (var queued in downloadBundleInfos) TempFilePlacement.TryDelete(TempFilePlacement.PathOf(BundleFolders.StorablePathOf(queued)));
+        // Parts left by an earlier run are of no use (every try starts from byte 0) and hold space the player needs; a
+        // game downloading into the same folder keeps its own.
+        foreach (var queued in downloadBundleInfos) TempFilePlacement.RemoveStaleParts(BundleFolders.StorablePathOf(queued));
 
         while (true)
         {
@@ -104,7 +105,7 @@ internal sealed class BundleDownloadStep(FrameworkLauncher launcher)
 
             var url = string.Format(CultureInfo.InvariantCulture, "{0}/bundles/{1}", updates[updateIndex - 1], Uri.EscapeDataString(info.Filename));
             var path = BundleFolders.StorablePathOf(info);
-            var part = TempFilePlacement.PathOf(path);
+            var part = TempFilePlacement.PartOf(path);
             logger.DebugFormat("DownloadBundle: need download bundleUrl={0}, bundlePath={1}", url, path);
             Downloader? downloader = null;
             Exception? startFailure = null;
@@ -134,16 +135,24 @@ internal sealed class BundleDownloadStep(FrameworkLauncher launcher)
                 continue;
             }
             var failure = startFailure ?? downloader?.Failure;
-            if (WriteRefusal.IsOutOfSpace(failure))
+            var cause = WriteRefusal.Cause(failure, BundleFolders.StorableDirectory);
+            if (cause is WriteRefusalCause.OutOfSpace or WriteRefusalCause.OutOfFileEntries)
             {
                 // The disk's fault, not the mirror's: the same bundle from the same mirror, once there is room. The
                 // downloader has removed a refused part; a start that failed may have left an empty one.
                 TempFilePlacement.TryDelete(part);
-                storage.RanOut(BundleFolders.StorableDirectory, Math.Max(info.FileSize, downloader?.DownloadLength ?? 0), downloader?.BytesWritten ?? 0);
                 downloadBundleInfos.Insert(0, info);
+                if (cause == WriteRefusalCause.OutOfFileEntries)
+                {
+                    yield return storage.WaitForRoom(launcher, BundleFolders.StorableDirectory, need, info.Name, filesRefused: true);
+                }
+                else
+                {
+                    storage.RanOut(BundleFolders.StorableDirectory, Math.Max(info.FileSize, downloader?.DownloadLength ?? 0), downloader?.BytesWritten ?? 0);
+                }
                 continue;
             }
-            if (failure is not null && (startFailure is not null || StorageSpace.IsWriteRefused(failure)))
+            if (failure is not null && (startFailure is not null || cause is WriteRefusalCause.ReadOnly or WriteRefusalCause.NoRights))
             {
                 // Read-only or no rights: the device's fault too. Nothing is fetched until the folder takes a write,
                 // then the same bundle goes on from the same mirror.
