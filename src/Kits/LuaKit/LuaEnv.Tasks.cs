@@ -117,7 +117,8 @@ public sealed unsafe partial class LuaEnv
             catch (Exception e)
             {
                 var inner = e is AggregateException { InnerException: { } ie } ? ie : e;
-                failure = $"{inner.GetType().FullName}: {inner.Message}";
+                // A Lua task's own error keeps its Lua message; a C# failure says its type.
+                failure = inner is LuaException lua ? lua.Message : $"{inner.GetType().FullName}: {inner.Message}";
             }
             lua_pushboolean(a.Thread, failure is null ? 1 : 0);
             if (failure is null) LuaValues.Push(a.Thread, this, result); else PushString(a.Thread, failure);

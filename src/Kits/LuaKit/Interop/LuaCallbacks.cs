@@ -23,10 +23,18 @@ public static unsafe class LuaCallbacks
         return 2;
     }
 
-    /// <summary>Makes the running C# function fail with a C# exception's type and message, prefixed by <paramref name="where"/>.</summary>
+    /// <summary>Makes the running C# function fail with a C# exception's type and message, prefixed by <paramref name="where"/>;
+    /// a Lua error that passed through C# keeps its Lua message, and a nil argument the call refused is told in Lua's words.</summary>
     public static int Exception(IntPtr L, Exception e, string where)
     {
         if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
+        // Noted even for a Lua error: the error raised here then carries the one it wraps, so the chain can be walked.
+        if (e is LuaException lua)
+        {
+            LuaEnv.FromStateOrNull(L)?.NoteClrException(lua);
+            return Error(L, lua.Message);
+        }
+        if (e is ArgumentNullException nil && NilArguments.Describe(L, where, nil) is { } said) return Error(L, said);
         LuaEnv.FromStateOrNull(L)?.NoteClrException(e);
         return Error(L, $"{where}: {e.GetType().FullName}: {e.Message}");
     }

@@ -17,6 +17,10 @@ public partial class LuaBehaviour : ScriptComponent, ILuaExtendable
 
     private static readonly ILog logger = LogManager.GetLogger("LuaBehaviour");
 
+    // Names a Unity-minded script may define; no engine step calls them on a script component.
+    [ProcessConstant]
+    private static readonly string[] s_frameHandlerNames = ["Update", "LateUpdate", "FixedUpdate", "OnUpdate"];
+
     /// <summary>The Lua module the component runs; stored with the scene.</summary>
     public LuaScriptReference? script;
 
@@ -90,10 +94,11 @@ public partial class LuaBehaviour : ScriptComponent, ILuaExtendable
                 metatable = instance;
                 SetLuaParams();
                 BindHandlers(instance);
+                WarnOfFrameHandlers(instance, module);
                 if (autoAwake)
                 {
-                    if (IsActiveAndEnabled) Call(onAwake);
-                    if (IsActiveAndEnabled) Call(onEnable);
+                    if (IsActiveAndEnabled) CallForCaller(onAwake, "Awake");
+                    if (IsActiveAndEnabled) CallForCaller(onEnable, "Enable");
                 }
             }
             else
@@ -237,6 +242,38 @@ public partial class LuaBehaviour : ScriptComponent, ILuaExtendable
 
     private void Call(LuaFunction? fn) => LuaCallbacks.Invoke(fn, this);
 
+    // A handler Initialize(true) calls for its Lua caller: the error goes on to that caller, naming the step as the
+    // engine steps' errors do.
+    private void CallForCaller(LuaFunction? fn, string step)
+    {
+        try
+        {
+            Call(fn);
+        }
+        catch (LuaException ex)
+        {
+            throw new LuaException($"{ex.Message}\n  in {StepName(step)}", ex.LuaTraceback, ex);
+        }
+    }
+
+    // Once per module in an environment's life: handlers of these names are never called, so the per-frame work a
+    // script put there would silently not happen.
+    private void WarnOfFrameHandlers(LuaTable instance, string module)
+    {
+        List<string>? defined = null;
+        foreach (var name in s_frameHandlerNames)
+        {
+            var value = instance.Get(name);
+            if (value is LuaFunction) (defined ??= []).Add($"\"{name}\"");
+            (value as LuaReference)?.Dispose();
+        }
+        if (defined is null || !LuaEnvironment.FirstWarning("frame handlers of " + module)) return;
+        var names = defined.Count == 1 ? defined[0] + ", which is" : string.Join(", ", defined[..^1]) + " and " + defined[^1] + ", which are";
+        logger.Warn($"The script component {module} on {GameObject.Name} defines {names} never called: per-frame work goes in "
+            + "the frame functions (LuaUpdateEvent, LuaLateUpdateEvent, LuaFixedUpdateEvent, bound by FrameworkEnvironment.Init) "
+            + "or in a task that \"Start\" returns.");
+    }
+
     // A handler the engine calls for one of its steps.
     private void Step(LuaFunction? fn, string step)
     {
@@ -265,9 +302,11 @@ public partial class LuaBehaviour : ScriptComponent, ILuaExtendable
     private bool TakenByRun(LuaException error, string step)
     {
         if (LuaEnvironment.StepFailureHandler is not { } handler) return false;
-        handler(error, $"\"{step}\" of the script component {script?.Filename} on {GameObject.Name}");
+        handler(error, StepName(step));
         return true;
     }
+
+    private string StepName(string step) => $"\"{step}\" of the script component {script?.Filename} on {GameObject.Name}";
 
     // Lets go of a Lua handle; a failure is swallowed and keeps the handle.
     private static T? Release<T>(T? reference) where T : LuaReference

@@ -20,6 +20,7 @@ public static class LuaEnvironment
     private static Engine? s_pumpedEngine;
     private static IDisposable? s_pump;
     private static readonly List<PathLoaderBase> s_loaders = new();
+    private static readonly HashSet<string> s_warned = new(StringComparer.Ordinal);
 
     /// <summary>The global Lua environment, made on first use; its step is pumped by the running engine.</summary>
     /// <exception cref="InvalidOperationException">Not on the main thread of a running engine.</exception>
@@ -76,6 +77,13 @@ public static class LuaEnvironment
         }
     }
 
+    /// <summary>True the first time <paramref name="key"/> is given in this environment's life: a warning about the
+    /// scripts keyed so is then due, and not again until the environment is made anew.</summary>
+    internal static bool FirstWarning(string key)
+    {
+        lock (s_lock) return s_warned.Add(key);
+    }
+
     /// <summary>Adds a module loader to the environment; it is disposed with the environment.</summary>
     internal static void AddLoader(PathLoaderBase loader)
     {
@@ -112,6 +120,7 @@ public static class LuaEnvironment
             s_pump = null;
             s_pumpedEngine = null;
             StepFailureHandler = null;
+            s_warned.Clear();
         }
         cache?.Dispose();
         env?.Dispose();

@@ -114,7 +114,7 @@ public class PathFinderService
         });
     }
 
-    /// <summary>A new, unstarted path between the centres of two cells, or null when either is outside the grid or
+    /// <summary>A new, unstarted path between the centres of two cells, or null when either is outside the grid (a warning says which) or
     /// the scene has no path finder; hand it to <c>PathFinder.Active:StartPath</c>.</summary>
     public static PathKit.Path? FindPath(int sx, int sy, int ex, int ey)
     {
@@ -125,7 +125,10 @@ public class PathFinderService
             var graph = GraphOf(finder);
             var start = graph.GetNode(graph.Width - 1 - sx, graph.Depth - 1 - sy);
             var end = graph.GetNode(graph.Width - 1 - ex, graph.Depth - 1 - ey);
-            return start is null || end is null ? null : PathKit.Path.Construct(start.Position, end.Position);
+            if (start is not null && end is not null) return PathKit.Path.Construct(start.Position, end.Position);
+            var (which, x, y) = start is null ? ("start", sx, sy) : ("end", ex, ey);
+            logger.Warn($"{nameof(FindPath)}: the {which} cell ({x}, {y}) is outside the grid of {graph.Width} × {graph.Depth} cells; there is no path.");
+            return null;
         });
     }
 

@@ -109,6 +109,10 @@ public sealed class BindingTests : IDisposable
     [InlineData("C():TryParse(true)", "test:2: LuaKit.TestTypes.Calculator.TryParse: bad argument #1 'text' (a string expected, got boolean)")]
     [InlineData("C():Note({})", "test:2: LuaKit.TestTypes.Calculator.Note: no overload takes (table)")]
     [InlineData("C():Changed('*', print)", "test:2: LuaKit.TestTypes.Calculator.Changed: bad argument #1 'op' ('+' or '-' expected, got string)")]
+    // A nil that the called member refuses for one of its own parameters is told in Lua's words.
+    [InlineData("C():NameOf(nil)", "test:2: LuaKit.TestTypes.Calculator.NameOf: bad argument #1 'type' (the type given is nil: a misspelt CS. name gives nil)")]
+    [InlineData("C.Difference(C(), nil)", "test:2: LuaKit.TestTypes.Calculator.Difference: bad argument #2 'b' (LuaKit.TestTypes.Calculator expected, got nil)")]
+    [InlineData("C():Relay(nil)", "test:2: LuaKit.TestTypes.Calculator.Relay: System.ArgumentNullException: Value cannot be null. (Parameter 'type')")]
     [InlineData("return C().Nope", "test:2: LuaKit.TestTypes.Calculator has no member 'Nope'")]
     [InlineData("C().Fixed = 1", "test:2: LuaKit.TestTypes.Calculator.Fixed is read-only")]
     [InlineData("C().Nope = 1", "test:2: LuaKit.TestTypes.Calculator has no member 'Nope' to set")]
@@ -128,6 +132,22 @@ public sealed class BindingTests : IDisposable
         Assert.Equal(false, Run("return pcall(function() C():Fail() end)")[0]);
         var e = Assert.Throws<LuaException>(() => Run("C():Fail()"));
         Assert.IsType<InvalidOperationException>(e.InnerException);
+    }
+
+    [Fact]
+    public void A_lua_error_through_a_csharp_call_keeps_its_lua_message_and_its_cause()
+    {
+        var e = Assert.Throws<LuaException>(() => Run("C.Through(function()\n  error('jammed')\nend)"));
+        Assert.Equal("test:2: test:3: jammed", e.Message);
+        Assert.Equal("test:3: jammed", e.Cause);
+        Assert.IsType<LuaException>(e.InnerException);
+
+        // A module that does not compile, required under a C# call: the compiler's line is the cause.
+        _env.AddLoader((ref string name) => name == "broken" ? "local x = 1\nlocal local"u8.ToArray() : null);
+        e = Assert.Throws<LuaException>(() => Run("C.Through(function() return require('broken') end)"));
+        Assert.Contains("error loading module 'broken'", e.Message);
+        Assert.Equal("broken:2: <name> expected near 'local'", e.Cause);
+        Assert.True(Run("return C():NameOf(C) == 'Calculator'")[0] is true);
     }
 
     [Fact]

@@ -89,4 +89,22 @@ public class Calculator
     public static Task<int> AnswerLater(TaskCompletionSource<int> source) => source.Task;
 
     public static Calculator MakeHidden() => new Hidden();
+
+    public string NameOf(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        return type.Name;
+    }
+
+    public static int Difference(Calculator a, Calculator b)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        return a.Total - b.Total;
+    }
+
+    // A null that is not the caller's argument: its own fault, which stays a C# exception.
+    public string Relay(string? text) => NameOf(null!);
+
+    public static string Through(Func<string> f) => f();
 }

@@ -42,6 +42,20 @@ public sealed class TaskTests : IDisposable
     }
 
     [Fact]
+    public void Awaiting_a_failed_lua_task_raises_its_lua_message()
+    {
+        var task = (LuaTask)_env.DoString("""
+            local inner = async(function() coroutine.yield() error('door stuck') end)
+            return async(function() await(inner) end)
+            """, "job")[0]!;
+        _env.Tick();
+        _env.Tick();
+        var e = Assert.Throws<LuaException>(() => task.GetResult());
+        Assert.Contains("job:1: door stuck", e.Message);
+        Assert.DoesNotContain("LuaException", e.Message);
+    }
+
+    [Fact]
     public async Task Csharp_awaits_a_lua_task_that_yields_frames()
     {
         var task = (LuaTask)_env.DoString("return async(function() coroutine.yield() coroutine.yield() return 'done' end)")[0]!;

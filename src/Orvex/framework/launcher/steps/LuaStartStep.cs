@@ -62,13 +62,12 @@ internal sealed class LuaStartStep(FrameworkLauncher launcher)
     private static void ReleaseStartMemory() =>
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 
-    /// <summary>The scripts failed to start: the error page with the error's first line; "local" and "beta" also put
-    /// the traceback on the developer's console.</summary>
+    /// <summary>The scripts failed to start: the error page with the Lua error that started the failure (its file, line
+    /// and message); the log line begins with it and goes on with the whole chain and the traceback.</summary>
     internal void ShowLuaError(LuaException error)
     {
-        var firstLine = error.Message.Split('\n', 2)[0].TrimEnd();
-        logger.Error("The Lua start failed: " + firstLine);
-        if (FrameworkEnvironment.Env is "local" or "beta") Console.Error.WriteLine(error.Message + Environment.NewLine + error.LuaTraceback);
-        launcher.ShowStartFailure(firstLine);
+        var cause = error.Cause;
+        logger.Error($"The Lua start failed: {cause}{Environment.NewLine}{error.Message}{Environment.NewLine}{error.LuaTraceback}".TrimEnd());
+        launcher.ShowStartFailure(cause);
     }
 }
