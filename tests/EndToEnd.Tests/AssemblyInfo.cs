@@ -1,2 +1,3 @@
-// Each test starts a game process and a server; one at a time keeps them within the machine's means.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test starts its own game process, server and data folder and shares nothing with the others, so test classes
+// run side by side; a class's tests stay in order, one at a time.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, MaxParallelThreads = 6)]
