@@ -114,7 +114,7 @@ public sealed class CommandLineTests : IDisposable
         var code = game.WaitForExit(TimeSpan.FromSeconds(30));
 
         Assert.True(code == exitCode, $"exit code {code?.ToString() ?? "none (killed)"} after {sent.Elapsed.TotalSeconds:0.0} s\n{game.Output}");
-        Assert.Contains(": ending the game.", game.Output);
+        Assert.Single(game.Output.Split('\n'), l => l.EndsWith(": ending the game.", StringComparison.Ordinal));
         // A second is the aim; a loaded machine gets slack, a hung game does not.
         Assert.True(sent.Elapsed < TimeSpan.FromSeconds(5), $"the game took {sent.Elapsed.TotalSeconds:0.0} s to end");
     }
