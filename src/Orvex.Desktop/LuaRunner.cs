@@ -10,8 +10,8 @@ namespace Orvex.Desktop;
 /// <remarks>Main thread. Frames keep running while coroutines the chunk started wait (for a task or the next frame);
 /// the run ends with exit code 0 once none waits (and a UI script that drives the run has played its commands), or 1
 /// with the Lua message and traceback when the chunk, one of them, a step of a script component (Awake, Enable, Start,
-/// a contact, …) or a draw hook it added raises. <c>require</c> finds modules beside
-/// the file (a.b is a/b.lua), and the class helper of script components ("framework.System") beside the game.</remarks>
+/// a contact, …) or a draw hook it added raises. <c>require</c> finds modules beside the file (a.b is a/b.lua), and
+/// the class helper of script components ("framework.System") beside the game.</remarks>
 public sealed class LuaRunner
 {
     /// <summary>The exit code of a chunk that raised.</summary>

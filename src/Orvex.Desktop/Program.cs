@@ -97,8 +97,8 @@ public static class Program
         }
     }
 
-    /// <summary>The environment variable that ./run sets when it starts a virtual screen for the window.</summary>
-    public const string VirtualScreenVariable = "ORVEX_VIRTUAL_SCREEN";
+    // Set by ./run when it starts a virtual screen for the window.
+    private const string VirtualScreenVariable = "ORVEX_VIRTUAL_SCREEN";
 
     // Said by the game, not by ./run, once the command line is read: a refused line shows only its error.
     private static void SayVirtualScreen()

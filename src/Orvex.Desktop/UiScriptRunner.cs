@@ -10,9 +10,9 @@ namespace Orvex.Desktop;
 
 /// <summary>Plays a UI script against the running game, one command after another, each frame as far as it can.</summary>
 /// <remarks>Main thread: a pump of the engine. A wait that does not come true within its time (30 s of real time
-/// unless --ui-wait says otherwise) ends the run with exit code 2 and a message naming what did not appear. Object paths are the scene
-/// object of a UI panel (or the name of a view the scripts show) followed by the names of the view's children,
-/// separated by "/"; a number picks a list's item.</remarks>
+/// unless --ui-wait says otherwise) ends the run with exit code 2 and a message naming what did not appear. Object
+/// paths are the scene object of a UI panel (or the name of a view the scripts show) followed by the names of the
+/// view's children, separated by "/"; a number picks a list's item.</remarks>
 public sealed class UiScriptRunner
 {
     /// <summary>The exit code of a run whose script failed.</summary>
