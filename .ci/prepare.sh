@@ -91,19 +91,28 @@ stop_virtual_screen() {
 # starts, so a signal is never lost in between.
 start_forwarding() {
   FORWARD_SIGNAL=
+  FORWARD_PENDING=
   FORWARD_PID=
   trap 'forward_signal TERM' TERM
   trap 'forward_signal INT' INT
   trap 'forward_signal HUP' HUP
   ( trap - INT QUIT; exec "$@" ) &
   FORWARD_PID=$!
-  if [ -n "$FORWARD_SIGNAL" ]; then kill -"$FORWARD_SIGNAL" "$FORWARD_PID" 2>/dev/null || true; fi
+  # Only a signal that came before the child's id was known is still to pass on: one that came after has been
+  # passed on by forward_signal already, and the child must get it once.
+  if [ -n "$FORWARD_PENDING" ]; then kill -"$FORWARD_PENDING" "$FORWARD_PID" 2>/dev/null || true; fi
+  FORWARD_PENDING=
 }
 
-# Passes a signal on to the child of start_forwarding, once it has started, and keeps its name.
+# Passes a signal on to the child of start_forwarding, once it has started (else keeps it for start_forwarding), and
+# keeps its name.
 forward_signal() {
   FORWARD_SIGNAL=$1
-  if [ -n "$FORWARD_PID" ]; then kill -"$1" "$FORWARD_PID" 2>/dev/null || true; fi
+  if [ -n "$FORWARD_PID" ]; then
+    kill -"$1" "$FORWARD_PID" 2>/dev/null || true
+  else
+    FORWARD_PENDING=$1
+  fi
 }
 
 # The exit code of a run that a signal ended, as shells give it (128 + the signal's number): HUP 129, INT 130, TERM 143.

@@ -21,6 +21,9 @@ public sealed record DesktopOptions
     /// <summary>The UI script to play; null plays none.</summary>
     public string? UiScriptPath { get; init; }
 
+    /// <summary>How long a wait of the UI script may take before the script fails.</summary>
+    public TimeSpan UiScriptWait { get; init; } = UiScriptRunner.DefaultWaitTimeout;
+
     /// <summary>The Lua file to run in place of the launcher (as given), or null.</summary>
     public string? LuaFile { get; init; }
 
@@ -64,6 +67,12 @@ public sealed record DesktopOptions
                     var script = Value();
                     if (!File.Exists(script)) throw new ArgumentException($"--ui-script: the file \"{script}\" does not exist.");
                     options = options with { UiScriptPath = Path.GetFullPath(script) };
+                    break;
+                case "--ui-wait":
+                    var wait = Value();
+                    if (!double.TryParse(wait, NumberStyles.Float, CultureInfo.InvariantCulture, out var waitSeconds) || waitSeconds <= 0 || waitSeconds > TimeSpan.MaxValue.TotalSeconds)
+                        throw new ArgumentException($"--ui-wait needs a number of seconds above 0, not \"{wait}\".");
+                    options = options with { UiScriptWait = TimeSpan.FromSeconds(waitSeconds) };
                     break;
                 case "--screenshot": options = options with { ScreenshotPath = Path.GetFullPath(Value()) }; break;
                 case "--help" or "-h": options = options with { Help = true }; break;

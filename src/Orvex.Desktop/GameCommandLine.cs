@@ -21,7 +21,7 @@ public sealed record GameCommandLine(EngineOptions Engine, DesktopOptions Deskto
         if (desktop.Help) return new GameCommandLine(engine, desktop, null);
         var unknown = StandIns.UseCommandLine(rest);
         if (unknown.Count > 0) throw new ArgumentException($"Unknown option {unknown[0]}.");
-        var script = desktop.UiScriptPath is { } file ? new UiScriptRunner(UiScriptCommand.Parse(ReadScript(file), file), file) : null;
+        var script = desktop.UiScriptPath is { } file ? new UiScriptRunner(UiScriptCommand.Parse(ReadScript(file), file), file, desktop.UiScriptWait) : null;
         return new GameCommandLine(engine with { Remaining = [] }, desktop, script);
     }
 

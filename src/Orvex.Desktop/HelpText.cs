@@ -20,13 +20,15 @@ public static class HelpText
           --quit-after SECONDS        end the run after that much real time, exit code 0
           --screenshot PATH           write frame N of --frames N as PNG; without --frames, the first frame
                                       that shows the loading screen
-          --ui-script FILE            play a UI script (see the README)
+          --ui-script FILE            play a UI script (see the README); with --lua, it plays the chunk's game
+          --ui-wait SECONDS           how long a UI script's wait may take (default 30)
           --sdk-profile FILE          the SDK stand-ins' profile
           --lua FILE [ARGS...]        run FILE as a Lua chunk over the game's bindings instead of the launcher;
                                       the rest of the line is the chunk's arg; exit 0, or 1 when it raises
           --help, -h                  print this and exit
 
-        UI script (--ui-script FILE): one command a line, lines starting with "#" skipped; a wait gives up after 30 s.
+        UI script (--ui-script FILE): one command a line, lines starting with "#" skipped; a wait gives up after 30 s
+        (--ui-wait).
           wait page CONTROLLER=PAGE   until a view on the screen has that controller on that page
           wait text TEXT              until a shown text contains TEXT
           click PATH                  click an object: a panel object or shown view, then children, "/" between
@@ -35,7 +37,7 @@ public static class HelpText
           focus on|off                the application gains or loses focus (headless runs)
           network none|lan            the reachability the game sees from now on
           screenshot FILE             write this frame as PNG
-          lua FILE                    run FILE in the game's Lua environment
+          lua FILE                    run FILE in the game's Lua environment (arg[0] FILE, modules beside it)
           probe restart [fail STEP]   report each step of a restart; make step STEP (1 to 5) fail
           quit                        end the run, exit code 0
 

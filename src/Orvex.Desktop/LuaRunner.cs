@@ -8,9 +8,10 @@ namespace Orvex.Desktop;
 /// <summary>Runs a Lua file as a chunk over the game's bindings and native modules (<c>--lua FILE [ARGS...]</c>), as the
 /// standalone Lua would: <c>arg</c> holds the file and its arguments, which the chunk also gets as <c>...</c>.</summary>
 /// <remarks>Main thread. Frames keep running while coroutines the chunk started wait (for a task or the next frame);
-/// the run ends with exit code 0 once none waits, or 1 with the Lua message and traceback when the chunk, one of them
-/// or a step of a script component (Awake, Enable, Start, a contact, …) raises. <c>require</c> finds modules beside
-/// the file (a.b is a/b.lua), and the class helper of script components ("framework.System") beside the game.</remarks>
+/// the run ends with exit code 0 once none waits (and a UI script that drives the run has played its commands), or 1
+/// with the Lua message and traceback when the chunk, one of them, a step of a script component (Awake, Enable, Start,
+/// a contact, …) or a draw hook it added raises. <c>require</c> finds modules beside the file (a.b is a/b.lua), and
+/// the class helper of script components ("framework.System") beside the game.</remarks>
 public sealed class LuaRunner
 {
     /// <summary>The exit code of a chunk that raised.</summary>
@@ -21,6 +22,7 @@ public sealed class LuaRunner
 
     private readonly string _file;
     private readonly IReadOnlyList<string> _arguments;
+    private readonly UiScriptRunner? _script;
     private LuaEnv? _env;
     private LuaTable? _tasks;
     private int _checked;
@@ -38,11 +40,13 @@ public sealed class LuaRunner
         return tasks
         """;
 
-    /// <summary>A runner of <paramref name="file"/> (as given on the command line) with the chunk's arguments.</summary>
-    public LuaRunner(string file, IReadOnlyList<string> arguments)
+    /// <summary>A runner of <paramref name="file"/> (as given on the command line) with the chunk's arguments; a UI
+    /// script that plays against the chunk's game keeps the run going until its last command has run.</summary>
+    public LuaRunner(string file, IReadOnlyList<string> arguments, UiScriptRunner? script = null)
     {
         _file = file;
         _arguments = arguments;
+        _script = script;
     }
 
     /// <summary>Sets up the framework's Lua environment and runs the chunk up to its end or its first wait.</summary>
@@ -53,6 +57,12 @@ public sealed class LuaRunner
         env.AddLoader(new GameLuaModules().Load);
         env.CoroutineFailed += error => Fail(error);
         LuaEnvironment.StepFailureHandler = Fail;
+        Engine.Current.DrawHookFailureHandler = error =>
+        {
+            if (error is not LuaException lua) return false;
+            Fail(lua, "a draw hook (Engine.AddDrawHook)");
+            return true;
+        };
         try
         {
             // Tasks the chunk starts are kept, so one that raises ends the run even when nothing awaits it.
@@ -85,7 +95,7 @@ public sealed class LuaRunner
                 return;
             }
         }
-        if (env.PendingAwaits == 0 && _checked == _tasks.Length) Application.Quit(0);
+        if (env.PendingAwaits == 0 && _checked == _tasks.Length && _script is not { IsDone: false }) Application.Quit(0);
     }
 
     /// <summary>The run's exit code, given the engine's: <see cref="FailureExitCode"/> once anything raised, even in the

@@ -38,6 +38,7 @@ public static class Program
         }
         var options = line.Engine;
         var desktop = line.Desktop;
+        if (!options.Headless) SayVirtualScreen();
         // A Lua run's standard output is the chunk's own (its print and io.write go through C's stdout); the
         // engine's log lines, written through the managed console, go to standard error instead.
         if (desktop.LuaFile is not null) Console.SetOut(Console.Error);
@@ -61,9 +62,11 @@ public static class Program
 
         if (desktop.LuaFile is { } lua)
         {
-            var runner = new LuaRunner(lua, desktop.LuaArguments);
+            // A UI script plays against the chunk's game as against the launcher's.
+            var runner = new LuaRunner(lua, desktop.LuaArguments, line.Script);
             engine.AddPump(LuaRunner.PumpOrder, runner.Step);
             AddRunLimits(engine, options, desktop);
+            if (line.Script is { } driver) engine.AddPump(UiScriptRunner.PumpOrder, driver.Step);
             runner.Start();
             var code = engine.Run();
             // Closing destroys the scene's objects; a component's Destroy that raises counts too.
@@ -92,6 +95,16 @@ public static class Program
         {
             server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    // Set by ./run when it starts a virtual screen for the window.
+    private const string VirtualScreenVariable = "ORVEX_VIRTUAL_SCREEN";
+
+    // Said by the game, not by ./run, once the command line is read: a refused line shows only its error.
+    private static void SayVirtualScreen()
+    {
+        if (Environment.GetEnvironmentVariable(VirtualScreenVariable) is not { Length: > 0 } screen) return;
+        Console.Error.WriteLine($"No display: the game runs under a virtual screen ({screen}); nothing shows, use --screenshot or --ui-script to see it.");
     }
 
     // A data folder that cannot even be made ends the start with one line, not an unhandled exception.

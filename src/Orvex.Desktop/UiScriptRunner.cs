@@ -9,29 +9,37 @@ using UiKit;
 namespace Orvex.Desktop;
 
 /// <summary>Plays a UI script against the running game, one command after another, each frame as far as it can.</summary>
-/// <remarks>Main thread: a pump of the engine. A wait that does not come true within <see cref="WaitTimeout"/> of
-/// real time ends the run with exit code 2 and a message naming what did not appear. Object paths are the scene
-/// object of a UI panel (or the name of a view the scripts show) followed by the names of the view's children,
-/// separated by "/"; a number picks a list's item.</remarks>
+/// <remarks>Main thread: a pump of the engine. A wait that does not come true within its time (30 s of real time
+/// unless --ui-wait says otherwise) ends the run with exit code 2 and a message naming what did not appear. Object
+/// paths are the scene object of a UI panel (or the name of a view the scripts show) followed by the names of the
+/// view's children, separated by "/"; a number picks a list's item.</remarks>
 public sealed class UiScriptRunner
 {
     /// <summary>The exit code of a run whose script failed.</summary>
     public const int FailureExitCode = 2;
 
-    /// <summary>How long a wait may take.</summary>
-    public static readonly TimeSpan WaitTimeout = TimeSpan.FromSeconds(30);
+    /// <summary>How long a wait may take unless the command line says otherwise.</summary>
+    public static readonly TimeSpan DefaultWaitTimeout = TimeSpan.FromSeconds(30);
 
     private readonly IReadOnlyList<UiScriptCommand> _commands;
     private readonly string _file;
+    private readonly TimeSpan _waitTimeout;
     private readonly Stopwatch _waiting = new();
+    private readonly HashSet<string> _moduleFolders = new(StringComparer.Ordinal);
+    private LuaEnv? _moduleEnv;
     private int _next;
 
-    /// <summary>Makes a runner of the commands read from <paramref name="file"/>.</summary>
-    public UiScriptRunner(IReadOnlyList<UiScriptCommand> commands, string file)
+    /// <summary>Makes a runner of the commands read from <paramref name="file"/>, whose waits each take at most
+    /// <paramref name="waitTimeout"/> (<see cref="DefaultWaitTimeout"/> when null).</summary>
+    public UiScriptRunner(IReadOnlyList<UiScriptCommand> commands, string file, TimeSpan? waitTimeout = null)
     {
         _commands = commands;
         _file = file;
+        _waitTimeout = waitTimeout ?? DefaultWaitTimeout;
     }
+
+    /// <summary>Whether every command has run.</summary>
+    public bool IsDone => _next >= _commands.Count;
 
     /// <summary>The pump order: after the UI root has handled the frame's input.</summary>
     public const int PumpOrder = 1000;
@@ -47,8 +55,8 @@ public sealed class UiScriptRunner
                 if (!Run(command))
                 {
                     if (!_waiting.IsRunning) _waiting.Restart();
-                    if (_waiting.Elapsed > WaitTimeout)
-                        Fail(command, $"did not appear within {WaitTimeout.TotalSeconds:0} s; {Shown(command)}");
+                    if (_waiting.Elapsed > _waitTimeout)
+                        Fail(command, $"did not appear within {_waitTimeout.TotalSeconds:0.###} s; {Shown(command)}");
                     return;
                 }
             }
@@ -95,7 +103,7 @@ public sealed class UiScriptRunner
     }
 
     // True when the command is done; false while a wait is not yet true.
-    private static bool Run(UiScriptCommand c)
+    private bool Run(UiScriptCommand c)
     {
         var a = c.Arguments;
         switch (c.Verb)
@@ -127,11 +135,34 @@ public sealed class UiScriptRunner
         }
     }
 
-    // The game's own Lua environment, as its scripts see it; only once the launcher has started Lua.
-    private static void RunLua(string file)
+    // The game's own Lua environment, as its scripts see it; only once the launcher has started Lua. As with --lua,
+    // arg[0] is the file and require finds modules beside it (after the game's own loaders).
+    private void RunLua(string file)
     {
         if (!LuaEnvironment.IsCreated) throw new InvalidOperationException("the game's Lua environment is not running");
-        LuaEnvironment.LuaEnv.DoString(File.ReadAllText(file), file);
+        var env = LuaEnvironment.LuaEnv;
+        var folder = Path.GetDirectoryName(Path.GetFullPath(file))!;
+        if (!ReferenceEquals(env, _moduleEnv))
+        {
+            // A restart makes a new environment without the folders added to the old one.
+            _moduleEnv = env;
+            _moduleFolders.Clear();
+        }
+        if (_moduleFolders.Add(folder)) env.AddLoader(new LuaFolderLoader(folder).AsLoader());
+        using var arg = env.NewTable();
+        arg.Set(0, file);
+        // The game's own arg (a --lua run's) comes back once the chunk has run.
+        var before = env.Global.Get("arg");
+        env.Global.Set("arg", arg);
+        try
+        {
+            env.DoString(File.ReadAllText(file), file);
+        }
+        finally
+        {
+            env.Global.Set("arg", before);
+            (before as IDisposable)?.Dispose();
+        }
     }
 
     // Writes a line as each restart step starts, and breaks the step numbered failStep (0: none).

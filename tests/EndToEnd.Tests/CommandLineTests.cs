@@ -110,11 +110,12 @@ public sealed class CommandLineTests : IDisposable
         Assert.True(game.WaitForLine("Online services started", TimeSpan.FromMinutes(1)), game.Output);
 
         var sent = System.Diagnostics.Stopwatch.StartNew();
-        game.Signal(signal);
+        // A signal sent again at once (a shell and a supervisor both passing it on) is said once.
+        for (var i = 0; i < 3; i++) game.Signal(signal);
         var code = game.WaitForExit(TimeSpan.FromSeconds(30));
 
         Assert.True(code == exitCode, $"exit code {code?.ToString() ?? "none (killed)"} after {sent.Elapsed.TotalSeconds:0.0} s\n{game.Output}");
-        Assert.Contains(": ending the game.", game.Output);
+        Assert.Single(game.Output.Split('\n'), l => l.EndsWith(": ending the game.", StringComparison.Ordinal));
         // A second is the aim; a loaded machine gets slack, a hung game does not.
         Assert.True(sent.Elapsed < TimeSpan.FromSeconds(5), $"the game took {sent.Elapsed.TotalSeconds:0.0} s to end");
     }

@@ -4,31 +4,38 @@ using EndToEnd.Tests.Support;
 namespace EndToEnd.Tests;
 
 /// <summary>The first-script examples of the game's README (src/Orvex.Desktop/examples), run as the README runs them:
-/// each Lua example prints what its "prints" comment says, the UI script plays a first start, and the README quotes
-/// every file as it stands.</summary>
+/// each Lua example (but the modules the others load) prints what its "prints" comment says, with the arguments the
+/// README's command line gives it, the UI script plays a first start, and the README quotes every file as it stands.</summary>
 public sealed partial class FirstScriptExamplesTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromMinutes(2);
 
     private static readonly string s_examples = Path.Combine(GameRun.Repository, "src", "Orvex.Desktop", "examples");
 
+    private static readonly string s_readme = Path.Combine(GameRun.Repository, "src", "Orvex.Desktop", "README.md");
+
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "orvex-first-" + Guid.NewGuid().ToString("N"));
 
     private string DataDir => Path.Combine(_folder, "data");
 
-    /// <summary>Every Lua example that says what it prints.</summary>
-    public static TheoryData<string> LuaExamples() =>
-        [.. Directory.GetFiles(s_examples, "*.lua").Where(f => Promise().IsMatch(File.ReadAllText(f))).Select(f => new FileInfo(f).Name).Order()];
+    /// <summary>Every Lua example but the modules that other examples load by name: each must say what it prints.</summary>
+    public static TheoryData<string> LuaExamples()
+    {
+        var modules = Modules();
+        return [.. Directory.GetFiles(s_examples, "*.lua").Select(f => Path.GetFileName(f)).Where(f => !modules.Contains(f)).Order()];
+    }
 
     [Theory]
     [MemberData(nameof(LuaExamples))]
     public void A_lua_example_prints_what_it_says(string file)
     {
         var path = Path.Combine(s_examples, file);
+        var promise = Promise().Match(File.ReadAllText(path));
+        Assert.True(promise.Success, $"{file} has no closing \"--[[ prints:\" comment saying what it prints");
 
-        var printed = RunLua(path);
+        var printed = RunLua(path, ReadmeArguments(file));
 
-        Assert.Equal(Promised(path), printed);
+        Assert.Equal(promise.Groups["lines"].Value.Split('\n', StringSplitOptions.RemoveEmptyEntries), printed);
     }
 
     [Fact]
@@ -51,7 +58,7 @@ public sealed partial class FirstScriptExamplesTests : IDisposable
     [Fact]
     public void The_readme_quotes_every_example_file_as_it_stands()
     {
-        var readme = File.ReadAllText(Path.Combine(GameRun.Repository, "src", "Orvex.Desktop", "README.md"));
+        var readme = File.ReadAllText(s_readme);
         var blocks = CodeBlock().Matches(readme).Select(m => m.Groups["text"].Value).ToHashSet();
 
         var files = Directory.GetFiles(s_examples);
@@ -60,16 +67,27 @@ public sealed partial class FirstScriptExamplesTests : IDisposable
     }
 
     // The chunk's standard output, once it has ended with exit code 0.
-    private IReadOnlyList<string> RunLua(string path)
+    private IReadOnlyList<string> RunLua(string path, params string[] arguments)
     {
-        using var game = GameProcess.Start(["--data-dir", DataDir, "--lua", path]);
+        using var game = GameProcess.Start(["--data-dir", DataDir, "--lua", path, .. arguments]);
         Assert.True(game.WaitForExit(Patience) == 0, game.Output);
         return game.StandardOutput;
     }
 
-    // The lines of the file's closing "--[[ prints...: ]]" comment.
-    private static string[] Promised(string path) =>
-        Promise().Match(File.ReadAllText(path)).Groups["lines"].Value.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+    // The example files that others load by name: AddLuaBehaviour("Door") and require("Door") read Door.lua.
+    private static HashSet<string> Modules() =>
+        [.. Directory.GetFiles(s_examples, "*.lua").SelectMany(f => LoadsModule().Matches(File.ReadAllText(f)))
+            .Select(m => m.Groups["name"].Value.Replace('.', '/') + ".lua")];
+
+    // What follows the example's file on the README's command line that runs it ("--lua …/check.lua hello").
+    private static string[] ReadmeArguments(string file)
+    {
+        var run = Regex.Match(File.ReadAllText(s_readme), @"--lua \S*/" + Regex.Escape(file) + @"(?<args>[^\n]*)\n");
+        return run.Success ? run.Groups["args"].Value.Split(' ', StringSplitOptions.RemoveEmptyEntries) : [];
+    }
+
+    [GeneratedRegex(@"(?:AddLuaBehaviour|require)\(""(?<name>[\w.]+)""\)")]
+    private static partial Regex LoadsModule();
 
     [GeneratedRegex(@"--\[\[ prints[^\n]*:\n(?<lines>.*?)\]\]", RegexOptions.Singleline)]
     private static partial Regex Promise();

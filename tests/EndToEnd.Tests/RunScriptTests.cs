@@ -37,6 +37,16 @@ public sealed class RunScriptTests : IDisposable
     }
 
     [Fact]
+    public void A_bad_command_line_under_the_virtual_screen_prints_only_its_error()
+    {
+        using var run = GameProcess.StartRunScript(["--frames", "many"], _folder);
+
+        Assert.True(run.WaitForExit(Patience) == 2, run.Output);
+        Assert.Contains("--frames needs a whole number", run.Output);
+        Assert.DoesNotContain("virtual screen", run.Output);
+    }
+
+    [Fact]
     public void Sigterm_to_the_run_script_ends_the_game_and_then_its_virtual_screen()
     {
         using var run = GameProcess.StartRunScript(["--data-dir", Path.Combine(_folder, "data")], _folder);
@@ -45,10 +55,13 @@ public sealed class RunScriptTests : IDisposable
         var game = Assert.Single(children, c => c.Name == "Orvex.Desktop").Pid;
         var screen = Assert.Single(children, c => c.Name == "Xvfb").Pid;
 
-        run.Signal(15);
+        // Signals that follow one another closely are said once, and the game ends once.
+        for (var i = 0; i < 3; i++) run.Signal(15);
 
         Assert.True(run.WaitForExit(TimeSpan.FromSeconds(30)) == 143, run.Output);
-        Assert.Contains("SIGTERM: ending the game.", run.Output);
+        var lines = run.Output.Split('\n');
+        Assert.Single(lines, l => l == "SIGTERM: ending the game.");
+        Assert.Single(lines, l => l.StartsWith("No display: the game runs under a virtual screen (Xvfb)", StringComparison.Ordinal));
         Assert.DoesNotContain("X connection", run.Output);
         Assert.False(Directory.Exists($"/proc/{game}"), $"the game ({game}) is still running");
         Assert.False(Directory.Exists($"/proc/{screen}"), $"the virtual screen ({screen}) is still running");

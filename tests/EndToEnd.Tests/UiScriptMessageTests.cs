@@ -35,13 +35,14 @@ public sealed class UiScriptMessageTests
     [InlineData("click UpdatePrompt/btn_nothere", "\"UpdatePrompt\" has no child \"btn_nothere\"; its children: ", "\"btn_confirm\"")]
     [InlineData("click UpdatePrompt/btn_confirm/nothere", "\"UpdatePrompt/btn_confirm\" has no child \"nothere\"; its children: ", "\"title\"")]
     [InlineData("type Nowhere/input text", "there is no UI panel object or shown view \"Nowhere\"; the UI panel objects: ", "\"UpdatePrompt\"")]
-    [InlineData("wait text Taps: 99", "did not appear within 30 s; the texts shown: ", "\"Update available\"")]
-    [InlineData("wait page state=nothing", "did not appear within 30 s; the pages shown: ", "state=soft")]
+    [InlineData("wait text Taps: 99", "did not appear within 5 s; the texts shown: ", "\"Update available\"")]
+    [InlineData("wait page state=nothing", "did not appear within 5 s; the pages shown: ", "state=soft")]
     public async Task A_failed_command_names_what_was_written_and_what_is_there_once(string command, string says, string lists)
     {
         await using var world = await GameWorld.StartAsync();
 
-        var run = world.Play(["wait page state=soft", command]);
+        // A short wait for the two waits that fail: what they say does not depend on how long they waited.
+        var run = world.Play(["wait page state=soft", command], "--ui-wait", "5");
 
         Assert.True(run.ExitCode == 2, run.Output);
         var line = Assert.Single(run.Output.Split('\n'), l => l.Contains($":2: {command}: ", StringComparison.Ordinal));

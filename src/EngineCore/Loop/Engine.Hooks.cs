@@ -26,7 +26,19 @@ public sealed partial class Engine
         return hook;
     }
 
-    private static void RunHooks(List<Hook> list)
+    /// <summary>Takes the error of a draw hook that raised, in place of the engine's log line, when set (a run that
+    /// counts it as its own failure); true when taken. The hook is removed either way.</summary>
+    public Func<Exception, bool>? DrawHookFailureHandler { get; set; }
+
+    // A draw hook that raised once would raise again each frame: it is said once and not called again.
+    private void DrawHookFailed(Hook hook, Exception error)
+    {
+        hook.Dispose();
+        if (DrawHookFailureHandler?.Invoke(error) == true) return;
+        EngineLog.Exception(error, $"A draw hook raised and is removed: {error.Message}");
+    }
+
+    private static void RunHooks(List<Hook> list, Action<Hook, Exception>? failed = null)
     {
         // Walk by index: a hook may remove itself or add another while it runs.
         for (var i = 0; i < list.Count; i++)
@@ -38,7 +50,8 @@ public sealed partial class Engine
             }
             catch (Exception ex)
             {
-                EngineLog.Exception(ex, "frame hook");
+                if (failed is null) EngineLog.Exception(ex, "frame hook");
+                else failed(hook, ex);
             }
             if (i >= list.Count || list[i] != hook) i = list.IndexOf(hook) is var j and >= 0 ? j : i - 1;
         }

@@ -20,6 +20,7 @@ public sealed partial class Engine : IDisposable
     private readonly List<Hook> _drawHooks = [];
     private readonly List<Hook> _fixedHooks = [];
     private readonly Action _drawFrame;
+    private readonly Action<Hook, Exception> _drawHookFailed;
     private List<ScriptComponent> _startBatch = [];
     private double _lastNow;
     private double _fixedAccumulator;
@@ -38,6 +39,7 @@ public sealed partial class Engine : IDisposable
         Routines = new RoutineScheduler(this);
         DelayedCalls = new DelayedCalls(this);
         _drawFrame = DrawFrame;
+        _drawHookFailed = DrawHookFailed;
         Backend = null!;
     }
 
@@ -130,7 +132,8 @@ public sealed partial class Engine : IDisposable
     /// <returns>Disposing the handle removes the pump.</returns>
     public IDisposable AddPump(int order, Action pump) => AddHook(_pumps, order, pump);
 
-    /// <summary>Registers drawing that runs inside the frame's draw step (cameras, UI, immediate-mode GUI).</summary>
+    /// <summary>Registers drawing that runs inside the frame's draw step (cameras, UI, immediate-mode GUI); a hook that
+    /// raises is logged once and removed (<see cref="DrawHookFailureHandler"/>).</summary>
     public IDisposable AddDrawHook(int order, Action draw) => AddHook(_drawHooks, order, draw);
 
     /// <summary>Registers work that runs after each fixed step's callbacks (physics contacts).</summary>
@@ -328,7 +331,7 @@ public sealed partial class Engine : IDisposable
         }
     }
 
-    private void DrawFrame() => RunHooks(_drawHooks);
+    private void DrawFrame() => RunHooks(_drawHooks, _drawHookFailed);
 
     private void Pace(double frameStart)
     {
