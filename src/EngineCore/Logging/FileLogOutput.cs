@@ -9,9 +9,6 @@ namespace EngineCore;
 /// the file's end; rolls the file at its cap (<see cref="LogRoll"/>) and makes it again when it was removed.</summary>
 internal sealed class FileLogOutput : ILoggerProvider, ILogLineSink
 {
-    private static readonly UTF8Encoding s_utf8 = new(false);
-    private static readonly byte[] s_newLine = s_utf8.GetBytes(Environment.NewLine);
-
     private readonly ConcurrentDictionary<string, LineLogger> _loggers = new(StringComparer.Ordinal);
     private readonly Lock _lock = new();
     private AppendHandle? _file;
@@ -106,13 +103,13 @@ internal sealed class FileLogOutput : ILoggerProvider, ILogLineSink
     // One write per line, so a line never mixes with another game's.
     private void Append(string line)
     {
-        var size = s_utf8.GetMaxByteCount(line.Length) + s_newLine.Length;
-        var buffer = ArrayPool<byte>.Shared.Rent(size);
+        var newLine = Environment.NewLine;
+        var buffer = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(line.Length + newLine.Length));
         try
         {
-            var length = s_utf8.GetBytes(line, buffer);
-            s_newLine.CopyTo(buffer, length);
-            _file!.Write(buffer.AsSpan(0, length + s_newLine.Length));
+            var length = Encoding.UTF8.GetBytes(line, buffer);
+            length += Encoding.UTF8.GetBytes(newLine, buffer.AsSpan(length));
+            _file!.Write(buffer.AsSpan(0, length));
         }
         finally
         {
