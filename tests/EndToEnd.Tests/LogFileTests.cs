@@ -112,6 +112,42 @@ public sealed class LogFileTests : IDisposable
         Assert.DoesNotContain("Error", run.Output);
     }
 
+    [Fact]
+    public async Task In_the_game_a_pause_after_the_data_folder_was_removed_saves_its_events_and_the_log_goes_on()
+    {
+        await using var world = await GameWorld.StartAsync();
+        var remove = world.WriteFile("remove.lua", $$"""
+            assert(os.execute("rm -rf '{{world.DataDir}}'"))
+            CS.Orvex.Framework.Platforms.EventService.Instance:trackEvent("after_removal")
+            CS.EngineCore.EngineLog.Warning("the game goes on")
+            """);
+
+        var events = Path.Combine(world.DataDir, "com.orvex.game");
+        var saved = Path.Combine(events, "quz305_event.bytes");
+
+        // The pause reaches the game a frame later; it runs until the pause's save is there.
+        var run = world.Play([
+            "wait page state=soft",
+            "click UpdatePrompt/btn_confirm",
+            "wait page model=updating",
+            "wait text Taps: 0",
+            "lua " + remove,
+            "pause",
+            "wait text never shown",
+        ], () => File.Exists(saved));
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        var logPath = Path.Combine(world.DataDir, "logs", "orvex.log");
+        var log = File.ReadAllText(logPath);
+        Assert.StartsWith("the log file", log.Split("[WARNING] Engine: ")[1]);
+        Assert.Contains("the game goes on", log);
+        // The game is stopped once the save is there, so its console may lag; its log file is written line by line.
+        Assert.Single(Regex.Matches(log, Regex.Escape($"the log file {logPath} was removed while the game ran")));
+        Assert.Single(Regex.Matches(log, Regex.Escape($"the storage folder {events}/ was removed while the game ran")));
+        Assert.Contains("\"after_removal\"", File.ReadAllText(saved));
+        Assert.DoesNotContain("SIO saveFile", log);
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
