@@ -125,7 +125,9 @@ public sealed class LogFileTests : IDisposable
         var events = Path.Combine(world.DataDir, "com.orvex.game");
         var saved = Path.Combine(events, "quz305_event.bytes");
 
-        // The pause reaches the game a frame later; it runs until the pause's save is there.
+        // The pause reaches the game a frame later; it runs until the pause's save is there (a save that never comes
+        // is given a few seconds, not the script's own half minute).
+        var patience = System.Diagnostics.Stopwatch.StartNew();
         var run = world.Play([
             "wait page state=soft",
             "click UpdatePrompt/btn_confirm",
@@ -134,7 +136,7 @@ public sealed class LogFileTests : IDisposable
             "lua " + remove,
             "pause",
             "wait text never shown",
-        ], () => File.Exists(saved));
+        ], () => File.Exists(saved) || patience.Elapsed > TimeSpan.FromSeconds(10));
 
         Assert.True(run.ExitCode == 0, run.Output);
         var logPath = Path.Combine(world.DataDir, "logs", "orvex.log");
