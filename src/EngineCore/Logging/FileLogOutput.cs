@@ -68,8 +68,9 @@ internal sealed class FileLogOutput : ILoggerProvider, ILogLineSink
                 var place = _file.Locate();
                 if (place != AppendHandle.Place.AtPath)
                 {
-                    if (place == AppendHandle.Place.Removed) remade = $"the log file {_path} was removed while the game ran; it is made again";
+                    // Moved: another game rolled the file, and its lines go on in the new one.
                     Reopen();
+                    if (place == AppendHandle.Place.Removed) remade = $"the log file {_path} was removed while the game ran; it is made again";
                 }
                 if (remade is not null) Append(LogLineFormatter.Format(DateTime.UtcNow, LogLevel.Warning, EngineLog.EngineLoggerName, remade, null));
                 Append(line);
