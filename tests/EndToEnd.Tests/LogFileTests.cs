@@ -150,6 +150,36 @@ public sealed class LogFileTests : IDisposable
         Assert.DoesNotContain("SIO saveFile", log);
     }
 
+    public static TheoryData<string, string> UnusableLogFolders => new()
+    {
+        { "a file", "cannot open log file {0}: " },
+        { "read-only", "cannot open log file {0}: Read-only file system" },
+        { "full", "log file {0} closed after a write failure: No space left on device" },
+    };
+
+    [MountTheory]
+    [MemberData(nameof(UnusableLogFolders))]
+    public void A_log_folder_that_cannot_be_written_leaves_one_clear_line_and_the_game_runs(string what, string expected)
+    {
+        var logs = Path.Combine(DataDir, "logs");
+        Directory.CreateDirectory(DataDir);
+        if (what == "a file") File.WriteAllText(logs, "a file where the logs folder should be");
+        using var mounted = what switch
+        {
+            "read-only" => MountedFolder.ReadOnly(Path.Combine(_folder, "logs-source"), logs),
+            "full" => MountedFolder.Tmpfs(logs, 64 * 1024),
+            _ => null,
+        };
+        if (what == "full") mounted!.FillLeaving(0);
+
+        var run = GameRun.Start(["--data-dir", DataDir, "--lua", Write("hi.lua", "print('the chunk ran')")]);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("the chunk ran", run.Output);
+        var line = Assert.Single(run.Output.Split('\n'), l => l.Contains("log file"));
+        Assert.Contains(string.Format(expected, LogPath), line);
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
