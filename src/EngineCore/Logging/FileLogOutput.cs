@@ -35,6 +35,7 @@ internal sealed class FileLogOutput : ILoggerProvider, ILogLineSink
         lock (_lock)
         {
             CloseLocked();
+            _rollRefused = false;
             try
             {
                 Volatile.Write(ref _file, OpenFile(path));
@@ -43,6 +44,7 @@ internal sealed class FileLogOutput : ILoggerProvider, ILogLineSink
             }
             catch (Exception ex) when (IsFileFailure(ex))
             {
+                CloseLocked();
                 return ex.Message;
             }
         }
@@ -50,7 +52,7 @@ internal sealed class FileLogOutput : ILoggerProvider, ILogLineSink
         return null;
     }
 
-    /// <summary>Flushes and closes the file; later lines are dropped until the next <see cref="Open"/>.</summary>
+    /// <summary>Closes the file (each line is already written); later lines are dropped until the next <see cref="Open"/>.</summary>
     public void Close()
     {
         lock (_lock) CloseLocked();
