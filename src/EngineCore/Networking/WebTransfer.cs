@@ -21,9 +21,6 @@ internal sealed class WebTransfer
     // The main thread's time a transfer may take in one frame; a body that arrived faster waits for the next frame.
     private static readonly TimeSpan s_frameShare = TimeSpan.FromMilliseconds(4);
 
-    // How often a worker waiting for the main thread looks whether its engine is still there to deliver to.
-    private static readonly TimeSpan s_ownerCheck = TimeSpan.FromMilliseconds(250);
-
     private readonly WebRequest _request;
     private readonly Engine _engine;
     private readonly List<KeyValuePair<string, string>> _headers;
@@ -37,7 +34,7 @@ internal sealed class WebTransfer
     private readonly Action _drain;
     private readonly Action _releaseOne;
     private int _drainPosted;
-    private SemaphoreSlim? _window;
+    private BodyChunkPump? _pump;
     // Main thread: chunks delivered in this drain, whose room in the window is given back at its end, in one go, so the
     // worker wakes once a frame rather than once a chunk.
     private int _freedChunks;
@@ -175,60 +172,32 @@ internal sealed class WebTransfer
 
     private async Task PumpBodyAsync(Stream body, CancellationToken token)
     {
-        using var window = new SemaphoreSlim(MaxPendingBytes / ChunkSize);
-        _window = window;
-        while (true)
+        using var pump = new BodyChunkPump(ChunkSize, MaxPendingBytes / ChunkSize);
+        _pump = pump;
+        await pump.RunAsync(body, (buffer, read) => Post(() =>
         {
-            while (!await window.WaitAsync(s_ownerCheck, token).ConfigureAwait(false)) ThrowIfAbandoned();
-            if (_download?.BackgroundWriter is { } writer) await writer.WaitForRoomAsync(MaxWriterBacklog, token).ConfigureAwait(false);
-            var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
-            int read;
             try
             {
-                read = await body.ReadAsync(buffer.AsMemory(0, ChunkSize), token).ConfigureAwait(false);
+                DownloadFileWriter.Lend(buffer, _releaseOne);
+                Deliver(buffer, read);
             }
-            catch
+            finally
             {
-                ArrayPool<byte>.Shared.Return(buffer);
-                throw;
-            }
-            if (read == 0)
-            {
-                ArrayPool<byte>.Shared.Return(buffer);
-                return;
-            }
-            Post(() =>
-            {
-                try
+                // A handler's writer that kept the chunk returns it, and its room, once it is on disk.
+                if (!DownloadFileWriter.EndLoan())
                 {
-                    DownloadFileWriter.Lend(buffer, _releaseOne);
-                    Deliver(buffer, read);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    _freedChunks++;
                 }
-                finally
-                {
-                    // A handler's writer that kept the chunk returns it, and its room, once it is on disk.
-                    if (!DownloadFileWriter.EndLoan())
-                    {
-                        ArrayPool<byte>.Shared.Return(buffer);
-                        _freedChunks++;
-                    }
-                }
-            });
-        }
+            }
+        }), token, WaitForWriterAsync, ThrowIfAbandoned).ConfigureAwait(false);
     }
 
+    private Task WaitForWriterAsync(CancellationToken token) =>
+        _download?.BackgroundWriter is { } writer ? writer.WaitForRoomAsync(MaxWriterBacklog, token) : Task.CompletedTask;
+
     // Any thread: a kept chunk was written (or dropped), so the worker may read one more.
-    private void ReleaseOne()
-    {
-        try
-        {
-            _window?.Release();
-        }
-        catch (ObjectDisposedException)
-        {
-            // The body has ended; nobody waits for room any more.
-        }
-    }
+    private void ReleaseOne() => _pump?.Release();
 
     // An engine that stopped drops what was posted to it, so nothing would ever free the window: stop reading, and stop
     // the handler's writer, whose chunks can no longer come.
@@ -349,14 +318,7 @@ internal sealed class WebTransfer
         if (_freedChunks == 0) return;
         var freed = _freedChunks;
         _freedChunks = 0;
-        try
-        {
-            _window?.Release(freed);
-        }
-        catch (ObjectDisposedException)
-        {
-            // The body has ended; nobody waits for room any more.
-        }
+        _pump?.Release(freed);
     }
 
     private string Describe(Exception ex)

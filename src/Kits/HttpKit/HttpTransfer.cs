@@ -144,53 +144,34 @@ internal sealed class HttpTransfer
 
     private async Task StreamAsync(Stream body, HttpResponse response, CancellationToken token)
     {
-        using var window = new SemaphoreSlim(Math.Max(2, MaxPendingStreamBytes / _fragmentSize));
+        using var pump = new BodyChunkPump(_fragmentSize, Math.Max(2, MaxPendingStreamBytes / _fragmentSize));
         long delivered = 0;
-        while (true)
+        await pump.RunAsync(body, (buffer, read) => Post(() =>
         {
-            await window.WaitAsync(token).ConfigureAwait(false);
-            var buffer = ArrayPool<byte>.Shared.Rent(_fragmentSize);
-            int read;
+            var reuse = true;
             try
             {
-                read = await body.ReadAsync(buffer.AsMemory(0, _fragmentSize), token).ConfigureAwait(false);
-            }
-            catch
-            {
-                ArrayPool<byte>.Shared.Return(buffer);
-                throw;
-            }
-            if (read == 0)
-            {
-                ArrayPool<byte>.Shared.Return(buffer);
-                return;
-            }
-            Post(() =>
-            {
-                var reuse = true;
+                if (Stopped) return;
                 try
                 {
-                    if (Stopped) return;
-                    try
-                    {
-                        reuse = _streamHandler!(_request, response, buffer, read);
-                    }
-                    catch (Exception ex)
-                    {
-                        _handlerFailure = ex;
-                        _cancel.Cancel();
-                        return;
-                    }
-                    delivered += read;
-                    _request.OnDownloadProgress?.Invoke(_request, delivered, _length);
+                    reuse = _streamHandler!(_request, response, buffer, read);
                 }
-                finally
+                catch (Exception ex)
                 {
-                    if (reuse) ArrayPool<byte>.Shared.Return(buffer);
-                    ReleaseQuietly(window);
+                    _handlerFailure = ex;
+                    _cancel.Cancel();
+                    return;
                 }
-            });
-        }
+                delivered += read;
+                _request.OnDownloadProgress?.Invoke(_request, delivered, _length);
+            }
+            finally
+            {
+                if (reuse) ArrayPool<byte>.Shared.Return(buffer);
+                // The transfer may have ended while this fragment waited for the main thread; then nothing waits.
+                pump.Release();
+            }
+        }), token).ConfigureAwait(false);
     }
 
     private async Task<byte[]> BufferAsync(Stream body, CancellationToken token)
@@ -271,16 +252,4 @@ internal sealed class HttpTransfer
         HttpMethods.Connect => HttpMethod.Connect,
         _ => throw new ArgumentOutOfRangeException(nameof(method), method, "HttpKit: unknown method number."),
     };
-
-    private static void ReleaseQuietly(SemaphoreSlim window)
-    {
-        try
-        {
-            window.Release();
-        }
-        catch (ObjectDisposedException)
-        {
-            // The transfer ended while this fragment waited for the main thread.
-        }
-    }
 }

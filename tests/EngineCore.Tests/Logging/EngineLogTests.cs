@@ -70,6 +70,25 @@ public sealed class EngineLogTests : IDisposable
     }
 
     [Fact]
+    public void A_full_log_file_rolls_over_to_one_rolled_file_keeping_the_newest_lines()
+    {
+        const long cap = 2 * 1024 * 1024;
+        using var log = new LogCapture();
+        var filler = new string('x', 200);
+        // About 5.6 MB of lines: the file rolls twice, and the second roll replaces the first rolled file.
+        const int count = 25_000;
+        for (var i = 0; i < count; i++) EngineLog.Info($"{i} {filler}");
+
+        var rolledPath = Path.Combine(Path.GetDirectoryName(log.FilePath)!, "orvex.1.log");
+        Assert.InRange(new FileInfo(log.FilePath).Length, 1, cap - 1);
+        Assert.InRange(new FileInfo(rolledPath).Length, cap, cap + 512);
+        string[] lines = [.. File.ReadAllLines(rolledPath), .. log.Lines()];
+        var numbers = lines.Select(l => int.Parse(l.Split(": ")[1].Split(' ')[0])).ToArray();
+        Assert.Equal(Enumerable.Range(count - numbers.Length, numbers.Length), numbers);
+        Assert.True(numbers.Length > 10_000, $"only {numbers.Length} lines kept");
+    }
+
+    [Fact]
     public void An_unusable_log_folder_leaves_logging_on_the_console_without_throwing()
     {
         using var folder = new ScratchFolder();

@@ -1,4 +1,5 @@
 using System.Text;
+using AppKit;
 using EngineCore;
 
 namespace Orvex.Framework.Platforms;
@@ -7,13 +8,16 @@ namespace Orvex.Framework.Platforms;
 /// UTF-8 text or PNG images.</summary>
 /// <remarks>Main thread only. One current folder for every user: a tag set by one moves it for all, the event save
 /// file included. The first file operation without a tag selects the folder of <see cref="DEFAULT_TAG"/>. Saves go to
-/// a temporary file that replaces the old one in one step. Names stay inside their folder: one that leads out ("../x")
-/// is refused with an <see cref="ArgumentException"/> naming it. Missing files are not errors (null or false); every
-/// other file-system failure is raised.</remarks>
+/// a temporary file that replaces the old one in one step; a save makes the folder again when it was removed (with one
+/// warning). Names stay inside their folder: one that leads out ("../x") is refused with an
+/// <see cref="ArgumentException"/> naming it. Missing files are not errors (null or false); every other file-system
+/// failure is raised.</remarks>
 public class SIO : SSingle<SIO>
 {
     /// <summary>The folder tag used until one is set: the app's application identifier.</summary>
     public readonly string DEFAULT_TAG;
+
+    private static readonly ILog logger = LogManager.GetLogger("SIO");
 
     private string? basePath;
 
@@ -44,7 +48,9 @@ public class SIO : SSingle<SIO>
     public void saveFile(string filename, byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        SIOFiles.Write(getPath(filename), data);
+        var path = getPath(filename);
+        MakeFolderAgain();
+        SIOFiles.Write(path, data);
     }
 
     /// <summary>The whole file as UTF-8 text; null when it is missing or empty.</summary>
@@ -95,6 +101,15 @@ public class SIO : SSingle<SIO>
     {
         if (basePath is null) setTag(DEFAULT_TAG);
         return basePath!;
+    }
+
+    // The folder was made when it was selected; a data folder removed while the game runs takes it along, and the next
+    // save puts it back rather than losing what it holds.
+    private void MakeFolderAgain()
+    {
+        if (Directory.Exists(basePath)) return;
+        Directory.CreateDirectory(basePath!);
+        logger.WarnFormat("the storage folder {0} was removed while the game ran; it is made again", basePath);
     }
 
     private static byte[]? NullWhenEmpty(byte[]? data) => data is { Length: > 0 } ? data : null;
