@@ -90,8 +90,10 @@ internal sealed class GameWorld : IAsyncDisposable
     /// <summary>The game's event save file, which a start reads back into the upload queue ("" when none was saved).</summary>
     public string SavedEventsText()
     {
-        var path = Path.Combine(DataDir, "Quz305", "quz305_event.bytes");
-        return File.Exists(path) ? File.ReadAllText(path) : "";
+        // The storage folder is named after the storage tag the framework sets, so the file is looked for, not named.
+        if (!Directory.Exists(DataDir)) return "";
+        var path = Directory.GetFiles(DataDir, "quz305_event.bytes", SearchOption.AllDirectories).SingleOrDefault();
+        return path is null ? "" : File.ReadAllText(path);
     }
 
     public async ValueTask DisposeAsync()
