@@ -15,6 +15,8 @@ internal sealed class PreferenceWriter
     public const int CloseWaitMilliseconds = 3000;
 
     private const int RetryMilliseconds = 500;
+    // Each attempt at the end of the run waits this long inside SQLite, which takes the lock the moment it goes.
+    private const int CloseAttemptMilliseconds = 100;
     private const int RemovalCheckMilliseconds = 1000;
 
     private readonly Dictionary<string, PreferenceValue> _cache;
@@ -67,7 +69,8 @@ internal sealed class PreferenceWriter
         var now = Environment.TickCount64;
         if (_locked)
         {
-            if (now >= _nextAttempt) Flush("writing the preferences kept in memory");
+            // The lock is known to be held: an attempt only asks, it does not wait.
+            if (now >= _nextAttempt) Flush("writing the preferences kept in memory", waitMilliseconds: 0);
             return;
         }
         if (now < _nextRemovalCheck) return;
@@ -81,13 +84,12 @@ internal sealed class PreferenceWriter
     {
         if (!_inMemory && !_changes.IsEmpty)
         {
-            var deadline = Environment.TickCount64 + CloseWaitMilliseconds;
-            Flush("writing the preferences at the end of the run");
-            while (_locked && !_inMemory && Environment.TickCount64 < deadline)
+            var deadline = Environment.TickCount64 + CloseWaitMilliseconds - CloseAttemptMilliseconds;
+            do
             {
-                Thread.Sleep(50);
-                Flush("writing the preferences at the end of the run");
+                Flush("writing the preferences at the end of the run", CloseAttemptMilliseconds);
             }
+            while (_locked && !_inMemory && Environment.TickCount64 < deadline);
             if (!_inMemory && !_changes.IsEmpty)
             {
                 EngineLog.Error(string.Create(CultureInfo.InvariantCulture,
@@ -113,7 +115,7 @@ internal sealed class PreferenceWriter
         }
     }
 
-    private void Flush(string what)
+    private void Flush(string what, int waitMilliseconds = PreferenceStore.WriteWaitMilliseconds)
     {
         try
         {
@@ -122,7 +124,7 @@ internal sealed class PreferenceWriter
             if (_store is null) return;
             if (!_changes.IsEmpty)
             {
-                _store.Apply(_changes);
+                _store.Apply(_changes, waitMilliseconds);
                 _changes.Clear();
             }
             if (_saveWanted)
