@@ -42,10 +42,8 @@ public sealed partial class LockedPreferencesTests
     [ForeignLockFact]
     public async Task A_game_on_a_locked_store_starts_plays_on_and_ends_in_seconds_naming_the_value_not_kept()
     {
-        await using var world = await GameWorld.StartAsync();
-        var first = world.Play(AcceptAndPlay);
-        Assert.True(first.ExitCode == 0, first.Output);
-        var store = Path.Combine(world.DataDir, "preferences.db");
+        await using var world = await GoodFolder();
+        var store = StorePath(world);
         using var held = ForeignLock.Hold(store);
         var chunk = world.WriteFile("set.lua", SetAndCountFrames);
 
@@ -75,10 +73,8 @@ public sealed partial class LockedPreferencesTests
     [ForeignLockFact]
     public async Task A_value_set_under_a_lock_is_written_within_the_run_once_the_lock_goes()
     {
-        await using var world = await GameWorld.StartAsync();
-        var first = world.Play(AcceptAndPlay);
-        Assert.True(first.ExitCode == 0, first.Output);
-        var store = Path.Combine(world.DataDir, "preferences.db");
+        await using var world = await GoodFolder();
+        var store = StorePath(world);
         var held = ForeignLock.Hold(store);
         var chunk = world.WriteFile("set.lua", SetAndCountFrames);
         var stop = Path.Combine(Path.GetDirectoryName(world.DataDir)!, "stop");
@@ -107,6 +103,25 @@ public sealed partial class LockedPreferencesTests
         Assert.Single(game.Output.Split('\n'), l => l.Contains("is locked by another process"));
         Assert.DoesNotContain("were not kept", game.Output);
     }
+
+    // A world whose data folder a first start filled: bundles downloaded, a store in WAL mode.
+    private static async Task<GameWorld> GoodFolder()
+    {
+        var world = await GameWorld.StartAsync();
+        try
+        {
+            var first = world.Play(AcceptAndPlay);
+            Assert.True(first.ExitCode == 0, first.Output);
+            return world;
+        }
+        catch
+        {
+            await world.DisposeAsync();
+            throw;
+        }
+    }
+
+    private static string StorePath(GameWorld world) => Path.Combine(world.DataDir, "preferences.db");
 
     // The stored int, read as another program would; null when the key is absent.
     private static int? StoredInt(string store, string key)
