@@ -159,7 +159,7 @@ internal sealed class PreferenceWriter
     {
         if (removed)
         {
-            _store!.Dispose();
+            try { _store!.Dispose(); } catch (SqliteException) { /* Its files are gone; nothing of them is read again. */ }
             _store = null;
             foreach (var (key, value) in _cache) _changes.Set(key, value);
             EngineLog.Warning(string.Create(CultureInfo.InvariantCulture,
