@@ -112,6 +112,37 @@ public sealed class LockedStoreTests : IDisposable
         }
     }
 
+    // Two games on one data folder: the neighbour's commits hold the lock for moments, which the run's writes either wait
+    // out or keep for the next attempt; neither side loses a value.
+    [Fact]
+    public void A_neighbour_writing_the_same_file_all_the_while_loses_none_of_the_runs_values()
+    {
+        SaveId();
+        Preferences.Open(_folder.Path);
+        using var stop = new ManualResetEventSlim();
+        var neighbourWrites = 0;
+        var neighbour = new Thread(() =>
+        {
+            using var store = PreferenceStore.Open(StorePath, new Dictionary<string, PreferenceValue>());
+            for (; !stop.IsSet; neighbourWrites++) store.Upsert($"neighbour.{neighbourWrites}", PreferenceKind.Int, neighbourWrites);
+        });
+        neighbour.Start();
+        for (var i = 0; i < 300; i++)
+        {
+            Preferences.SetInt($"run.{i}", i);
+            if (i % 50 == 0) Preferences.Save();
+            Preferences.Pump();
+        }
+        stop.Set();
+        neighbour.Join();
+        Assert.True(StoreFile.PumpUntilStored(StorePath, "run.299"));
+        Preferences.Close();
+
+        var rows = StoreFile.Rows(StorePath);
+        Assert.All(Enumerable.Range(0, 300), i => Assert.Equal((long)i, rows[$"run.{i}"]));
+        Assert.All(Enumerable.Range(0, neighbourWrites), i => Assert.Equal((long)i, rows[$"neighbour.{i}"]));
+    }
+
     public static TheoryData<int?> ReleasedDuringTheEnd => new() { null, 500 };
 
     [ForeignLockTheory]
