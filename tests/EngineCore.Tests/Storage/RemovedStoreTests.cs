@@ -60,4 +60,27 @@ public sealed class RemovedStoreTests : IDisposable
         Assert.Equal(by == "the next set" ? 2 : 0, Preferences.GetInt("after"));
         Assert.Single(log.Lines(), l => l.Contains("removed while the game ran"));
     }
+
+    // A second game on the folder made the store again first: the file at the path is another one, so the writes go
+    // there, over what it holds, and the run reads what the other game wrote.
+    [Fact]
+    public void A_store_whose_file_another_game_made_again_writes_into_that_file()
+    {
+        Preferences.Open(Data);
+        Preferences.SetString("framerowk.unique_id", "0123abcd");
+        Directory.Move(Data, _folder.File("moved away"));
+        Directory.CreateDirectory(Data);
+        using (var other = PreferenceStore.Open(StorePath, new Dictionary<string, PreferenceValue>()))
+        {
+            other.Upsert("other game", PreferenceKind.Int, 1);
+        }
+
+        Preferences.SetInt("after", 2);
+
+        var rows = StoreFile.Rows(StorePath);
+        Assert.Equal("0123abcd", rows["framerowk.unique_id"]);
+        Assert.Equal(2L, rows["after"]);
+        Assert.Equal(1L, rows["other game"]);
+        Assert.Equal(1, Preferences.GetInt("other game"));
+    }
 }
