@@ -7,8 +7,9 @@ BUILD_PACKAGES=(gcc libc6-dev)
 FONT_PACKAGES=(fontconfig fonts-dejavu-core fonts-wqy-microhei)
 # A virtual screen for the window when the machine has no display.
 DISPLAY_PACKAGES=(xvfb xauth)
-# The C Lua modules that LuaKit's cjson and lpeg (with re.lua) are compared with in the tests.
-TEST_PACKAGES=(lua-cjson lua-lpeg)
+# The C Lua modules that LuaKit's cjson and lpeg (with re.lua) are compared with in the tests; python3, whose sqlite3
+# module holds a store's lock from another process in the preferences tests.
+TEST_PACKAGES=(lua-cjson lua-lpeg python3)
 
 # Installs the Debian packages given that are not installed yet, saying which; stops with a clear message when it
 # cannot (not root, no sudo).

@@ -99,6 +99,7 @@ public sealed partial class Engine : IDisposable
             var opening = preferences;
             preferences = null;
             Preferences.Take(opening);
+            engine.AddPump(Preferences.PumpOrder, Preferences.Pump);
             engine.Backend = options.BackendFactory?.Invoke(options) ?? new HeadlessBackend();
             MediaSystems.Attach(engine);
             EngineLog.Info($"Engine started on the {engine.Backend.Name} backend; data in {options.DataDir}, content in {options.ContentDir}.");

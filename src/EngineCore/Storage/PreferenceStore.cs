@@ -1,15 +1,29 @@
+using System.Runtime.InteropServices;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace EngineCore;
 
 /// <summary>The SQLite file behind <see cref="Preferences"/>: one table of typed key-value rows, written through at once.</summary>
-/// <remarks>Not thread-safe; <see cref="Preferences"/> serialises every call under its lock.</remarks>
-internal sealed class PreferenceStore : IDisposable
+/// <remarks>Not thread-safe; <see cref="Preferences"/> serialises every call under its lock. Whatever may meet another
+/// process's lock (opening, a write transaction, a checkpoint) goes through SQLite's own calls, whose wait is the
+/// connection's busy timeout alone: Microsoft.Data.Sqlite's commands would retry a busy statement for a second or more.</remarks>
+internal sealed partial class PreferenceStore : IDisposable
 {
     private const int SchemaVersion = 1;
 
-    // How long a statement waits for another connection's lock on the file before it fails.
-    private const int BusyTimeoutMilliseconds = 30_000;
+    /// <summary>How long opening waits for another connection's lock: other starts on the same folder hold it only
+    /// while they make the table, and a start must not wait for a process that keeps it.</summary>
+    public const int OpenWaitMilliseconds = 250;
+
+    /// <summary>How long a write waits for another connection's lock before it is kept for later: a neighbour's commit
+    /// fits in it, and a frame's budget is not spent.</summary>
+    public const int WriteWaitMilliseconds = 10;
+
+    // SQLite's result codes for a file another connection holds.
+    private const int SqliteBusy = 5;
+    private const int SqliteLocked = 6;
+    private const int SqliteFcntlHasMoved = 20;
 
     // STRICT plus the CHECKs make SQLite itself refuse a row whose value does not match its kind.
     private const string CreateTableSql = """
@@ -26,6 +40,7 @@ internal sealed class PreferenceStore : IDisposable
     private readonly SqliteConnection _connection;
     private readonly SqliteCommand _upsert;
     private readonly SqliteCommand _delete;
+    private readonly SqliteCommand _deleteAll;
 
     private PreferenceStore(string path, SqliteConnection connection)
     {
@@ -36,6 +51,7 @@ internal sealed class PreferenceStore : IDisposable
             ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value
             """, "$key", "$kind", "$value");
         _delete = Prepare("DELETE FROM preferences WHERE key = $key", "$key");
+        _deleteAll = Prepare("DELETE FROM preferences;");
     }
 
     /// <summary>The store's file.</summary>
@@ -61,12 +77,12 @@ internal sealed class PreferenceStore : IDisposable
             {
                 throw new SqliteException("attempt to write a readonly database", SqliteReadOnly);
             }
-            Execute(connection, $"PRAGMA busy_timeout = {BusyTimeoutMilliseconds};");
+            WaitForLocks(connection, OpenWaitMilliseconds);
             // Checked before switching to WAL, which rewrites the header: a foreign file is moved aside untouched.
-            EnsureSchema(connection);
-            ReadAll(connection, values);
-            Execute(connection, "PRAGMA journal_mode = WAL;");
-            Execute(connection, "PRAGMA synchronous = NORMAL;");
+            if (!CheckAndRead(connection, values)) CreateSchema(connection, values);
+            Exec(connection, "PRAGMA journal_mode = WAL;");
+            Exec(connection, "PRAGMA synchronous = NORMAL;");
+            WaitForLocks(connection, WriteWaitMilliseconds);
             return new PreferenceStore(path, connection);
         }
         catch (Exception ex) when (IsDamage(ex))
@@ -129,6 +145,59 @@ internal sealed class PreferenceStore : IDisposable
         "file:" + path.Replace("%", "%25", StringComparison.Ordinal).Replace("?", "%3f", StringComparison.Ordinal)
             .Replace("#", "%23", StringComparison.Ordinal) + "?immutable=1";
 
+    /// <summary>Whether <paramref name="failure"/> means that another connection holds the file's lock (it passes).</summary>
+    public static bool IsLocked(Exception failure) =>
+        failure is SqliteException { SqliteErrorCode: var code } && (code & 0xFF) is SqliteBusy or SqliteLocked;
+
+    /// <summary>Writes <paramref name="changes"/> in one transaction; a lock that another connection keeps longer than
+    /// <paramref name="waitMilliseconds"/> fails it (<see cref="IsLocked"/>) with nothing written.</summary>
+    public void Apply(PreferenceChanges changes, int waitMilliseconds = WriteWaitMilliseconds)
+    {
+        WaitForLocks(_connection, waitMilliseconds);
+        try
+        {
+            Exec(_connection, "BEGIN IMMEDIATE;");
+        }
+        finally
+        {
+            WaitForLocks(_connection, WriteWaitMilliseconds);
+        }
+        try
+        {
+            if (changes.ClearsAll) _deleteAll.ExecuteNonQuery();
+            foreach (var (key, value) in changes.Entries)
+            {
+                if (value is { } set) Upsert(key, set.Kind, set.Value);
+                else Delete(key);
+            }
+            Exec(_connection, "COMMIT;");
+        }
+        catch
+        {
+            raw.sqlite3_exec(_connection.Handle, "ROLLBACK;");
+            throw;
+        }
+    }
+
+    /// <summary>Whether the file is no longer at <see cref="FilePath"/> (its folder removed, or another file put in its
+    /// place), so writes would go to a file nobody opens again.</summary>
+    public bool HasMoved()
+    {
+        try
+        {
+            var moved = 0;
+            if (FileControl(_connection.Handle!.DangerousGetHandle(), "main", SqliteFcntlHasMoved, ref moved) == 0) return moved != 0;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // A build of SQLite without the call: the path alone is asked.
+        }
+        return !File.Exists(FilePath);
+    }
+
+    [LibraryImport("e_sqlite3", EntryPoint = "sqlite3_file_control", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int FileControl(IntPtr db, string name, int op, ref int value);
+
     /// <summary>Writes one value, replacing whatever the key held.</summary>
     public void Upsert(string key, PreferenceKind kind, object value)
     {
@@ -145,16 +214,21 @@ internal sealed class PreferenceStore : IDisposable
         _delete.ExecuteNonQuery();
     }
 
-    /// <summary>Removes every key.</summary>
-    public void DeleteAll() => Execute(_connection, "DELETE FROM preferences;");
-
-    /// <summary>Moves the write-ahead log into the main file, synced to disk.</summary>
-    public void Checkpoint() => Execute(_connection, "PRAGMA wal_checkpoint(TRUNCATE);");
+    /// <summary>Moves the write-ahead log into the main file, synced to disk; false when another connection's lock
+    /// kept it from finishing (the rows stay committed in the log).</summary>
+    public bool Checkpoint()
+    {
+        var rc = raw.sqlite3_wal_checkpoint_v2(_connection.Handle, "main", raw.SQLITE_CHECKPOINT_TRUNCATE, out _, out _);
+        if ((rc & 0xFF) is SqliteBusy or SqliteLocked) return false;
+        SqliteException.ThrowExceptionForRC(rc, _connection.Handle);
+        return true;
+    }
 
     public void Dispose()
     {
         _upsert.Dispose();
         _delete.Dispose();
+        _deleteAll.Dispose();
         _connection.Dispose();
     }
 
@@ -182,30 +256,60 @@ internal sealed class PreferenceStore : IDisposable
         ex is SqliteException sqlite ? IsDamage(sqlite) : ex is InvalidCastException or FormatException or OverflowException;
 
     // A file no store has been made in yet: no schema version, no table; otherwise its version.
-    private static bool IsBlank(SqliteConnection connection, SqliteTransaction transaction, out long version)
+    private static bool IsBlank(SqliteConnection connection, SqliteTransaction? transaction, out long version)
     {
         version = Convert.ToInt64(Scalar(connection, "PRAGMA user_version;", transaction));
         var tableCount = Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM sqlite_schema WHERE type = 'table';", transaction));
         return version == 0 && tableCount == 0;
     }
 
-    // Every game on a machine shares the data folder, so other starts may be creating or writing this file right now:
-    // the check and the creation run in one write transaction, and a busy file is waited for rather than failed on.
-    private static void EnsureSchema(SqliteConnection connection)
+    // Read first, in a read transaction: a store that another process holds for writing can still be read (WAL), so
+    // the start keeps its values. False when the file is blank and the table must be made.
+    private static bool CheckAndRead(SqliteConnection connection, IDictionary<string, PreferenceValue> values)
     {
-        using var transaction = connection.BeginTransaction(deferred: false);
-        if (IsBlank(connection, transaction, out var version))
+        Exec(connection, "BEGIN DEFERRED;");
+        try
         {
-            Execute(connection, CreateTableSql, transaction);
-            Execute(connection, $"PRAGMA user_version = {SchemaVersion};", transaction);
-            transaction.Commit();
-            return;
+            // Takes the read lock through SQLite's own call before any command runs.
+            Exec(connection, "SELECT count(*) FROM sqlite_schema;");
+            if (IsBlank(connection, null, out var version)) return false;
+            CheckSchema(connection, version, null);
+            ReadAll(connection, values);
+            return true;
         }
-        CheckSchema(connection, version, transaction);
-        transaction.Commit();
+        finally
+        {
+            raw.sqlite3_exec(connection.Handle, "COMMIT;");
+        }
     }
 
-    private static void CheckSchema(SqliteConnection connection, long version, SqliteTransaction transaction)
+    // Every game on a machine shares the data folder, so other starts may be creating this file right now: the check
+    // and the creation run in one write transaction.
+    private static void CreateSchema(SqliteConnection connection, IDictionary<string, PreferenceValue> values)
+    {
+        Exec(connection, "BEGIN IMMEDIATE;");
+        try
+        {
+            if (IsBlank(connection, null, out var version))
+            {
+                Exec(connection, CreateTableSql);
+                Exec(connection, $"PRAGMA user_version = {SchemaVersion};");
+            }
+            else
+            {
+                CheckSchema(connection, version, null);
+                ReadAll(connection, values);
+            }
+            Exec(connection, "COMMIT;");
+        }
+        catch
+        {
+            raw.sqlite3_exec(connection.Handle, "ROLLBACK;");
+            throw;
+        }
+    }
+
+    private static void CheckSchema(SqliteConnection connection, long version, SqliteTransaction? transaction)
     {
         if (version != SchemaVersion)
         {
@@ -253,7 +357,7 @@ internal sealed class PreferenceStore : IDisposable
         return (int)value;
     }
 
-    private static object? Scalar(SqliteConnection connection, string sql, SqliteTransaction transaction)
+    private static object? Scalar(SqliteConnection connection, string sql, SqliteTransaction? transaction)
     {
         using var command = connection.CreateCommand();
         command.CommandText = sql;
@@ -261,11 +365,10 @@ internal sealed class PreferenceStore : IDisposable
         return command.ExecuteScalar();
     }
 
-    private static void Execute(SqliteConnection connection, string sql, SqliteTransaction? transaction = null)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.Transaction = transaction;
-        command.ExecuteNonQuery();
-    }
+    // SQLite's own call: its only wait for a busy file is the connection's busy timeout.
+    private static void Exec(SqliteConnection connection, string sql) =>
+        SqliteException.ThrowExceptionForRC(raw.sqlite3_exec(connection.Handle, sql), connection.Handle);
+
+    private static void WaitForLocks(SqliteConnection connection, int milliseconds) =>
+        SqliteException.ThrowExceptionForRC(raw.sqlite3_busy_timeout(connection.Handle, milliseconds), connection.Handle);
 }

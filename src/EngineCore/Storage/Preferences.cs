@@ -1,23 +1,25 @@
-using System.Globalization;
-using Microsoft.Data.Sqlite;
-
 namespace EngineCore;
 
 /// <summary>The engine's key-value store of small typed values (string, int, float) that persist across launches.</summary>
 /// <remarks>Kept in "preferences.db" (SQLite) in the persistent data folder; every write goes to the file at once (a write of
 /// the value the key already holds writes nothing) and reads come from a cache. A key holds one type: reading it as another type gives the default. Thread-safe,
 /// though the main thread is the usual caller. When the data folder cannot be written (read-only, full, a folder in the
-/// file's place), the store says so once in the log and keeps the run's values in memory: no call fails for it.</remarks>
+/// file's place), the store says so once in the log and keeps the run's values in memory: no call fails for it. While
+/// another process holds the file's lock, no call waits for it: the values are kept in memory and written once it is
+/// free (<see cref="PreferenceWriter"/>).</remarks>
 public static class Preferences
 {
     /// <summary>The store's file name inside the persistent data folder.</summary>
     public const string FileName = "preferences.db";
 
+    /// <summary>Where the store's upkeep (writes a lock held back, a look for a removed file) runs among the engine's
+    /// pumps.</summary>
+    internal const int PumpOrder = 950;
+
     private static readonly Lock s_lock = new();
     private static readonly Dictionary<string, PreferenceValue> s_cache = new(StringComparer.Ordinal);
-    // Null while open in memory only (the file cannot be written) as well as while closed.
-    private static PreferenceStore? s_store;
-    private static bool s_open;
+    // Null while closed.
+    private static PreferenceWriter? s_writer;
 
     /// <summary>Stores a string under the key.</summary>
     public static void SetString(string key, string value)
@@ -68,9 +70,9 @@ public static class Preferences
         ArgumentNullException.ThrowIfNull(key);
         lock (s_lock)
         {
-            RequireOpen();
-            Write($"removing preference '{key}'", store => store.Delete(key));
+            var writer = RequireOpen();
             s_cache.Remove(key);
+            writer.Changed(changes => changes.Delete(key), $"removing preference '{key}'");
         }
     }
 
@@ -79,26 +81,23 @@ public static class Preferences
     {
         lock (s_lock)
         {
-            RequireOpen();
-            Write("removing every preference", store => store.DeleteAll());
+            var writer = RequireOpen();
             s_cache.Clear();
+            writer.Changed(changes => changes.DeleteAll(), "removing every preference");
         }
     }
 
-    /// <summary>Makes every value written so far durable on disk; values are already in the file once set.</summary>
+    /// <summary>Makes every value written so far durable on disk; values are already in the file once set. A store
+    /// whose file was removed is made again here with every value the run holds.</summary>
     public static void Save()
     {
-        lock (s_lock)
-        {
-            RequireOpen();
-            Write("saving the preferences", store => store.Checkpoint());
-        }
+        lock (s_lock) RequireOpen().Save();
     }
 
     /// <summary>The open store's file, or null while closed or kept in memory.</summary>
     internal static string? FilePath
     {
-        get { lock (s_lock) return s_store?.FilePath; }
+        get { lock (s_lock) return s_writer?.FilePath; }
     }
 
     /// <summary>Opens "preferences.db" in the folder; a damaged file is reported, moved aside and replaced by an empty
@@ -115,12 +114,19 @@ public static class Preferences
             if (opened.Report is { } report) EngineLog.Error(report);
             opened.Failure?.Throw();
             foreach (var (key, value) in opened.Values) s_cache[key] = value;
-            s_store = opened.Store;
-            s_open = true;
+            s_writer = new PreferenceWriter(s_cache, opened.Store, opened.LockedPath);
         }
     }
 
-    /// <summary>Saves and closes the store; the engine calls it when it shuts down.</summary>
+    /// <summary>The engine's per-frame upkeep, on the main thread: writes another process's lock held back are tried
+    /// again, and a file removed with its folder is made again.</summary>
+    internal static void Pump()
+    {
+        lock (s_lock) s_writer?.Pump();
+    }
+
+    /// <summary>Saves and closes the store; the engine calls it when it shuts down. Changes another process's lock
+    /// still holds back get a few seconds, then one line names those not kept.</summary>
     internal static void Close()
     {
         lock (s_lock) CloseLocked();
@@ -128,23 +134,15 @@ public static class Preferences
 
     private static void CloseLocked()
     {
-        var store = s_store;
-        s_store = null;
-        s_open = false;
-        s_cache.Clear();
-        if (store is null) return;
+        var writer = s_writer;
+        s_writer = null;
         try
         {
-            store.Checkpoint();
-        }
-        catch (SqliteException ex)
-        {
-            // The rows are already committed to the write-ahead log; SQLite replays it on the next open.
-            EngineLog.Warning($"Preferences store {store.FilePath}: final checkpoint failed: {ex.Message}");
+            writer?.Close();
         }
         finally
         {
-            store.Dispose();
+            s_cache.Clear();
         }
     }
 
@@ -153,11 +151,12 @@ public static class Preferences
         ArgumentNullException.ThrowIfNull(key);
         lock (s_lock)
         {
-            RequireOpen();
+            var writer = RequireOpen();
             // The cache mirrors the file: a value it already holds needs no write (each one is a transaction).
             if (s_cache.TryGetValue(key, out var cached) && Same(cached, kind, value)) return;
-            Write($"writing preference '{key}'", store => store.Upsert(key, kind, value));
-            s_cache[key] = new PreferenceValue(kind, value);
+            var set = new PreferenceValue(kind, value);
+            s_cache[key] = set;
+            writer.Changed(changes => changes.Set(key, set), $"writing preference '{key}'");
         }
     }
 
@@ -183,32 +182,6 @@ public static class Preferences
         return false;
     }
 
-    // A write the file refuses (a full disk, a folder turned read-only) is told once; from then on the run keeps its
-    // values in memory, so the game goes on and later writes do not fail one by one.
-    private static void Write(string what, Action<PreferenceStore> write)
-    {
-        var store = s_store;
-        if (store is null) return;
-        try
-        {
-            write(store);
-        }
-        catch (SqliteException ex)
-        {
-            s_store = null;
-            try { store.Dispose(); } catch (SqliteException) { /* Closing may fail alike; what was committed stays. */ }
-            var folder = Path.GetDirectoryName(store.FilePath)!;
-            EngineLog.Error(UnwritableFolder.Why(folder) is { } why
-                ? string.Create(CultureInfo.InvariantCulture,
-                    $"cannot write the data folder {folder}: {why} ({what} failed); settings changed from now on will not be kept")
-                : string.Create(CultureInfo.InvariantCulture,
-                    $"cannot write the preferences store {store.FilePath}: {ex.Message} ({what} failed); settings changed from now on will not be kept"));
-        }
-    }
-
-    private static void RequireOpen()
-    {
-        if (!s_open) throw new InvalidOperationException(
-            "Preferences are not open: the engine opens the store in the persistent data folder at start-up (Preferences.Open) and closes it at shutdown.");
-    }
+    private static PreferenceWriter RequireOpen() => s_writer ?? throw new InvalidOperationException(
+        "Preferences are not open: the engine opens the store in the persistent data folder at start-up (Preferences.Open) and closes it at shutdown.");
 }

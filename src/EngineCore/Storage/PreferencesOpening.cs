@@ -8,7 +8,8 @@ namespace EngineCore;
 /// it before, so its log line and its failure come in the same place.</summary>
 /// <remarks>The worker touches only the file and its own dictionary; the store is handed to the main thread once. A
 /// folder that cannot be written (read-only, full, a folder where the file should be) is never taken for damage: its
-/// rows are read where they can be and the run keeps its settings in memory.</remarks>
+/// rows are read where they can be and the run keeps its settings in memory. A file that another process holds locked
+/// is neither: the start does not wait for it, and the store is opened again later (<see cref="Outcome.Locked"/>).</remarks>
 internal sealed class PreferencesOpening
 {
     private const string NotKept = "settings of this run will not be kept";
@@ -18,7 +19,7 @@ internal sealed class PreferencesOpening
     public PreferencesOpening(string persistentDataFolder)
     {
         ArgumentNullException.ThrowIfNull(persistentDataFolder);
-        _work = Task.Run(() => Open(persistentDataFolder));
+        _work = Task.Run(() => OpenNow(persistentDataFolder));
     }
 
     /// <summary>Waits for the worker: the open store with its rows (or the rows alone, for a run in memory), or the
@@ -28,7 +29,9 @@ internal sealed class PreferencesOpening
     /// <summary>Closes the store when the start failed before taking it.</summary>
     public void Abandon() => Wait().Store?.Dispose();
 
-    private static Outcome Open(string folder)
+    /// <summary>Opens the store in <paramref name="folder"/> (made when missing) on the calling thread, as the worker
+    /// does: also how a store that was locked or removed is opened again during the run.</summary>
+    public static Outcome OpenNow(string folder)
     {
         var values = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
         string? path = null;
@@ -54,6 +57,11 @@ internal sealed class PreferencesOpening
                 var damage = $"Preferences store {path} is damaged ({ex.Message}); moved it to {movedTo} and started an empty store.";
                 return new Outcome(PreferenceStore.Open(path, values), values, damage, null);
             }
+        }
+        catch (Exception ex) when (path is not null && PreferenceStore.IsLocked(ex))
+        {
+            values.Clear();
+            return new Outcome(null, values, null, null, path);
         }
         catch (Exception ex) when (path is not null && ex is SqliteException or IOException or UnauthorizedAccessException)
         {
@@ -90,6 +98,12 @@ internal sealed class PreferencesOpening
         return new Outcome(null, values, line, null);
     }
 
-    /// <summary>What the worker made of the file: <see cref="Store"/> null and no failure means a run in memory.</summary>
-    internal sealed record Outcome(PreferenceStore? Store, Dictionary<string, PreferenceValue> Values, string? Report, ExceptionDispatchInfo? Failure);
+    /// <summary>What the worker made of the file: <see cref="Store"/> null and no failure means a run in memory, unless
+    /// <see cref="LockedPath"/> names the file another process holds locked, to be opened again later.</summary>
+    internal sealed record Outcome(PreferenceStore? Store, Dictionary<string, PreferenceValue> Values, string? Report, ExceptionDispatchInfo? Failure,
+        string? LockedPath = null)
+    {
+        /// <summary>Whether another process held the file's lock, so it could be neither read nor made.</summary>
+        public bool Locked => LockedPath is not null;
+    }
 }

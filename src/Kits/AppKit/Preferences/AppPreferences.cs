@@ -6,7 +6,8 @@ namespace AppKit;
 /// <summary>The global preferences of the game: typed values by key, kept in the engine's preference store.</summary>
 /// <remarks>Every write reaches the store's file before it returns; <see cref="Save"/> makes it survive a power loss too.
 /// On a data folder that cannot be written (read-only, full) the values are kept for the run only, and the engine's log
-/// says so once; no call fails for it.
+/// says so once; no call fails for it. While another process holds the store's lock, no call waits for it: the values
+/// are kept in memory and written once it is free.
 /// Booleans are kept as the ints 1 and 0, objects as JSON text. A key read as another type than it holds gives the
 /// default. Needs a running engine (the store opens with it).</remarks>
 public sealed class AppPreferences
