@@ -57,6 +57,14 @@ public sealed class LuaErrorCauseTests : IDisposable
             "run.lua:2: PathKit.PathFinder.StartPath: bad argument #1 'path' (PathKit.Path expected, got nil)",
             ["ArgumentNullException"]
         },
+        {
+            // A frame function bound by Init raises a few frames in, while a task keeps the run going.
+            "local frames = 0\nfunction LuaUpdateEvent() frames = frames + 1 if frames == 3 then error('no update') end end\n"
+                + "CS.Orvex.Framework.FrameworkEnvironment.Environment:Init()\n"
+                + "async(function() for i = 1, 30 do coroutine.yield() end end)\n",
+            "run.lua:2: no update\n  in the frame function \"LuaUpdateEvent\"",
+            ["LuaKit.LuaException"]
+        },
     };
 
     [Theory]
