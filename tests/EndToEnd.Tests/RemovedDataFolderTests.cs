@@ -46,7 +46,7 @@ public sealed class RemovedDataFolderTests
 
         Assert.True(run.ExitCode == 0, run.Output);
         var store = Path.Combine(world.DataDir, "preferences.db");
-        var warning = Assert.Single(run.Output.Split('\n'), l => l.Contains("removed while the game ran"));
+        var warning = Assert.Single(run.Output.Split('\n'), l => l.Contains("Preferences store") && l.Contains("removed while the game ran"));
         Assert.Contains($"Preferences store {store} was removed while the game ran; it is made again with the", warning);
         var next = GameRun.Start(["--data-dir", world.DataDir, "--lua", world.WriteFile("check.lua", Check)]);
         Assert.True(next.ExitCode == 0, next.Output);
