@@ -113,10 +113,16 @@ internal static class ProcessStateList
         }
     }
 
-    /// <summary>Forgets every holder's state, in list order, as a new process would start.</summary>
+    /// <summary>Forgets every holder's state, in list order, as a new process would start. While an engine runs, its
+    /// own holders are left to its stop (<see cref="Engine.Dispose"/> runs them).</summary>
     internal static void ResetAll()
     {
-        foreach (var holder in Holders) holder.Reset();
+        var engineRuns = Engine.CurrentOrNull is not null;
+        foreach (var holder in Holders)
+        {
+            if (engineRuns && EngineProcessState.Holders.Contains(holder)) continue;
+            holder.Reset();
+        }
     }
 
     private static ProcessStateHolder Forgotten(Type owner, StateLifetime lifetime, Action reset) =>
