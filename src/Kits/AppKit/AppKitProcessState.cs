@@ -3,7 +3,8 @@ using EngineCore.Scripting;
 
 namespace AppKit;
 
-/// <summary>AppKit's holders of process-wide state: the shared messenger, the global localization, the main-thread executor and the binding pump.</summary>
+/// <summary>AppKit's holders of process-wide state: the shared messenger, the global localization, the main-thread
+/// executor and the binding pump.</summary>
 /// <remarks>The framework's process-state list takes these holders in its stated place among the kits'.</remarks>
 [LuaNoBinding]
 public static class AppKitProcessState

@@ -3,7 +3,8 @@ using EngineCore.Scripting;
 
 namespace Sdks;
 
-/// <summary>The SDK stand-ins' holders of process-wide state. A vendor SDK lives as long as the process, so a game restart keeps them all; the full reset forgets them as a new process would.</summary>
+/// <summary>The SDK stand-ins' holders of process-wide state. A vendor SDK lives as long as the process, so a game
+/// restart keeps them all; the full reset forgets them as a new process would.</summary>
 /// <remarks>The framework's process-state list takes these holders in its stated place among the kits'.</remarks>
 [LuaNoBinding]
 public static class SdksProcessState
@@ -14,9 +15,14 @@ public static class SdksProcessState
     [
         ProcessStateHolder.Forgotten(typeof(SdkWorker), StateLifetime.Process, SdkWorker.ResetProcessState),
         ProcessStateHolder.Forgotten(typeof(MainThreadCallbacks), StateLifetime.Process, MainThreadCallbacks.ResetProcessState),
-        ProcessStateHolder.Forgotten(typeof(DeviceUtilities.DeviceUtilitiesBridge), StateLifetime.Process, DeviceUtilities.DeviceUtilitiesBridge.ResetProcessState),
-        // Forgets the per-engine state and the Android runtime classes, then registers the stand-ins' classes again.
+        ProcessStateHolder.Forgotten(typeof(DeviceUtilities.DeviceUtilitiesBridge), StateLifetime.Process,
+            DeviceUtilities.DeviceUtilitiesBridge.ResetProcessState),
         ProcessStateHolder.Forgotten(typeof(StandIns), StateLifetime.Process, StandIns.ResetProcessState),
-        ProcessStateHolder.Forgotten(typeof(EngineCore.AndroidBridge.AndroidRuntime), StateLifetime.Process, StandIns.SimulateNewProcess),
+        // The runtime's classes are the stand-ins' own: they are registered again at once.
+        ProcessStateHolder.Forgotten(typeof(EngineCore.AndroidBridge.AndroidRuntime), StateLifetime.Process, static () =>
+        {
+            EngineCore.AndroidBridge.AndroidRuntime.Reset();
+            StandIns.RegisterRuntimeClasses();
+        }),
     ];
 }

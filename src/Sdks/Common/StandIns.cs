@@ -89,6 +89,6 @@ public static class StandIns
     {
         s_profile = SdkProfile.Default;
         s_screens = null;
-        SimulateNewProcess();
+        StandInRegistry.ResetAll();
     }
 }
