@@ -4,7 +4,7 @@ namespace EngineCore;
 internal static class Lifecycle
 {
     /// <summary>While set, new components wait for <see cref="ActivateTree"/> (a scene file is being read).</summary>
-    [ProcessConstant("set only around a test's own deliberate pause of callbacks")]
+    [ProcessConstant("true only while a scene file is read; the reader puts it back")]
     public static bool Suspended { get; set; }
 
     public static void OnAdded(ScriptComponent c)

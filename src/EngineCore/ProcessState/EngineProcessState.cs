@@ -6,8 +6,8 @@ namespace EngineCore;
 /// the media layer, the stores and events, the loaded bundles and scenes, the clock, the object ids, the engine
 /// itself, and the log last.</summary>
 /// <remarks>Main thread. All of it lives as long as an engine (<see cref="StateLifetime.Process"/> to a game
-/// restart); <see cref="Engine.Dispose"/> runs <see cref="ResetAll"/>, and the framework's process-state list ends
-/// with these holders.</remarks>
+/// restart) but the time scale, which a game restart puts back; <see cref="Engine.Dispose"/> runs
+/// <see cref="ResetAll"/>, and the framework's process-state list ends with these holders.</remarks>
 [LuaNoBinding]
 public static class EngineProcessState
 {
@@ -35,6 +35,8 @@ public static class EngineProcessState
         Forgotten(typeof(SceneManager), SceneManager.Reset),
         Forgotten(typeof(Resources), Resources.ResetProcessState),
         Forgotten(typeof(Time), Time.Reset),
+        // The one engine value the scripts set that a new game would not have: its restart puts it back.
+        ProcessStateHolder.EndsAt(typeof(Time), StateLifetime.HostObject, Time.ResetScale),
         Forgotten(typeof(Object), Object.ResetInstanceIds),
         Forgotten(typeof(Engine), static () => Engine.CurrentOrNull?.Dispose()),
         Forgotten(typeof(EngineLog), EngineLog.ResetProcessState),

@@ -123,10 +123,13 @@ public sealed class RestartTests : IDisposable
     }
 
     [Fact]
-    public void A_restart_leaves_no_clipboard_text_tween_manager_or_story_id_that_a_new_process_would_not_have()
+    public void A_restart_leaves_no_clipboard_text_time_scale_tween_manager_or_story_id_that_a_new_process_would_not_have()
     {
         _game.LoadScene();
-        BridgeGame.Lua.DoString("CS.UiKit.Clipboard.Text = 'copied before the restart'");
+        BridgeGame.Lua.DoString("""
+            CS.UiKit.Clipboard.Text = 'copied before the restart'
+            CS.EngineCore.Time.TimeScale = 0
+            """);
         var tweens = TweenManager.Default;
         var story = new GameObject("Story").AddComponent<Flowchart>().AddBlock("Start");
         Assert.True(story.Execute());
@@ -137,6 +140,7 @@ public sealed class RestartTests : IDisposable
 
         Assert.Equal([1, 2, 3, 4, 5], _steps.Select(s => s.Step));
         Assert.Equal("", Clipboard.Text);
+        Assert.Equal(1f, Time.TimeScale);
         Assert.True(tweens.IsDisposed);
         Assert.NotSame(tweens, TweenManager.Default);
         var next = new GameObject("Story").AddComponent<Flowchart>().AddBlock("Start");
