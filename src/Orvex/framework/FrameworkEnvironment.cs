@@ -28,7 +28,7 @@ public class FrameworkEnvironment : ScriptComponent
     public static string? DebugCode;
 
     /// <summary>The supported language codes and their list positions; codes compare exactly, case included.</summary>
-    [ProcessConstant]
+    [ProcessConstant("a fixed table of language codes")]
     public static readonly IReadOnlyDictionary<string, int> LANGUAGES = LanguageSettings.Codes;
 
     /// <summary>The logger every part of the environment writes to.</summary>
