@@ -223,8 +223,11 @@ public class FrameworkEnvironment : ScriptComponent
         set => _manifests.RemoteManifest = value;
     }
 
-    /// <summary>The manifest in force: the remote one when set, else the shipped one.</summary>
+    /// <summary>The manifest in force: the remote one when set, else the shipped one (when it can be read).</summary>
     public BundleManifest? Manifest => _manifests.Manifest;
+
+    /// <summary>Why no manifest is in force, naming both manifests and the cause; null when one is.</summary>
+    internal string? WhyNoManifest() => _manifests.WhyNoManifest();
 
     /// <summary>The content version of the remote manifest; null without one.</summary>
     public string? RemoteVersion => _manifests.RemoteVersion;
