@@ -1,3 +1,5 @@
+using EngineCore;
+
 namespace Orvex.Desktop;
 
 /// <summary>One command of a UI script: its verb, its arguments and the line it came from.</summary>
@@ -7,6 +9,7 @@ namespace Orvex.Desktop;
 public sealed record UiScriptCommand(string Verb, IReadOnlyList<string> Arguments, int Line)
 {
     /// <summary>The commands a script may use, as --help and the README list them.</summary>
+    [ProcessConstant("a fixed table of verbs")]
     public static readonly IReadOnlyList<string> Verbs = ["wait", "click", "type", "pause", "resume", "focus", "network", "screenshot", "lua", "probe", "quit"];
 
     /// <summary>Reads a script: one command a line; empty lines and lines starting with "#" are skipped.</summary>

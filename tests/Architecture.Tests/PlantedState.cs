@@ -15,10 +15,28 @@ internal static class PlantedState
     internal static string Name { get; set; } = "";
     internal static event Action? Changed;
 
+    // Read-only fields: the object held decides.
+    internal static readonly System.Text.StringBuilder Builder = new();
+    internal static readonly Box Boxed = new();
+    internal static readonly Sealed Fixed = new(3, "three");
+    internal static readonly int[] Empty = [];
+    internal static readonly Box? Missing;
+
+    internal sealed class Box
+    {
+        internal int Value;
+    }
+
+    internal sealed class Sealed(int number, string text)
+    {
+        internal readonly int Number = number;
+        internal readonly string Text = text;
+    }
+
     // Makes the compiler add a closure class and a delegate cache, which are not the type's state.
     internal static Func<int> Later(int offset) => () => offset + Started;
 
-    internal static Func<int> Fixed() => () => Limit;
+    internal static Func<int> Constant() => () => Limit;
 
     internal static class Inner
     {

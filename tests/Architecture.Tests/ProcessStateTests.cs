@@ -1,3 +1,4 @@
+using System.Reflection;
 using Xunit.Abstractions;
 using Orvex.Framework;
 
@@ -9,13 +10,33 @@ public sealed class ProcessStateTests(ITestOutputHelper output)
 {
     private readonly ITestOutputHelper _output = output;
 
-    [Fact]
-    public void Every_mutable_static_of_the_framework_has_an_owner_in_the_list()
+    [Theory]
+    [MemberData(nameof(SourceAssemblies))]
+    public void Every_mutable_static_of_an_assembly_has_an_owner_in_the_list(string name)
     {
-        var framework = typeof(FrameworkEnvironment).Assembly;
-        var unregistered = StaticStateCheck.Unregistered(framework.GetTypes(), StaticStateCheck.RegisteredOwners(framework));
+        var owners = StaticStateCheck.RegisteredOwners(typeof(FrameworkEnvironment).Assembly);
+        var unregistered = StaticStateCheck.Unregistered(Assembly.Load(name).GetTypes(), owners);
         Assert.True(unregistered.Count == 0, "\n" + StaticStateCheck.Report(unregistered));
     }
+
+    [Fact]
+    public void The_check_covers_every_project_under_src()
+    {
+        var projects = Directory.GetFiles(Path.Combine(Repository.Root, "src"), "*.csproj", SearchOption.AllDirectories)
+            .Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(projects.Where(p => p != CompilerPlugIn), s_sourceAssemblies);
+    }
+
+    /// <summary>Every project under src/ but the binding generator, which runs inside the compiler, not the game.</summary>
+    public static TheoryData<string> SourceAssemblies() => new(s_sourceAssemblies);
+
+    private static readonly string[] s_sourceAssemblies =
+    [
+        "AppKit", "BundleKit", "EngineCore", "HttpKit", "LuaKit", "LuaKit.Cli", "LuaKit.Modules", "Orvex", "Orvex.BundleTool",
+        "Orvex.Desktop", "Orvex.DevServer", "PathKit", "Sdks", "SkeletonKit", "StoryKit", "TweenKit", "UiKit",
+    ];
+
+    private const string CompilerPlugIn = "LuaKit.Generator";
 
     [Fact]
     public void Every_registered_reset_forgets_each_mutable_static_of_its_owner()
@@ -71,6 +92,8 @@ public sealed class ProcessStateTests(ITestOutputHelper output)
         Assert.Equal(
         [
             "Architecture.Tests.PlantedGeneric`1.Value",
+            "Architecture.Tests.PlantedState.Boxed",
+            "Architecture.Tests.PlantedState.Builder",
             "Architecture.Tests.PlantedState.Changed",
             "Architecture.Tests.PlantedState.Counter",
             "Architecture.Tests.PlantedState.Inner.Nested",

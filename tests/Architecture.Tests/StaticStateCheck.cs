@@ -51,7 +51,24 @@ internal static class StaticStateCheck
         // Fields the compiler names itself; an auto-property's backing field is the property's own. An event's field
         // carries [CompilerGenerated] too but keeps the event's name, and holds its handlers.
         if (field.Name.StartsWith('<') && !field.Name.EndsWith(BackingFieldSuffix, StringComparison.Ordinal)) return false;
-        return !field.IsInitOnly || IsMutableCollection(field.FieldType);
+        if (!field.IsInitOnly) return true;
+        // An open generic type's fields cannot be read: its field's type decides.
+        if (field.DeclaringType!.ContainsGenericParameters)
+            return IsMutableCollection(field.FieldType) || !ChangeableValue.IsImmutableType(field.FieldType);
+        return ChangeableValue.IsChangeable(field.FieldType, ValueOf(field));
+    }
+
+    // A type whose static constructor fails in a test process has nothing in its fields yet.
+    private static object? ValueOf(FieldInfo field)
+    {
+        try
+        {
+            return field.GetValue(null);
+        }
+        catch (TypeInitializationException)
+        {
+            return null;
+        }
     }
 
     // A read-only field of a collection others can fill still holds state; immutable and frozen collections do not.

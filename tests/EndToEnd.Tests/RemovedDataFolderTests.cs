@@ -46,10 +46,8 @@ public sealed class RemovedDataFolderTests
 
         Assert.True(run.ExitCode == 0, run.Output);
         var store = Path.Combine(world.DataDir, "preferences.db");
-        // One warning each from the store and the log file, both made again.
-        var lines = run.Output.Split('\n');
-        Assert.Single(lines, l => l.Contains($"Preferences store {store} was removed while the game ran; it is made again with the"));
-        Assert.Single(lines, l => l.Contains("the log file") && l.Contains("was removed while the game ran; it is made again"));
+        var warning = Assert.Single(run.Output.Split('\n'), l => l.Contains("Preferences store") && l.Contains("removed while the game ran"));
+        Assert.Contains($"Preferences store {store} was removed while the game ran; it is made again with the", warning);
         var next = GameRun.Start(["--data-dir", world.DataDir, "--lua", world.WriteFile("check.lua", Check)]);
         Assert.True(next.ExitCode == 0, next.Output);
         Assert.Contains($"probe: {uniqueId} 5", next.Output);

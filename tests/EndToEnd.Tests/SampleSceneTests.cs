@@ -5,6 +5,7 @@ using StbImageSharp;
 namespace EndToEnd.Tests;
 
 /// <summary>The sample game's scene object with a script component, played headless through the whole launcher road.</summary>
+[Collection(RunAloneCollection.Name)]
 public sealed class SampleSceneTests
 {
     [Fact]

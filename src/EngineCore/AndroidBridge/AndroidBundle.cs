@@ -11,6 +11,7 @@ public sealed class AndroidBundle : AndroidRuntimeObject
     private readonly ConcurrentDictionary<string, string?> _values = new(StringComparer.Ordinal);
 
     /// <summary>The shared empty bundle ("EMPTY").</summary>
+    [ProcessConstant("a frozen empty bundle: nothing can be put in it")]
     public static AndroidBundle Empty { get; } = new(frozen: true);
 
     /// <summary>Makes a bundle; a frozen one refuses writes.</summary>

@@ -23,6 +23,7 @@ public sealed class DesktopFacts(string root)
     private const int MaxFileChars = 64 * 1024;
 
     /// <summary>The facts of the machine the process runs on.</summary>
+    [ProcessConstant("the facts of this machine, read from its files when asked")]
     public static DesktopFacts Machine { get; } = new("/");
 
     /// <summary>The product name from the firmware tables.</summary>

@@ -5,6 +5,7 @@ namespace EngineCore;
 public sealed class AudioClip : Object
 {
     /// <summary>File kinds the window's audio device can decode, by extension with its dot.</summary>
+    [ProcessConstant("a fixed table of the sound file kinds")]
     public static readonly IReadOnlyList<string> Extensions = [".wav", ".ogg", ".mp3", ".flac"];
 
     /// <summary>Makes a clip named <paramref name="name"/> over encoded bytes of the kind <paramref name="extension"/> (".wav").</summary>

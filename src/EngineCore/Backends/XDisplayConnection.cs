@@ -10,10 +10,12 @@ internal static unsafe class XDisplayConnection
     private static readonly TimeSpan s_answerTimeout = TimeSpan.FromSeconds(15);
 
     // Test runs ask once per test; a display that let this process in once is not asked again.
+    [ProcessConstant("the process's display connection, kept open on purpose")]
     private static volatile string? s_opened;
 
     // The first connection that opened stays open: an X server whose last client leaves resets itself and refuses
     // connections meanwhile, and the window library's own connection comes right after the probe.
+    [ProcessConstant("the process's display connection, kept open on purpose")]
     private static IntPtr s_kept;
 
     /// <summary>Null when Xlib opened the display; otherwise why it could not. Without <paramref name="recheck"/>, a

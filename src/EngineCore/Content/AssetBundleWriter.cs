@@ -9,6 +9,7 @@ public static class AssetBundleWriter
     // Fixed entry times make the same input give the same bytes, so bundle hashes only change with content.
     private static readonly DateTimeOffset s_entryTime = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
+    [ProcessConstant("a fixed table of the file kinds stored without compression")]
     private static readonly HashSet<string> s_storedExtensions =
         new([".png", ".jpg", ".jpeg", ".gz", ".zip", ".ogg", ".mp3"], StringComparer.OrdinalIgnoreCase);
 

@@ -10,6 +10,7 @@ public static class Resources
     public const string FolderName = "Resources";
 
     /// <summary>Extensions tried, in order, after the path as given.</summary>
+    [ProcessConstant("a fixed table of the resource file kinds")]
     public static readonly IReadOnlyList<string> Extensions =
         [".txt", ".json", ".bytes", ".csv", ".xml", ".png", ".jpg", ".jpeg"];
 
@@ -99,5 +100,15 @@ public static class Resources
             if (File.Exists(full + extension)) return full + extension;
         }
         return null;
+    }
+
+    /// <summary>Forgets the content folder and the loaded resources, as a new process would start.</summary>
+    internal static void ResetProcessState()
+    {
+        lock (s_lock)
+        {
+            s_root = null;
+            s_cache.Clear();
+        }
     }
 }

@@ -14,12 +14,15 @@ public static class Gui
     public const int DefaultFontSize = 24;
 
     /// <summary>The look of labels.</summary>
+    [ProcessConstant("the default look of the immediate-mode controls, the same in every run")]
     public static GuiStyle LabelStyle { get; } = new();
 
     /// <summary>The look of boxes.</summary>
+    [ProcessConstant("the default look of the immediate-mode controls, the same in every run")]
     public static GuiStyle BoxStyle { get; } = new() { Background = new Color(0f, 0f, 0f, 0.6f), Alignment = TextAnchor.UpperCenter };
 
     /// <summary>The look of buttons.</summary>
+    [ProcessConstant("the default look of the immediate-mode controls, the same in every run")]
     public static GuiStyle ButtonStyle { get; } = new()
     {
         Background = new Color(0.25f, 0.25f, 0.28f, 0.9f),
@@ -29,6 +32,7 @@ public static class Gui
     };
 
     /// <summary>The look of text fields.</summary>
+    [ProcessConstant("the default look of the immediate-mode controls, the same in every run")]
     public static GuiStyle TextFieldStyle { get; } = new()
     {
         Background = new Color(0.1f, 0.1f, 0.1f, 0.9f),

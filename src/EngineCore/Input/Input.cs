@@ -4,6 +4,7 @@ namespace EngineCore;
 /// <remarks>Main thread only. Values hold for the whole frame.</remarks>
 public static class Input
 {
+    [ProcessConstant("the input of no backend, never written")]
     private static readonly InputState s_none = new();
 
     private static InputState State => Engine.CurrentOrNull?.Backend is { } b ? b.Input : s_none;

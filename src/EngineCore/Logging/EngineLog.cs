@@ -80,4 +80,11 @@ public static class EngineLog
     }
 
     private static string Plain(string message, Exception? exception) => message;
+
+    /// <summary>Closes the log file and puts the default level back, as a new process would start.</summary>
+    internal static void ResetProcessState()
+    {
+        Shutdown();
+        s_minimumLevel = LogLevel.Information;
+    }
 }

@@ -17,6 +17,7 @@ internal enum CallbackMask
 
 internal static class CallbackMasks
 {
+    [ProcessConstant("a memo of which callbacks a component type overrides; types do not change")]
     private static readonly ConcurrentDictionary<Type, CallbackMask> s_cache = new();
 
     public static CallbackMask Of(Type type) => s_cache.GetOrAdd(type, Compute);

@@ -92,7 +92,6 @@ public sealed partial class Engine : IDisposable
         try
         {
             EngineLog.Configure(options.DataDir, options.LogToConsole);
-            Time.Reset();
             Application.Configure(options);
             Resources.Configure(options.ContentDir);
             SceneManager.Configure(options);
@@ -359,15 +358,10 @@ public sealed partial class Engine : IDisposable
         }
         finally
         {
-            MediaSystems.Detach();
-            try { (Backend as IDisposable)?.Dispose(); } catch (Exception ex) { EngineLog.Exception(ex, "closing the backend"); }
-            Preferences.Close();
-            Application.ClearEvents();
-            // A later engine in the same process must be able to load the same bundles again.
-            AssetBundle.UnloadAllAssetBundles(true);
-            SceneManager.Reset();
             EngineLog.Info("Engine stopped.");
-            EngineLog.Shutdown();
+            // The media layer lets go of its textures while the backend can still free them.
+            EngineProcessState.ResetAll();
+            try { (Backend as IDisposable)?.Dispose(); } catch (Exception ex) { EngineLog.Exception(ex, "closing the backend"); }
             if (s_current == this) s_current = null;
         }
     }

@@ -4,6 +4,7 @@ namespace EngineCore;
 internal static class Lifecycle
 {
     /// <summary>While set, new components wait for <see cref="ActivateTree"/> (a scene file is being read).</summary>
+    [ProcessConstant("true only while a scene file is read; the reader puts it back")]
     public static bool Suspended { get; set; }
 
     public static void OnAdded(ScriptComponent c)

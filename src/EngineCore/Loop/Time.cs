@@ -51,6 +51,9 @@ public static class Time
     /// <summary>Whether the engine is inside its fixed-step callbacks.</summary>
     public static bool InFixedStep { get; internal set; }
 
+    /// <summary>Puts the time scale the scripts may have changed back to 1.</summary>
+    internal static void ResetScale() => s_timeScale = 1f;
+
     internal static void Reset()
     {
         DeltaTime = UnscaledDeltaTime = TimeSinceStart = UnscaledTime = 0f;

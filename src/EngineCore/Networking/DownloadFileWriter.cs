@@ -17,10 +17,13 @@ public sealed class DownloadFileWriter : IDisposable
 {
     // The engine's chunk now being handed to a handler on this thread, which Append keeps instead of copying.
     [ThreadStatic]
+    [ProcessConstant("a per-thread loan that lasts one handler call")]
     private static byte[]? t_lent;
     [ThreadStatic]
+    [ProcessConstant("a per-thread loan that lasts one handler call")]
     private static Action? t_lentRelease;
     [ThreadStatic]
+    [ProcessConstant("a per-thread loan that lasts one handler call")]
     private static bool t_kept;
 
     private readonly SafeFileHandle _file;

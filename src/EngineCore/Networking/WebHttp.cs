@@ -7,6 +7,7 @@ namespace EngineCore;
 /// that brings a certificate handler (so its check runs on every connection it uses).</summary>
 internal static class WebHttp
 {
+    [ProcessConstant("the process's connection pool; it holds no run's values")]
     private static readonly Lazy<HttpMessageInvoker> s_shared = new(() => new HttpMessageInvoker(new ContentDecodingHandler(NewHandler(null)), disposeHandler: true));
 
     public static HttpMessageInvoker Shared => s_shared.Value;

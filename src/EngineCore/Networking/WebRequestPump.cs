@@ -6,6 +6,7 @@ internal static class WebRequestPump
     // Web requests deliver before the kits' pumps, so a kit sees a request's outcome in the frame it arrived.
     private const int PumpOrder = -100;
 
+    [ProcessConstant("work is tagged with its engine, and another engine's work is dropped")]
     private static readonly MainThreadQueue s_queue = new(
         PumpOrder,
         "Web request: no engine is running; requests complete on the main thread through the frame loop.",

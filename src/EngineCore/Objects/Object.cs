@@ -81,4 +81,7 @@ public abstract class Object
     private protected virtual void OnDestroying() { }
 
     public override string ToString() => IsDestroyed ? "null" : $"{Name} ({GetType().Name})";
+
+    /// <summary>Numbers objects from the start again; called only once every object of the last engine is gone.</summary>
+    internal static void ResetInstanceIds() => Volatile.Write(ref s_nextInstanceId, 0);
 }

@@ -5,6 +5,7 @@ namespace EngineCore;
 /// A failing callback is logged and the others still run.</remarks>
 internal static class ContactDelivery
 {
+    [ProcessConstant("a scratch list emptied by each delivery")]
     private static readonly List<ScriptComponent> s_buffer = [];
 
     public static void Deliver(GameObject receiver, GameObject? bodyObject, Action<ScriptComponent> call)

@@ -143,4 +143,22 @@ public static class Application
         Quitting = null;
         DeepLinkActivated = null;
     }
+
+    /// <summary>Forgets the events' handlers, the settings and what the last engine set, as a new process would start.</summary>
+    internal static void ResetProcessState()
+    {
+        ClearEvents();
+        s_targetFrameRate = -1;
+        s_networkOverride = null;
+        PersistentDataPath = ContentPath = AbsoluteURL = string.Empty;
+        Identifier = "com.orvex.game";
+        Version = "1.0.0";
+        ProductName = "Orvex";
+        VSyncCount = 1;
+        IsHeadless = true;
+        SystemLanguage = SystemLanguage.Unknown;
+        IsQuitting = IsPaused = false;
+        IsFocused = true;
+        ExitCode = 0;
+    }
 }

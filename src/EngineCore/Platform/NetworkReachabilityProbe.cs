@@ -8,6 +8,7 @@ namespace EngineCore;
 public static class NetworkReachabilityProbe
 {
     // Interface names that mobile-data modems and point-to-point links get on Linux, Android and iOS.
+    [ProcessConstant("a fixed table of interface names")]
     private static readonly string[] s_carrierPrefixes = ["wwan", "wwp", "ppp", "rmnet", "ccmni", "pdp"];
 
     /// <summary>LAN when a working non-loopback interface has a usable address, carrier when only a mobile-data one does, else not reachable.</summary>

@@ -6,8 +6,10 @@ namespace EngineCore;
 public static class SystemLanguageDetector
 {
     // Most specific first; LANGUAGE only lists preferences, so it comes last.
+    [ProcessConstant("a fixed table of variable names")]
     private static readonly string[] s_localeVariables = ["LC_ALL", "LC_MESSAGES", "LANG", "LANGUAGE"];
 
+    [ProcessConstant("a fixed table of language codes")]
     private static readonly Dictionary<string, SystemLanguage> s_byCode = new(StringComparer.OrdinalIgnoreCase)
     {
         ["af"] = SystemLanguage.Afrikaans,

@@ -7,6 +7,7 @@ namespace EngineCore;
 public static class UrlOpener
 {
     /// <summary>The URL schemes that may be opened.</summary>
+    [ProcessConstant("a fixed table of address schemes")]
     public static readonly IReadOnlySet<string> AllowedSchemes =
         new HashSet<string>(["http", "https", "mailto", "market", "itms-apps", "itms-appss"], StringComparer.OrdinalIgnoreCase);
 

@@ -166,4 +166,16 @@ public static class Drawing
     private static Rect ToTarget(Rect r) => new(r.X * s_scale + s_offset.X, r.Y * s_scale + s_offset.Y, r.Width * s_scale, r.Height * s_scale);
 
     private static Vector2 ToTarget(Vector2 p) => new(p.X * s_scale + s_offset.X, p.Y * s_scale + s_offset.Y);
+
+    /// <summary>Forgets a draw pass left open, as a new process would start.</summary>
+    internal static void Reset()
+    {
+        s_targets.Clear();
+        s_clips.Clear();
+        s_frameDevice = null;
+        s_target = null;
+        s_clipBase = 0;
+        s_scale = 1f;
+        s_offset = default;
+    }
 }

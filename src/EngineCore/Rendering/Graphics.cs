@@ -4,6 +4,7 @@ namespace EngineCore;
 /// <remarks>Main thread only.</remarks>
 public static class Graphics
 {
+    [ProcessConstant("names warned about once; a repeated warning would only repeat the log")]
     private static readonly HashSet<string> s_warned = [];
 
     /// <summary>Copies <paramref name="source"/> over the whole of <paramref name="destination"/> (null: the screen).</summary>

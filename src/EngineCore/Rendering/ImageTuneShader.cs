@@ -9,6 +9,7 @@ public sealed class ImageTuneShader : ICpuShader
     /// <summary>The name <see cref="Shader.Find"/> knows the filter by.</summary>
     public const string Name = "Orvex/ImageTune";
 
+    [ProcessConstant("a fixed table of the filter's default parameters")]
     internal static readonly Dictionary<string, float> Defaults = new(StringComparer.Ordinal)
     {
         ["_Brightness"] = 1f,

@@ -30,6 +30,7 @@ internal static class RendererRegistry
     {
         s_all.Clear();
         s_sorted.Clear();
+        s_sequence = 0;
     }
 
     private static int Compare(Renderer a, Renderer b)

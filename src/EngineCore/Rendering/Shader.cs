@@ -73,4 +73,7 @@ public sealed class Shader : Object
         if (Device is { IsDisposed: false } device && device is IShaderHost host) host.ReleaseShader(this);
         Device = null;
     }
+
+    /// <summary>Forgets every shader, whose programs belong to the device that compiled them.</summary>
+    internal static void ResetProcessState() => s_byName.Clear();
 }

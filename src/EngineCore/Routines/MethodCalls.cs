@@ -8,6 +8,7 @@ namespace EngineCore;
 internal static class MethodCalls
 {
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
+    [ProcessConstant("a memo of method lookups on types, which do not change")]
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo> s_parameterless = new();
 
     public static MethodInfo FindParameterless(Type type, string name)

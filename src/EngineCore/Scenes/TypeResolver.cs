@@ -6,6 +6,7 @@ namespace EngineCore;
 /// <summary>Finds component types by full name across the application's assemblies.</summary>
 internal static class TypeResolver
 {
+    [ProcessConstant("a memo of type lookups by name; loaded types do not change")]
     private static readonly ConcurrentDictionary<string, Type?> s_cache = new();
 
     public static Type? Find(string name) => s_cache.GetOrAdd(name, SearchOrNull);

@@ -150,4 +150,7 @@ public sealed class Font : Object
         }
         return (_faces[0], 0);
     }
+
+    /// <summary>Forgets the default font, whose glyph atlases belong to the engine that drew them.</summary>
+    internal static void ResetProcessState() => s_default = null;
 }

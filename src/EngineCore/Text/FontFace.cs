@@ -9,6 +9,7 @@ namespace EngineCore;
 /// not read: only the pages glyphs are looked up in become resident (a CJK collection is megabytes).</remarks>
 internal sealed unsafe class FontFace
 {
+    [ProcessConstant("a memo of the font files on this machine")]
     private static readonly Dictionary<(string, int), FontFace?> s_cache = [];
     private readonly StbTrueType.stbtt_fontinfo _info;
     // Holds the mapping the face's pointer reads from, for the face's (the process's) life.

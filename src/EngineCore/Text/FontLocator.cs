@@ -7,12 +7,16 @@ namespace EngineCore;
 /// <remarks>Answers are cached for the process; a missing fc-match is reported once and then answers nothing.</remarks>
 internal static class FontLocator
 {
+    [ProcessConstant("a memo of fontconfig's answers on this machine")]
     private static readonly Dictionary<string, (string File, int Index)?> s_cache = [];
     // Guards s_fallbacks, held while fontconfig lists them: a code point's lookup waits for the list, a pattern's does not.
     private static readonly Lock s_fallbackLock = new();
+    [ProcessConstant("a memo of fontconfig's answers on this machine")]
     private static readonly Dictionary<string, FontFallbacks> s_fallbacks = [];
     // 1 once fc-match could not be run; set from either lock, so the warning goes out once.
+    [ProcessConstant("whether fontconfig answers on this machine")]
     private static int s_unavailable;
+    [ProcessConstant("a memo of fontconfig's answers on this machine")]
     private static bool s_prefetched;
 
     /// <summary>The file and face index fontconfig picks for a pattern such as "sans-serif" or "sans-serif:charset=4e2d".</summary>

@@ -11,6 +11,7 @@ internal static class BundlePump
 
     public static ILogger Logger { get; } = EngineLog.Factory.CreateLogger("BundleKit");
 
+    [ProcessConstant("work is tagged with its engine, and another engine's work is dropped")]
     private static readonly MainThreadQueue s_queue = new(
         PumpOrder,
         "BundleKit: no engine is running; bundle loads finish on the main thread through the frame loop.",

@@ -13,12 +13,14 @@ public static class HttpManager
     public const int PumpOrder = 100;
 
     private static readonly Lock s_lock = new();
+    [ProcessConstant("the process's connection pool; it holds no run's values")]
     private static HttpMessageInvoker? s_invoker;
 
     /// <summary>The kit's logger, "HttpKit".</summary>
     internal static ILogger Logger { get; } = EngineLog.Factory.CreateLogger("HttpKit");
 
     /// <summary>Work that transfers hand to the main thread; the kit's pump runs it in the frame loop.</summary>
+    [ProcessConstant("work is tagged with its engine, and another engine's work is dropped")]
     internal static MainThreadQueue Queue { get; } = new(
         PumpOrder,
         "HttpKit: no engine is running; requests complete on the main thread through the frame loop, so create the engine first.",

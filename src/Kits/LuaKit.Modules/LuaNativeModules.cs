@@ -7,7 +7,9 @@ namespace LuaKit;
 public static class LuaNativeModules
 {
     private static readonly object s_lock = new();
+    [ProcessConstant("the native modules the application adds at start, the same in every run")]
     private static readonly List<(string Name, KeraLua.LuaFunction Opener)> s_added = new();
+    [ProcessConstant("a memo of the native modules found in the loaded assemblies")]
     private static List<(string Name, KeraLua.LuaFunction Opener)>? s_discovered;
 
     /// <summary>Adds a module to the catalogue; a later entry of the same name replaces the earlier one.</summary>

@@ -63,4 +63,7 @@ public static class LuaChunkCodec
         aes.Encrypt(nonce, source, result.AsSpan(3 + NonceSize + AuthSize), result.AsSpan(3 + NonceSize, AuthSize));
         return result;
     }
+
+    /// <summary>Puts the default key back.</summary>
+    internal static void ResetKey() => s_key = SHA256.HashData(Encoding.UTF8.GetBytes(DefaultKeyText));
 }

@@ -15,7 +15,9 @@ public sealed class GridGraph
     /// <summary>The most nodes a graph may hold (4096 × 4096).</summary>
     public const int MaxNodes = 4096 * 4096;
 
+    [ProcessConstant("a fixed table of neighbour offsets")]
     internal static readonly int[] DirectionX = [0, 1, 0, -1, 1, 1, -1, -1];
+    [ProcessConstant("a fixed table of neighbour offsets")]
     internal static readonly int[] DirectionZ = [-1, 0, 1, 0, -1, 1, 1, -1];
 
     private GridNode[] _nodes = [];

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using EngineCore;
 
 namespace PathKit;
 
@@ -13,13 +14,16 @@ internal sealed class JumpStops
 {
     /// <summary>Per connection byte, the straight directions (bits 0 to 3) whose jumps meet a forced neighbour at the
     /// node: a side cell that the cell behind cannot reach diagonally is reached best through this one.</summary>
+    [ProcessConstant("a fixed table, computed once from the neighbour rules")]
     internal static readonly byte[] Forced = new byte[256];
 
     /// <summary>Per connection byte × 8 + the direction a jump point was reached in, the directions a search goes on
     /// in from it: the way it came, the diagonal's two sides, and the sides a straight line was forced to.</summary>
+    [ProcessConstant("a fixed table, computed once from the neighbour rules")]
     internal static readonly byte[] Successors = new byte[256 * 8];
 
     // Per connection byte, the straight directions whose jumps stop at the node.
+    [ProcessConstant("a fixed table, computed once from the neighbour rules")]
     private static readonly byte[] Stops = new byte[256];
 
     private ulong[][] _lines = [[], [], [], []];

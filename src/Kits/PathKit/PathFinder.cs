@@ -162,4 +162,7 @@ public sealed class PathFinder : ScriptComponent
         else if (path.CalculatePartial) path.Finish(PathCompleteState.Partial, null);
         else path.Finish(PathCompleteState.Error, "The end cannot be reached from the start.");
     }
+
+    /// <summary>Forgets the active finder, as a new process would start.</summary>
+    internal static void ResetProcessState() => Active = null;
 }

@@ -108,4 +108,11 @@ public sealed class TweenManager : IDisposable
         _engine = engine;
         _pump = engine.AddPump(PumpOrder, () => Update(Time.DeltaTime, Time.UnscaledDeltaTime));
     }
+
+    /// <summary>Disposes the shared manager, if any, so the next use of <see cref="Default"/> makes a fresh one.</summary>
+    internal static void ResetDefault()
+    {
+        s_default?.Dispose();
+        s_default = null;
+    }
 }

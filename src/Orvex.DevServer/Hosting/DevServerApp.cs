@@ -20,6 +20,8 @@ internal static class DevServerApp
         builder.WebHost.UseUrls([.. options.Urls]);
         builder.Services.AddRoutingCore();
         builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(5));
+        // In place of the console lifetime, which would stop the host on SIGINT and SIGTERM on its own.
+        builder.Services.AddSingleton<IHostLifetime, OwnerStopsLifetime>();
         ILoggerFactory loggers = options.LoggerFactory is { } given ? new QuietHostLoggers(given) : Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance;
         builder.Services.AddSingleton(loggers);
 

@@ -2,6 +2,7 @@ using System.Net;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using static Orvex.DevServer.Routes.JsonShape;
+using EngineCore;
 
 namespace Orvex.DevServer.Routes;
 
@@ -16,6 +17,7 @@ internal sealed class AdminEndpoint(FaultInjector faults, ILogger logger)
     /// <summary>The path of every route's faults.</summary>
     public const string AllPath = "/admin/faults";
 
+    [ProcessConstant("a fixed table of routes")]
     private static readonly Dictionary<string, DevServerRoute> s_routes = new(StringComparer.OrdinalIgnoreCase)
     {
         ["update-check"] = DevServerRoute.UpdateCheck,
@@ -25,6 +27,7 @@ internal sealed class AdminEndpoint(FaultInjector faults, ILogger logger)
         ["images"] = DevServerRoute.Images,
     };
 
+    [ProcessConstant("a fixed table of fault kinds")]
     private static readonly Dictionary<string, FaultKind> s_kinds = new(StringComparer.OrdinalIgnoreCase)
     {
         ["status"] = FaultKind.Status,

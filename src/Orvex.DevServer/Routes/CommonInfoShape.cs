@@ -1,11 +1,13 @@
 using System.Text.Json;
 using static Orvex.DevServer.Routes.JsonShape;
+using EngineCore;
 
 namespace Orvex.DevServer.Routes;
 
 /// <summary>The device and app record ("common_info") that the version check and every event upload carry.</summary>
 internal static class CommonInfoShape
 {
+    [ProcessConstant("a fixed table of the record's members")]
     private static readonly (string Key, Kind Kind)[] s_members =
     [
         ("device_time", Kind.Integer),

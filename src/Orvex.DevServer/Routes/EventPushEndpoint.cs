@@ -1,6 +1,7 @@
 using System.Text;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
+using EngineCore;
 
 namespace Orvex.DevServer.Routes;
 
@@ -11,6 +12,7 @@ internal sealed class EventPushEndpoint(EventStore store, string signKey, ILogge
     /// <summary>The route's path.</summary>
     public const string Path = "/Log/Event/push";
 
+    [ProcessConstant("a fixed answer")]
     private static readonly byte[] s_accepted = Encoding.UTF8.GetBytes("""{"code":1,"enable_ss":1}""");
 
     // 1 while the database refuses writes: the refusal is told once, and again only after an upload was stored.

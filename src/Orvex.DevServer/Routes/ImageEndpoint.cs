@@ -1,5 +1,6 @@
 using BundleKit;
 using Orvex.DevServer.Content;
+using EngineCore;
 
 namespace Orvex.DevServer.Routes;
 
@@ -13,6 +14,7 @@ internal sealed class ImageEndpoint(ContentFolder content)
     /// <summary>The folder under the versions folder that holds the images.</summary>
     public const string FolderName = "images";
 
+    [ProcessConstant("a fixed table of content types")]
     private static readonly Dictionary<string, string> s_types = new(StringComparer.OrdinalIgnoreCase)
     {
         [".png"] = "image/png",

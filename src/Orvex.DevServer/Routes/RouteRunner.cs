@@ -1,6 +1,7 @@
 using System.Text;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Logging;
+using EngineCore;
 
 namespace Orvex.DevServer.Routes;
 
@@ -13,6 +14,7 @@ internal sealed class RouteRunner(FaultInjector faults, RequestJournal journal, 
 
     private static readonly TimeSpan CutPause = TimeSpan.FromMilliseconds(250);
 
+    [ProcessConstant("a fixed answer")]
     private static readonly byte[] s_garbage = Encoding.UTF8.GetBytes("\u0001<<garbage, not the answer>>\u00ff{\"code\":");
 
     /// <summary>The endpoint that runs <paramref name="handler"/> for <paramref name="route"/>.</summary>

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using static Orvex.DevServer.Routes.JsonShape;
+using EngineCore;
 
 namespace Orvex.DevServer.Routes;
 
@@ -8,6 +9,7 @@ internal sealed record VersionCheckRequest(string Platform, long VersionCode, st
 {
     private const string Where = "Version check body";
 
+    [ProcessConstant("a fixed table of the request's members")]
     private static readonly (string Key, Kind Kind)[] s_members =
     [
         ("env", Kind.String),

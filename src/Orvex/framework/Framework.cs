@@ -1,5 +1,6 @@
 using AppKit;
 using LuaKit;
+using EngineCore;
 
 namespace Orvex.Framework;
 
@@ -10,7 +11,7 @@ public class Framework
     private static readonly string _version = "1.4.4";
     private static readonly object glocker = new();
     // Only locks, one per tag: nothing a run learns.
-    [ProcessConstant]
+    [ProcessConstant("the lock of each tag, kept until the process ends by design")]
     private static readonly Dictionary<string, object> lockers = new(StringComparer.Ordinal);
 
     /// <summary>The framework's version text.</summary>

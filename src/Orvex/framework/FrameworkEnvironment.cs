@@ -28,7 +28,7 @@ public class FrameworkEnvironment : ScriptComponent
     public static string? DebugCode;
 
     /// <summary>The supported language codes and their list positions; codes compare exactly, case included.</summary>
-    [ProcessConstant]
+    [ProcessConstant("a fixed table of language codes")]
     public static readonly IReadOnlyDictionary<string, int> LANGUAGES = LanguageSettings.Codes;
 
     /// <summary>The logger every part of the environment writes to.</summary>
@@ -223,8 +223,11 @@ public class FrameworkEnvironment : ScriptComponent
         set => _manifests.RemoteManifest = value;
     }
 
-    /// <summary>The manifest in force: the remote one when set, else the shipped one.</summary>
+    /// <summary>The manifest in force: the remote one when set, else the shipped one (when it can be read).</summary>
     public BundleManifest? Manifest => _manifests.Manifest;
+
+    /// <summary>Why no manifest is in force, naming both manifests and the cause; null when one is.</summary>
+    internal string? WhyNoManifest() => _manifests.WhyNoManifest();
 
     /// <summary>The content version of the remote manifest; null without one.</summary>
     public string? RemoteVersion => _manifests.RemoteVersion;

@@ -1,3 +1,5 @@
+using EngineCore;
+
 namespace Sdks.AdMediation;
 
 /// <summary>Stand-in for the ad-mediation SDK's set-up: SDK key, user id, consent, verbose logging and initialisation.</summary>
@@ -6,6 +8,7 @@ namespace Sdks.AdMediation;
 public static class AdMediationSdk
 {
     internal static readonly StandInLog Log = new("AdMediation");
+    [ProcessConstant("per-engine state: a new engine gets a fresh one")]
     internal static readonly PerEngine<AdMediationState> State = new(() => new AdMediationState());
 
     /// <summary>Raised when the SDK has initialised, with its configuration.</summary>

@@ -1,4 +1,5 @@
 using EngineCore.AndroidBridge;
+using EngineCore;
 
 namespace Sdks.AmazonLogin;
 
@@ -6,6 +7,7 @@ namespace Sdks.AmazonLogin;
 internal static class AmazonRuntimeClasses
 {
     internal static readonly StandInLog Log = new("AmazonLogin");
+    [ProcessConstant("per-engine state: a new engine gets a fresh one")]
     internal static readonly PerEngine<AmazonState> State = new(() => new AmazonState(Log));
 
     public static void Register()

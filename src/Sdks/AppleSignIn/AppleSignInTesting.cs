@@ -1,3 +1,5 @@
+using EngineCore;
+
 namespace Sdks.AppleSignIn;
 
 /// <summary>Test hooks of the Apple sign-in stand-in: let logins through as on a supported device, and answer them.</summary>
@@ -6,6 +8,7 @@ namespace Sdks.AppleSignIn;
 /// engine run.</remarks>
 public static class AppleSignInTesting
 {
+    [ProcessConstant("per-engine state: a new engine gets a fresh one")]
     internal static readonly PerEngine<AppleSignInState> State = new(() => new AppleSignInState());
 
     /// <summary>Whether a login waits for a test's reply instead of raising the not-supported error.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using EngineCore;
 
 namespace Sdks.Attribution;
 
@@ -10,6 +11,7 @@ namespace Sdks.Attribution;
 public static class AttributionSdk
 {
     private static readonly StandInLog s_log = new("Attribution");
+    [ProcessConstant("per-engine state: a new engine gets a fresh one")]
     private static readonly PerEngine<AttributionState> s_state = new(() => new AttributionState(s_log));
 
     /// <summary>Whether the SDK was started in this run.</summary>

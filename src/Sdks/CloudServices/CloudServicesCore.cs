@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using EngineCore;
 
 namespace Sdks.CloudServices;
 
@@ -14,6 +15,7 @@ public static partial class CloudServicesCore
     public const string DefaultEnvironment = "production";
 
     private static readonly StandInLog s_log = new("CloudServices");
+    [ProcessConstant("per-engine state: a new engine gets a fresh one")]
     private static readonly PerEngine<CoreState> s_state = new(() => new CoreState());
 
     /// <summary>How far the core has started in this run.</summary>

@@ -66,4 +66,14 @@ internal static class MainThreadCallbacks
             }
         }
     }
+
+    /// <summary>Drops the waiting callbacks and forgets the engine the pump joined, as a new process would start.</summary>
+    public static void ResetProcessState()
+    {
+        lock (s_pending)
+        {
+            s_pending.Clear();
+            s_pumpEngine = null;
+        }
+    }
 }

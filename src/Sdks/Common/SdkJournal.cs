@@ -6,6 +6,7 @@ namespace Sdks;
 /// <remarks>Any thread. A new engine starts an empty journal.</remarks>
 public static class SdkJournal
 {
+    [ProcessConstant("per-engine state: a new engine gets a fresh one")]
     private static readonly PerEngine<Entries> s_entries = new(() => new Entries());
 
     /// <summary>Every entry so far, oldest first.</summary>

@@ -1,3 +1,5 @@
+using EngineCore;
+
 namespace Sdks;
 
 /// <summary>The names of the stand-ins' operations, as profiles and the call journal use them.</summary>
@@ -28,10 +30,14 @@ public static class SdkOperations
     public const string CloudServicesInitialize = "cloudServices.initialize";
     public const string AssetDeliveryRetrieve = "assetDelivery.retrieve";
 
+    [ProcessConstant("a fixed table of outcomes")]
     private static readonly SdkOutcome[] s_plain = [SdkOutcome.Success, SdkOutcome.Error];
+    [ProcessConstant("a fixed table of outcomes")]
     private static readonly SdkOutcome[] s_interactive = [SdkOutcome.Success, SdkOutcome.Cancel, SdkOutcome.Error];
+    [ProcessConstant("a fixed table of outcomes")]
     private static readonly SdkOutcome[] s_fill = [SdkOutcome.Success, SdkOutcome.NoFill, SdkOutcome.Error];
 
+    [ProcessConstant("a fixed table of operation defaults")]
     internal static IReadOnlyDictionary<string, OperationDefaults> All { get; } = new[]
     {
         Defaults(AttributionStart, s_plain, CallbackThread.Worker, "The attribution servers could not be reached.", 1),

@@ -1,3 +1,5 @@
+using EngineCore;
+
 namespace Sdks;
 
 /// <summary>The names of the plausible data a profile may set, with their defaults.</summary>
@@ -21,6 +23,7 @@ public static class SdkValues
     /// <summary>Seconds the rewarded-ad panel counts down before the reward.</summary>
     public const string AdCountdownSeconds = "adMediation.countdownSeconds";
 
+    [ProcessConstant("a fixed table of default values")]
     internal static IReadOnlyDictionary<string, string> Defaults { get; } = new Dictionary<string, string>(StringComparer.Ordinal)
     {
         [AccountId] = "player-7f3a9c21",

@@ -9,8 +9,11 @@ namespace Sdks;
 internal static class SdkWorker
 {
     private static readonly PriorityQueue<Item, (long Due, long Seq)> s_queue = new();
+    [ProcessConstant("a posting counter: only its order matters")]
     private static long s_seq;
+    [ProcessConstant("counts the work running now, which returns it to zero")]
     private static int s_running;
+    [ProcessConstant("the stand-ins' one callback thread in the process")]
     private static Thread? s_thread;
 
     /// <summary>The managed id of the worker thread, 0 before it starts.</summary>
@@ -93,4 +96,14 @@ internal static class SdkWorker
     }
 
     private readonly record struct Item(Action Action, Engine? Engine);
+
+    /// <summary>Drops the work not yet started, as a new process would start; work already running finishes.</summary>
+    public static void ResetProcessState()
+    {
+        lock (s_queue)
+        {
+            s_queue.Clear();
+            Monitor.PulseAll(s_queue);
+        }
+    }
 }

@@ -15,6 +15,7 @@ public static class StandIns
 
     private static volatile SdkProfile s_profile = SdkProfile.Default;
     private static volatile IStandInScreens? s_screens;
+    [ProcessConstant("per-engine state: a new engine gets a fresh one")]
     private static readonly PerEngine<WindowScreens> s_window = new(() => new WindowScreens());
 
     /// <summary>The profile every stand-in follows from its next call on; tests set it in code.</summary>
@@ -82,4 +83,12 @@ public static class StandIns
 
     /// <summary>Waits until the stand-ins' worker thread has nothing queued or running; false when the timeout ran out.</summary>
     public static bool WaitForCallbacks(TimeSpan timeout) => SdkWorker.WaitIdle(timeout);
+
+    /// <summary>Forgets every stand-in's memory, the profile and the screens, as a new process would start.</summary>
+    internal static void ResetProcessState()
+    {
+        s_profile = SdkProfile.Default;
+        s_screens = null;
+        StandInRegistry.ResetAll();
+    }
 }

@@ -1,3 +1,5 @@
+using EngineCore;
+
 namespace Sdks.Consent;
 
 /// <summary>Stand-in for the consent service's information: the update that learns whether consent is needed, the status,
@@ -8,6 +10,7 @@ namespace Sdks.Consent;
 public static class ConsentInformation
 {
     internal static readonly StandInLog Log = new("Consent");
+    [ProcessConstant("per-engine state: a new engine gets a fresh one")]
     internal static readonly PerEngine<ConsentState> State = new(() => new ConsentState(Log));
 
     /// <summary>The consent status as the last update and form left it.</summary>

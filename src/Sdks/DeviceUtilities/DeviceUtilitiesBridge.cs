@@ -77,4 +77,11 @@ internal static class DeviceUtilitiesBridge
         if (args[0] is not AndroidRuntimeObject)
             throw AndroidRuntimeException.NoSuchMethod(ClassName, method, "argument 1 must be an Android context");
     }
+
+    /// <summary>Forgets the brightness set and the facts given, as a new process would start.</summary>
+    internal static void ResetProcessState()
+    {
+        s_brightnessOverride = NoOverride;
+        s_facts = DesktopFacts.Machine;
+    }
 }

@@ -1,3 +1,5 @@
+using EngineCore;
+
 namespace Sdks.LocalNotifications;
 
 /// <summary>Stand-in for the local-notifications package: initialise, and send a notification after a delay.</summary>
@@ -9,6 +11,7 @@ public static class NotificationsPackage
     private static readonly TimeSpan s_longestTimer = TimeSpan.FromMilliseconds(uint.MaxValue - 1);
 
     internal static readonly StandInLog Log = new("LocalNotifications");
+    [ProcessConstant("per-engine state: a new engine gets a fresh one")]
     internal static readonly PerEngine<NotificationsState> State = new(() => new NotificationsState());
 
     /// <summary>Whether the package was initialised in this run.</summary>

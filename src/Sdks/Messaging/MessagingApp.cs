@@ -1,3 +1,5 @@
+using EngineCore;
+
 namespace Sdks.Messaging;
 
 /// <summary>Stand-in for the messaging SDK's app object and its dependency check.</summary>
@@ -7,6 +9,7 @@ namespace Sdks.Messaging;
 public sealed class MessagingApp
 {
     private static readonly StandInLog s_log = MessagingState.Log;
+    [ProcessConstant("the one default app, made once as the real SDK makes it")]
     private static readonly Lazy<MessagingApp> s_default = new(() =>
     {
         s_log.Call("messaging.defaultApp", "created");

@@ -1,3 +1,5 @@
+using EngineCore;
+
 namespace Sdks.Messaging;
 
 /// <summary>What the messaging stand-in holds in one run: the handlers, the registration token (kept between launches), the
@@ -5,6 +7,7 @@ namespace Sdks.Messaging;
 internal sealed class MessagingState
 {
     internal static readonly StandInLog Log = new("Messaging");
+    [ProcessConstant("per-engine state: a new engine gets a fresh one")]
     internal static readonly PerEngine<MessagingState> Current = new(() => new MessagingState());
 
     public readonly object Lock = new();

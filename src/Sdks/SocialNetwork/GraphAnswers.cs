@@ -1,10 +1,12 @@
 using System.Text.Json;
+using EngineCore;
 
 namespace Sdks.SocialNetwork;
 
 /// <summary>The raw JSON answers of the graph paths the stand-in knows: the player ("/me") and their friends ("/me/friends").</summary>
 internal static class GraphAnswers
 {
+    [ProcessConstant("a fixed table of sample friends")]
     private static readonly (string Id, string First, string Last)[] s_friends =
     [
         ("100000000000101", "Jordan", "Lee"),

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using EngineCore;
 
 namespace Sdks.SocialNetwork;
 
@@ -16,6 +17,7 @@ public static class SocialNetworkSdk
     public const string PurchaseEventName = "fb_mobile_purchase";
 
     private static readonly StandInLog s_log = new("SocialNetwork");
+    [ProcessConstant("per-engine state: a new engine gets a fresh one")]
     private static readonly PerEngine<SocialNetworkState> s_state = new(() => new SocialNetworkState(s_log));
 
     /// <summary>Whether the SDK finished its start in this run.</summary>

@@ -1,3 +1,5 @@
+using EngineCore;
+
 namespace Sdks.StoreSignIn;
 
 /// <summary>Stand-in for the store's games service and its sign-in: initialise with a configuration, become the engine's
@@ -13,6 +15,7 @@ public static class StoreGamesPlatform
     public const string NotActiveError = "The store games service is not active: initialise and activate it first.";
 
     internal static readonly StandInLog Log = new("StoreSignIn");
+    [ProcessConstant("per-engine state: a new engine gets a fresh one")]
     internal static readonly PerEngine<StoreSignInState> State = new(() => new StoreSignInState(Log));
 
     /// <summary>The local player.</summary>

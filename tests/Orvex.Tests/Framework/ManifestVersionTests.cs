@@ -75,6 +75,10 @@ public sealed class ManifestVersionTests
         var environment = FrameworkEnvironment.Environment;
         var error = Assert.Throws<BundleException>(() => environment.PackageManifest);
         Assert.Contains("manifest.json", error.Message, StringComparison.Ordinal);
+        // The versions and the manifest in force count it as absent, so the launcher gets as far as saying why.
+        Assert.Null(environment.Manifest);
+        Assert.Equal(0, environment.VersionCode);
+        Assert.Equal("", environment.PackageVersion);
         ShipManifest(t, "5");
         Assert.Equal("5", environment.PackageVersion);
     }

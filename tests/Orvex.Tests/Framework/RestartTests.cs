@@ -6,6 +6,9 @@ using Orvex.Framework.Network;
 using Orvex.Framework.Platforms;
 using Orvex.Quz305.Extensions;
 using Orvex.Tests.Lua.Support;
+using StoryKit;
+using TweenKit;
+using UiKit;
 
 namespace Orvex.Tests.Framework;
 
@@ -117,6 +120,32 @@ public sealed class RestartTests : IDisposable
         Assert.Null(GameObject.Find("Open"));
         Assert.Single(_game.Test.LogLines(), l => l.Contains("Restart: a restart is already running; this call is ignored.", StringComparison.Ordinal));
         Assert.DoesNotContain(_game.Test.LogLines(), l => l.Contains("disposed", StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Fact]
+    public void A_restart_leaves_no_clipboard_text_time_scale_tween_manager_or_story_id_that_a_new_process_would_not_have()
+    {
+        _game.LoadScene();
+        BridgeGame.Lua.DoString("""
+            CS.UiKit.Clipboard.Text = 'copied before the restart'
+            CS.EngineCore.Time.TimeScale = 0
+            """);
+        var tweens = TweenManager.Default;
+        var story = new GameObject("Story").AddComponent<Flowchart>().AddBlock("Start");
+        Assert.True(story.Execute());
+        Assert.True(story.ExecutionId >= 1);
+
+        FrameworkEnvironment.Environment.Restart();
+        _game.Engine.RunFrames(4);
+
+        Assert.Equal([1, 2, 3, 4, 5], _steps.Select(s => s.Step));
+        Assert.Equal("", Clipboard.Text);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.True(tweens.IsDisposed);
+        Assert.NotSame(tweens, TweenManager.Default);
+        var next = new GameObject("Story").AddComponent<Flowchart>().AddBlock("Start");
+        Assert.True(next.Execute());
+        Assert.Equal(1, next.ExecutionId);
     }
 
     [Theory]

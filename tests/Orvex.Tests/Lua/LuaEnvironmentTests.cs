@@ -88,7 +88,7 @@ public sealed class LuaEnvironmentTests : IDisposable
         const string chunkKey = "a1b2c3d4e5f60718293a4b5c6d7e8f90a1b2c3d4e5f60718293a4b5c6d7e8f90";
         LoadCode(new Dictionary<string, string> { ["LuaMain"] = "return 'own key'" }, true, "--chunk-key", chunkKey);
         // The tool ran in this process; the game starts from the decoder's default key.
-        LuaChunkSettings.Reset();
+        LuaKitProcessState.ResetChunkKey();
         FrameworkSettings.SetSecret(LuaChunkSettings.ChunkKeySetting, chunkKey);
 
         FrameworkEnvironment.InitLuaEnvironment();

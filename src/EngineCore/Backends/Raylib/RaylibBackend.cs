@@ -13,7 +13,9 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IAudioBackend
     // Quads per vertex buffer and buffers in rotation: big batches, and a buffer is never refilled while the GPU still reads it.
     private const int BatchQuads = 32768;
     private const int BatchBuffers = 3;
+    [ProcessConstant("the process's one window, kept between engines on purpose")]
     private static RaylibBackend? s_open;
+    [ProcessConstant("the process's one window, kept between engines on purpose")]
     private static bool s_windowKept;
     private readonly RaylibRenderDevice _device = new();
     private bool _focused = true;
@@ -48,6 +50,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IAudioBackend
     /// <summary>Whether disposing leaves raylib's window open for the next backend of this process, which takes it over
     /// (size, title, flags) instead of opening another. For processes that run engine after engine, such as test runs:
     /// raylib's start-up of a second window in one process can fail inside its own code and take the process down.</summary>
+    [ProcessConstant("set once by the process that keeps its window")]
     public static bool KeepWindowBetweenEngines { get; set; }
 
     private void OpenWindow(RaylibWindowOptions options)

@@ -5,6 +5,7 @@ namespace EngineCore.Backends.Raylib;
 /// <summary>The engine's keys and the raylib keys they are read from.</summary>
 internal static class RaylibKeys
 {
+    [ProcessConstant("a fixed table of key codes")]
     public static readonly (KeyCode Key, KeyboardKey Raylib)[] Map = Build();
 
     private static (KeyCode, KeyboardKey)[] Build()

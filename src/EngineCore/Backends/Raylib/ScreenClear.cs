@@ -13,6 +13,7 @@ namespace EngineCore.Backends.Raylib;
 internal static unsafe class ScreenClear
 {
     private const uint GlColorBufferBit = 0x4000;
+    [ProcessConstant("the shader's uniform slot, the same for the process's one window")]
     private static nint s_slot = -1;
 
     /// <summary>Fills the current framebuffer with a colour, leaving depth and stencil alone.</summary>

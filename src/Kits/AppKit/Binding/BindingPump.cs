@@ -29,4 +29,11 @@ internal static class BindingPump
             if (!context.IsDisposed && context.Owner.ActiveInHierarchy) context.Refresh();
         }
     }
+
+    /// <summary>Forgets the contexts and the engine the pump joined, as a new process would start.</summary>
+    public static void ResetProcessState()
+    {
+        s_contexts.Clear();
+        s_installedOn = null;
+    }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
+using EngineCore;
 
 namespace AppKit;
 
@@ -8,6 +9,7 @@ namespace AppKit;
 /// entry of an indexer taking a string or an object key (how Lua tables are reached).</summary>
 internal abstract class MemberAccess
 {
+    [ProcessConstant("a memo of member lookups on types, which do not change")]
     private static readonly ConcurrentDictionary<(Type, string), MemberAccess?> s_cache = new();
 
     /// <summary>The member's declared type; <see cref="object"/> for entries.</summary>

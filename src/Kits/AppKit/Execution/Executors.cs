@@ -73,4 +73,11 @@ public static class Executors
             }
         }
     }
+
+    /// <summary>Drops the posted work and forgets the engine the pump joined, as a new process would start.</summary>
+    internal static void ResetProcessState()
+    {
+        s_queue.Clear();
+        s_installedOn = null;
+    }
 }

@@ -114,4 +114,10 @@ public sealed class Localization
         }
         return texts;
     }
+
+    /// <summary>Forgets the global localization; the next use of <see cref="Current"/> makes a fresh one.</summary>
+    internal static void ResetProcessState()
+    {
+        lock (s_currentLock) s_current = null;
+    }
 }

@@ -9,6 +9,7 @@ namespace AppKit;
 /// those made earlier included, and the engine's own lines follow it too.</remarks>
 public static class LogManager
 {
+    [ProcessConstant("loggers by name; each writes through the process-wide log and holds no value of its own")]
     private static readonly ConcurrentDictionary<string, ILog> s_loggers = new(StringComparer.Ordinal);
 
     /// <summary>The lowest level written by every logger; testers log at debug, everyone else from warnings up.</summary>

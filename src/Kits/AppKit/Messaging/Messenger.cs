@@ -108,4 +108,7 @@ public sealed class Messenger
             owner.Remove(this);
         }
     }
+
+    /// <summary>Drops every subscription, as a new process would start.</summary>
+    internal void Clear() => Volatile.Write(ref _subscriptions, []);
 }

@@ -15,6 +15,7 @@ internal static class CNumberFormat
     /// fresh process) for formats that never depend on one. Made on first use, not by <see cref="Format"/>.</summary>
     internal static NumberFormatInfo Invariant => InvariantSymbols.Value;
 
+    [ProcessConstant("a fixed table of powers of ten")]
     private static readonly ulong[] s_pow10 =
     [
         1, 10, 100, 1_000, 10_000, 100_000, 1_000_000, 10_000_000, 100_000_000, 1_000_000_000, 10_000_000_000,
@@ -158,6 +159,7 @@ internal static class CNumberFormat
 
     private static class InvariantSymbols
     {
+        [ProcessConstant("read-only number symbols")]
         public static readonly NumberFormatInfo Value = NumberFormatInfo.ReadOnly(new NumberFormatInfo());
     }
 }

@@ -9,6 +9,7 @@ internal sealed unsafe class CjsonDecoder
 {
     private enum Token { ObjBegin, ObjEnd, ArrBegin, ArrEnd, String, Number, Boolean, Null, Colon, Comma, End, Error }
 
+    [ProcessConstant("a fixed table of token names")]
     private static readonly string[] s_tokenNames =
         { "T_OBJ_BEGIN", "T_OBJ_END", "T_ARR_BEGIN", "T_ARR_END", "T_STRING", "T_NUMBER", "T_BOOLEAN", "T_NULL", "T_COLON", "T_COMMA", "T_END" };
 

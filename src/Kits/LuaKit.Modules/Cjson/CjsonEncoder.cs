@@ -9,6 +9,7 @@ namespace LuaKit.Modules.Cjson;
 internal sealed unsafe class CjsonEncoder
 {
     // Lower-case hex digits; '/' and DEL are escaped too.
+    [ProcessConstant("a fixed table of escapes")]
     private static readonly JsonEscapes s_escapes = new JsonEscapes(upperHex: false).With((byte)'/', "\\/").With(127, "\\u007f");
 
     private readonly IntPtr _L;

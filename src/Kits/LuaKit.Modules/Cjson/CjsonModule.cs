@@ -26,9 +26,12 @@ internal static unsafe class CjsonModule
         return instance
         """;
 
+    [ProcessConstant("a fixed table of option names")]
     private static readonly string[] s_onOff = { "off", "on" };
+    [ProcessConstant("a fixed table of option names")]
     private static readonly string[] s_onOffNull = { "off", "on", "null" };
 
+    [ProcessConstant("a per-thread buffer, emptied before each use")]
     [ThreadStatic] private static JsonOutput? t_keptBuffer;
 
     [LuaNativeModule("cjson")]

@@ -1,8 +1,10 @@
+
 namespace LuaKit.Modules.Lpeg;
 
 /// <summary>The character classes of lpeg.locale, as the C library's "C" locale defines them.</summary>
 internal static class LocaleClasses
 {
+    [ProcessConstant("a fixed table of character classes")]
     public static readonly (string Name, Charset Set)[] All =
     {
         ("alnum", Charset.Where(c => IsAlpha(c) || IsDigit(c))),

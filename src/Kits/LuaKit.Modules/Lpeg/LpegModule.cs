@@ -18,14 +18,17 @@ internal static unsafe class LpegModule
 
     private static readonly void* s_marker = NativeMemory.Alloc(1);
 
+    [ProcessConstant("a per-thread matcher, set up again for each match")]
     [ThreadStatic] private static Matcher? t_matcher;
 
+    [ProcessConstant("a fixed table of function names")]
     private static readonly string[] s_functions =
     {
         "match", "type", "version", "setmaxstack", "locale", "P", "R", "S", "V", "B",
         "C", "Carg", "Cb", "Cc", "Cf", "Cg", "Cmt", "Cp", "Cs", "Ct",
     };
 
+    [ProcessConstant("a fixed table of metamethod names")]
     private static readonly string[] s_metamethods = { "__add", "__mul", "__sub", "__unm", "__len", "__div", "__pow" };
 
     private const string WrapperSource = """

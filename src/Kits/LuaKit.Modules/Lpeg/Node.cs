@@ -40,8 +40,11 @@ internal sealed class Node
         HasOpenCall = kind == NodeKind.OpenCall || (kind != NodeKind.Grammar && ((a?.HasOpenCall ?? false) || (b?.HasOpenCall ?? false)));
     }
 
+    [ProcessConstant("a shared leaf of pattern trees, never changed once made")]
     public static readonly Node TrueNode = new(NodeKind.True);
+    [ProcessConstant("a shared leaf of pattern trees, never changed once made")]
     public static readonly Node FalseNode = new(NodeKind.False);
+    [ProcessConstant("a shared leaf of pattern trees, never changed once made")]
     public static readonly Node AnyNode = OfSet(Charset.Full);
 
     public static Node OfSet(Charset set) => new(NodeKind.Set) { Set = set };

@@ -1,3 +1,4 @@
+
 namespace LuaKit.Modules.Lpeg;
 
 /// <summary>What can be known of a pattern tree before matching: whether it can match the empty string, fail, has a
@@ -117,6 +118,7 @@ internal static class TreeFacts
     public static bool HasCaptures(Node n) => HasCaptures(n, NoWalk);
 
     private const int NoWalk = 0;
+    [ProcessConstant("a walk counter: only that it changes between walks matters")]
     private static int s_lastWalk;
 
     // Captures reached through calls: a plain walk that marks the rules it has seen with its own number, since a cached

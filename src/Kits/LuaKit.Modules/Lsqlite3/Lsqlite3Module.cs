@@ -17,8 +17,10 @@ internal static unsafe class Lsqlite3Module
     internal static readonly void* NamedRowsIterator = NativeMemory.Alloc(1);
     internal static readonly void* ValueRowsIterator = NativeMemory.Alloc(1);
 
+    [ProcessConstant("the native library's one start in the process")]
     private static readonly Lazy<bool> s_sqlite = new(() => { Batteries_V2.Init(); return true; });
 
+    [ProcessConstant("a fixed table of constants")]
     private static readonly (string Name, int Value)[] s_constants =
     {
         ("OK", 0), ("ERROR", 1), ("INTERNAL", 2), ("PERM", 3), ("ABORT", 4), ("BUSY", 5), ("LOCKED", 6), ("NOMEM", 7),

@@ -11,6 +11,7 @@ namespace LuaKit.Modules.RapidJson;
 internal sealed unsafe class RapidJsonEncoder
 {
     // Upper-case hex digits; '/' and DEL pass as they are.
+    [ProcessConstant("a fixed table of escapes")]
     private static readonly JsonEscapes s_escapes = new(upperHex: true);
 
     private readonly IntPtr _L;

@@ -23,6 +23,7 @@ internal static unsafe class RapidJsonModule
         return m
         """;
 
+    [ProcessConstant("a per-thread buffer, emptied before each use")]
     [ThreadStatic] private static JsonOutput? t_buffer;
 
     [LuaNativeModule("rapidjson")]

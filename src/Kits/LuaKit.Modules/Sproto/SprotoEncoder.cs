@@ -17,6 +17,7 @@ internal sealed unsafe class SprotoEncoder
         _out = output;
     }
 
+    [ProcessConstant("a per-thread buffer, emptied before each use")]
     [ThreadStatic] private static ByteWriter? t_writer;
 
     /// <summary>Encodes the table at <paramref name="tbl"/> as <paramref name="type"/> and pushes the message string.</summary>

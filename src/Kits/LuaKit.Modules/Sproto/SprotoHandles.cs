@@ -40,4 +40,12 @@ internal static class SprotoHandles
 
     // Small numbers never collide with a real pointer such as the runtime's error marker.
     private static nint Next() => (nint)Interlocked.Increment(ref s_next);
+
+    /// <summary>Forgets every schema and saved slot, as a new process would start.</summary>
+    internal static void ResetProcessState()
+    {
+        s_live.Clear();
+        Array.Clear(s_slots);
+        Interlocked.Exchange(ref s_next, 0);
+    }
 }

@@ -1,3 +1,4 @@
+
 namespace LuaKit.Binding;
 
 /// <summary>The process-wide registry of bound types, filled by the generated registration of the binding host
@@ -8,16 +9,27 @@ public static class LuaBindings
 {
     private static readonly object s_lock = new();
     private static readonly object s_registering = new();
+    [ProcessConstant("the bindings of the bound assemblies, registered once; the same in every run")]
     private static Action? s_pending;
+    [ProcessConstant("the bindings of the bound assemblies, registered once; the same in every run")]
     private static bool s_running;
+    [ProcessConstant("the bindings of the bound assemblies, registered once; the same in every run")]
     private static volatile bool s_ready = true;
+    [ProcessConstant("the bindings of the bound assemblies, registered once; the same in every run")]
     private static readonly Dictionary<Type, Func<LuaTypeBinding>> s_factories = new();
+    [ProcessConstant("the bindings of the bound assemblies, registered once; the same in every run")]
     private static readonly Dictionary<Type, LuaTypeBinding> s_built = new();
+    [ProcessConstant("the bindings of the bound assemblies, registered once; the same in every run")]
     private static readonly Dictionary<string, Type> s_byName = new(StringComparer.Ordinal);
+    [ProcessConstant("the bindings of the bound assemblies, registered once; the same in every run")]
     private static readonly HashSet<string> s_namespaces = new(StringComparer.Ordinal);
+    [ProcessConstant("the bindings of the bound assemblies, registered once; the same in every run")]
     private static readonly HashSet<Type> s_excluded = new();
+    [ProcessConstant("the bindings of the bound assemblies, registered once; the same in every run")]
     private static readonly Dictionary<Type, List<LuaEntry>> s_extensions = new();
+    [ProcessConstant("the bindings of the bound assemblies, registered once; the same in every run")]
     private static readonly List<Type> s_ids = new() { typeof(void) };
+    [ProcessConstant("the bindings of the bound assemblies, registered once; the same in every run")]
     private static readonly Dictionary<Type, int> s_idOf = new();
 
     /// <summary>The scripts' API as JSON, as the generator described it; empty until a registration ran.</summary>
@@ -27,6 +39,7 @@ public static class LuaBindings
         set => s_apiJson = value;
     }
 
+    [ProcessConstant("the bindings of the bound assemblies, registered once; the same in every run")]
     private static string s_apiJson = string.Empty;
 
     /// <summary>Queues a registration (the generated one calls <see cref="Add"/> and the rest) to run on first use.</summary>

@@ -9,7 +9,9 @@ namespace LuaKit.Runtime;
 /// <remarks>Each delegate type is compiled once; the delegate converts its arguments to Lua and its first result back.</remarks>
 internal static class DelegateFactory
 {
+    [ProcessConstant("a memo of delegate makers by delegate type, which does not change")]
     private static readonly ConcurrentDictionary<Type, Func<LuaFunction, Delegate>> s_factories = new();
+    [ProcessConstant("a method of this class, found once")]
     private static readonly MethodInfo s_call = typeof(DelegateFactory).GetMethod(nameof(CallFor), BindingFlags.Static | BindingFlags.NonPublic)!;
 
     public static Delegate Create(Type delegateType, LuaFunction fn)

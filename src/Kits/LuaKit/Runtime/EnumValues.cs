@@ -5,6 +5,7 @@ namespace LuaKit.Runtime;
 /// <summary>One boxed object per enum value, so an enum value always reaches Lua as the same userdata.</summary>
 internal static class EnumValues
 {
+    [ProcessConstant("a memo of boxed enum values, which do not change")]
     private static readonly ConcurrentDictionary<(Type, long), object> s_boxes = new();
 
     public static object Canonical(object value) =>

@@ -34,4 +34,14 @@ internal static class EnvDirectory
             return env;
         }
     }
+
+    /// <summary>Forgets every environment, once none of them runs any more.</summary>
+    internal static void ResetProcessState()
+    {
+        lock (s_lock)
+        {
+            s_envs.Clear();
+            s_last = null;
+        }
+    }
 }

@@ -10,6 +10,7 @@ namespace LuaKit.Runtime;
 /// public instance methods, properties, fields and the indexer, through cached invokers.</summary>
 internal static class ReflectionBinder
 {
+    [ProcessConstant("a memo of member lookups on types, which do not change")]
     private static readonly ConcurrentDictionary<Type, LuaTypeBinding> s_cache = new();
 
     public static LuaTypeBinding For(Type type) => s_cache.GetOrAdd(type, Build);

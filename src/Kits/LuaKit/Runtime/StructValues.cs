@@ -7,7 +7,9 @@ namespace LuaKit.Runtime;
 internal static unsafe class StructValues
 {
     private static readonly object s_lock = new();
+    [ProcessConstant("a memo of converters by struct type, which do not change")]
     private static readonly Dictionary<Type, Action<IntPtr, LuaEnv, object>> s_pushers = new();
+    [ProcessConstant("a memo of converters by struct type, which do not change")]
     private static readonly Dictionary<int, Func<IntPtr, object>> s_boxers = new();
 
     public static void Register<T>() where T : unmanaged

@@ -10,6 +10,7 @@ namespace LuaKit.Runtime;
 /// types and interfaces, the extension methods registered for them, and the reflection path for unbound types.</summary>
 internal sealed class TypeMembers
 {
+    [ProcessConstant("a memo of member lookups on types, which do not change")]
     private static readonly ConcurrentDictionary<Type, TypeMembers> s_cache = new();
 
     public required string Name { get; init; }

@@ -161,4 +161,7 @@ public sealed class Block
         _onComplete = null;
         done?.Invoke();
     }
+
+    /// <summary>Numbers executions from the start again, as a new process would.</summary>
+    internal static void ResetExecutionIds() => s_nextExecutionId = 0;
 }

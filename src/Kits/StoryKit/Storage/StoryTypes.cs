@@ -1,10 +1,12 @@
 using System.Collections.Concurrent;
+using EngineCore;
 
 namespace StoryKit;
 
 /// <summary>Finds command, variable and trigger types by their full names in the loaded assemblies.</summary>
 internal static class StoryTypes
 {
+    [ProcessConstant("a memo of command types by name; loaded types do not change")]
     private static readonly ConcurrentDictionary<string, Type> s_types = new(StringComparer.Ordinal);
 
     /// <summary>The type, or null with the problem: unknown, abstract, not derived from <paramref name="baseType"/>, or

@@ -225,6 +225,7 @@ public class GTextInput : GObject
         }
     }
 
+    [ProcessConstant("a fixed table of editing keys")]
     private static readonly KeyCode[] EditKeys =
         [KeyCode.Backspace, KeyCode.Delete, KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.Home, KeyCode.End];
 

@@ -1,3 +1,5 @@
+using EngineCore;
+
 namespace UiKit;
 
 /// <summary>The kinds of object by their names in package files, with the properties each takes.</summary>
@@ -5,6 +7,7 @@ internal static class ObjectTypes
 {
     public sealed record Kind(string Name, ObjectType Type, PropTable Props, bool HoldsChildren);
 
+    [ProcessConstant("a fixed table of object kinds")]
     private static readonly Dictionary<string, Kind> s_kinds = new(StringComparer.Ordinal);
 
     static ObjectTypes()

@@ -15,4 +15,7 @@ internal static class FontCache
         s_fonts[family] = font;
         return font;
     }
+
+    /// <summary>Forgets the fonts, which belong to the engine that loaded them.</summary>
+    public static void ResetProcessState() => s_fonts.Clear();
 }

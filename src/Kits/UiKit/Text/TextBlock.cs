@@ -33,6 +33,7 @@ internal sealed class TextBlock
         public bool Ideograph;
     }
 
+    [ProcessConstant("a memo of glyph advances by font and size, which do not change")]
     private static readonly Dictionary<(Font, int, int), float> s_advances = [];
 
     public List<Run> Runs { get; } = [];

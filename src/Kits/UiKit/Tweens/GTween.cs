@@ -48,4 +48,7 @@ public static class GTween
         s_live.Add(tweener);
         return tweener;
     }
+
+    /// <summary>Forgets the live tweeners, as a new process would start.</summary>
+    internal static void ResetProcessState() => s_live.Clear();
 }

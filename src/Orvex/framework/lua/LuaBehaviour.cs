@@ -17,8 +17,8 @@ public partial class LuaBehaviour : ScriptComponent, ILuaExtendable
 
     private static readonly ILog logger = LogManager.GetLogger("LuaBehaviour");
 
-    // Names a Unity-minded script may define; no engine step calls them on a script component.
-    [ProcessConstant]
+    // Per-frame handler names scripts often define; no engine step calls them on a script component.
+    [ProcessConstant("a fixed list of handler names")]
     private static readonly string[] s_frameHandlerNames = ["Update", "LateUpdate", "FixedUpdate", "OnUpdate"];
 
     /// <summary>The Lua module the component runs; stored with the scene.</summary>

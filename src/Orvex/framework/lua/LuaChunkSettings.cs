@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-using System.Text;
 using LuaKit;
 
 namespace Orvex.Framework.LuaBridge;
@@ -28,8 +26,4 @@ internal static class LuaChunkSettings
         }
         LuaChunkCodec.SetKey(key);
     }
-
-    /// <summary>Puts the decoder's default key back.</summary>
-    internal static void Reset() =>
-        LuaChunkCodec.SetKey(SHA256.HashData(Encoding.UTF8.GetBytes(LuaChunkCodec.DefaultKeyText)));
 }

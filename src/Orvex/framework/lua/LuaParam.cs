@@ -8,7 +8,7 @@ namespace Orvex.Framework.LuaBridge;
 public class LuaParam
 {
     /// <summary>The basic type texts, in order.</summary>
-    [ProcessConstant]
+    [ProcessConstant("a fixed table of type names")]
     public static readonly string[] BasicTypes = ["int", "bool", "float", "string"];
 
     internal const string Vector2Type = "EngineCore.Vector2";

@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using AppKit;
 using LuaKit;
+using EngineCore;
 
 namespace Orvex.Framework.LuaBridge;
 
@@ -34,7 +35,7 @@ internal static class LuaStartWarmUp
     internal static string Chunk = DefaultChunk;
 
     /// <summary>Types whose objects every start hands to the scripts.</summary>
-    [ProcessConstant]
+    [ProcessConstant("a fixed table of types")]
     private static readonly Type[] PreparedTypes =
     [
         typeof(FrameworkEnvironment),

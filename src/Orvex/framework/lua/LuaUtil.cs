@@ -10,12 +10,12 @@ public static class LuaUtil
 {
     private const string StartMarker = "[[property start]]";
     private const string EndMarker = "[[property end]]";
-    [ProcessConstant]
+    [ProcessConstant("a fixed table of blank characters")]
     private static readonly char[] Blanks = [' ', '\t'];
 
     /// <summary>Types by the names they were found under; starts with the four basic types and "GameObject".</summary>
     // Every run finds the same type under a name, so the cache never needs forgetting.
-    [ProcessConstant]
+    [ProcessConstant("a memo of type lookups by name; loaded types do not change")]
     public static readonly Dictionary<string, Type> TypeCacheDict = new(StringComparer.Ordinal)
     {
         ["int"] = typeof(int),

@@ -1,3 +1,5 @@
+using EngineCore;
+
 namespace Orvex.Framework;
 
 /// <summary>The resets of every closed type of one generic holder, each added by the closed type the first time its
@@ -6,9 +8,11 @@ namespace Orvex.Framework;
 internal sealed class ClosedTypeResets
 {
     /// <summary>The closed types of <see cref="Platforms.SSingle{T}"/>.</summary>
+    [ProcessConstant("the resets of the closed types used so far; running one again forgets nothing new")]
     internal static readonly ClosedTypeResets Singletons = new();
 
     /// <summary>The closed types of <see cref="ServiceBehaviour{T}"/>.</summary>
+    [ProcessConstant("the resets of the closed types used so far; running one again forgets nothing new")]
     internal static readonly ClosedTypeResets Services = new();
 
     private readonly Lock _lock = new();

@@ -1,4 +1,6 @@
 using AppKit;
+using EngineCore;
+using LuaKit;
 using Orvex.Framework.Commmon;
 using Orvex.Framework.LuaBridge;
 using Orvex.Framework.LuaBridge.Loaders;
@@ -12,16 +14,17 @@ using UiKit;
 
 namespace Orvex.Framework;
 
-/// <summary>The one list of every holder of process-wide state in the framework, in the restart's order; the
-/// restart's steps and the tests' full reset both go through it.</summary>
+/// <summary>The one list of every holder of process-wide state in the game, in the restart's order: the framework's
+/// own, then those of the kits, the SDK stand-ins and the engine, each assembly's in its own order; the restart's
+/// steps and the full reset both go through it.</summary>
 /// <remarks>Main thread. A new static that holds state gets its entry here (the architecture tests fail for one that
-/// has none), or <see cref="ProcessConstantAttribute"/> when it never needs forgetting.</remarks>
+/// has none), or <see cref="EngineCore.ProcessConstantAttribute"/> when it never needs forgetting.</remarks>
 internal static class ProcessStateList
 {
     /// <summary>Every holder, ordered by <see cref="ProcessStateHolder.Lifetime"/> and, within one step, by the order
     /// the step tears its parts down; <c>Forgotten</c> entries are those whose state a step's own work ends (or that
     /// outlive restarts): the restart runs nothing for them, only the full reset forgets them.</summary>
-    [ProcessConstant]
+    [ProcessConstant("the list itself, fixed at build time")]
     internal static readonly ProcessStateHolder[] Holders =
     [
         // The environment's Lua-facing state. The launch flags are cleared by Restart() itself, before the first step.
@@ -81,12 +84,24 @@ internal static class ProcessStateList
         Forgotten(typeof(DeviceUtils), StateLifetime.Process, DeviceUtils.ResetProcessState),
         Forgotten(typeof(Utils), StateLifetime.Process, Utils.ResetProcessState),
         Forgotten(typeof(LuaBundleLoaderBuilder), StateLifetime.Process, LuaBundleLoaderBuilder.ResetDecryptor),
-        // The chunk key lives in LuaKit's codec; this puts its default back.
-        Forgotten(typeof(LuaChunkSettings), StateLifetime.Process, LuaChunkSettings.Reset),
         Forgotten(typeof(AssetBundleDecodableLoader), StateLifetime.Process, AssetBundleDecodableLoader.ResetProcessState),
         Forgotten(typeof(FrameworkBundleUtil), StateLifetime.Process, FrameworkBundleUtil.Reset),
         Forgotten(typeof(PathFinderService), StateLifetime.Process, PathFinderService.ResetProcessState),
         Forgotten(typeof(MapEditor), StateLifetime.Process, MapEditor.ResetProcessState),
+
+        // The layers below, top down: the kits the framework builds on, the SDK stand-ins, the engine last.
+        .. UiKitProcessState.Holders,
+        .. StoryKitProcessState.Holders,
+        .. TweenKit.TweenKitProcessState.Holders,
+        // LuaKit and its native modules stand below the engine: the list gives their holders their places.
+        new(LuaKit.Modules.LuaModulesProcessState.SprotoOwner, StateLifetime.LuaEnvironment,
+            LuaKit.Modules.LuaModulesProcessState.ForgetSproto, LuaKit.Modules.LuaModulesProcessState.ForgetSproto),
+        Forgotten(LuaKitProcessState.EnvironmentsOwner, StateLifetime.LuaEnvironment, LuaKitProcessState.ForgetEnvironments),
+        Forgotten(LuaKitProcessState.ChunkKeyOwner, StateLifetime.Process, LuaKitProcessState.ResetChunkKey),
+        .. PathKit.PathKitProcessState.Holders,
+        .. AppKitProcessState.Holders,
+        .. Sdks.SdksProcessState.Holders,
+        .. EngineProcessState.Holders,
     ];
 
     /// <summary>Runs the restart's work of every holder whose state ends at <paramref name="step"/>, in list order.</summary>
@@ -98,13 +113,18 @@ internal static class ProcessStateList
         }
     }
 
-    /// <summary>Forgets every holder's state, in list order, as a new process would start.</summary>
+    /// <summary>Forgets every holder's state, in list order, as a new process would start. While an engine runs, its
+    /// own holders are left to its stop (<see cref="Engine.Dispose"/> runs them).</summary>
     internal static void ResetAll()
     {
-        foreach (var holder in Holders) holder.Reset();
+        var engineRuns = Engine.CurrentOrNull is not null;
+        foreach (var holder in Holders)
+        {
+            if (engineRuns && EngineProcessState.Holders.Contains(holder)) continue;
+            holder.Reset();
+        }
     }
 
-    // An entry whose state the restart leaves to a step's own work (or keeps); only the full reset runs for it.
     private static ProcessStateHolder Forgotten(Type owner, StateLifetime lifetime, Action reset) =>
-        new(owner, lifetime, AtRestart: null, reset);
+        ProcessStateHolder.Forgotten(owner, lifetime, reset);
 }

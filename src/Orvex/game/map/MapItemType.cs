@@ -1,5 +1,6 @@
 using EngineCore.Scripting;
 using Orvex.Framework;
+using EngineCore;
 
 namespace Orvex.GameEditor;
 
@@ -43,7 +44,7 @@ public class MapItemType
     public const int FUNCTION_OBJECT = 33;
 
     /// <summary>The display name of each kind, at the index of its value.</summary>
-    [ProcessConstant]
+    [ProcessConstant("a fixed table of type names")]
     public static readonly string[] Names =
     [
         "采集物", "云彩", "触发器", "建筑", "角色", "墙", "传送门", "机关", "祈愿", "法阵", "订单板", "答题板",

@@ -14,7 +14,7 @@ internal static class StoryCommands
 
     public static readonly Color ErrorColor = new Color32(255, 0, 0, 255);
 
-    [ProcessConstant]
+    [ProcessConstant("a fixed table of direction names")]
     private static readonly string[] s_directions = ["左上", "右上", "左下", "右下"];
 
     private static readonly ILog s_log = LogManager.GetLogger("StoryExtend");

@@ -16,7 +16,8 @@ internal sealed class BundleEnvironment(LuaHeadStart headStart)
 
     /// <summary>Builds a new bundle environment on <paramref name="environment"/> over its manifest in force, or takes
     /// the one the head start built over the same manifest, with its code bundle load.</summary>
-    /// <exception cref="InvalidOperationException">Neither a remote nor a shipped manifest exists.</exception>
+    /// <exception cref="InvalidOperationException">Neither a remote nor a readable shipped manifest exists; the message
+    /// says which manifest is missing and why.</exception>
     internal void Init(FrameworkEnvironment environment)
     {
         var prepared = headStart.TakePreparedBundles();
@@ -24,8 +25,7 @@ internal sealed class BundleEnvironment(LuaHeadStart headStart)
         if (manifest is null)
         {
             prepared?.Discard();
-            throw new InvalidOperationException(
-                $"InitBundleEnvironment: no manifest is in force (no version-check manifest, and no {BundleFolders.ReadOnlyManifestPath}).");
+            throw new InvalidOperationException(environment.WhyNoManifest());
         }
         if (prepared is not null && ReferenceEquals(prepared.Manifest, manifest))
         {

@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using AppKit;
 using Orvex.Framework.Commmon;
+using EngineCore;
 
 namespace Orvex.Framework;
 
@@ -13,7 +14,7 @@ internal sealed class InstallIdentity
     private const string UniqueIdPreferenceKey = "framerowk.unique_id";
     private const string ClientMarkPreferenceKey = "framerowk.client_mark";
 
-    [ProcessConstant]
+    [ProcessConstant("a fixed pattern")]
     private static readonly Regex s_tokenData = new("^([a-zA-Z0-9_]+)-(.+)$", RegexOptions.CultureInvariant);
 
     private string? _uniqueId;

@@ -18,11 +18,46 @@ internal sealed class ManifestSet
     internal ManifestLoader ManifestLoader => EnvironmentLock.GetOrMake(ref _manifestLoader, 0, static _ => new ManifestLoader())!;
 
     /// <summary>The manifest in the read-only bundle folder; null while there is none (each access looks again).</summary>
+    /// <exception cref="BundleException">The file exists but cannot be read; the next access reads it again.</exception>
     internal BundleManifest? PackageManifest => EnvironmentLock.GetOrMake(ref _packageManifest, this, static self =>
     {
         var path = BundleFolders.ReadOnlyManifestPath;
         return File.Exists(path) ? self.ManifestLoader.Load(path) : null;
     });
+
+    // The shipped manifest, or null when it is missing or cannot be read: the versions and the manifest in force then
+    // count it as absent, so a start without one reaches the launcher's failure page instead of failing on the way.
+    private BundleManifest? ReadablePackageManifest
+    {
+        get
+        {
+            try
+            {
+                return PackageManifest;
+            }
+            catch (BundleException)
+            {
+                return null;
+            }
+        }
+    }
+
+    /// <summary>Why no manifest is in force, naming both manifests; null when one is.</summary>
+    internal string? WhyNoManifest()
+    {
+        if (_remoteManifest is not null) return null;
+        string shipped;
+        try
+        {
+            if (PackageManifest is not null) return null;
+            shipped = "does not exist.";
+        }
+        catch (BundleException ex)
+        {
+            shipped = "cannot be read: " + ex.Message;
+        }
+        return $"no manifest is in force: the version check's answer carried none, and the shipped manifest {BundleFolders.ReadOnlyManifestPath} {shipped}";
+    }
 
     /// <summary>The manifest of the last accepted version-check answer.</summary>
     internal BundleManifest? RemoteManifest
@@ -31,16 +66,16 @@ internal sealed class ManifestSet
         set => _remoteManifest = value;
     }
 
-    /// <summary>The remote manifest when set, else the shipped one.</summary>
-    internal BundleManifest? Manifest => _remoteManifest ?? PackageManifest;
+    /// <summary>The remote manifest when set, else the shipped one when it can be read.</summary>
+    internal BundleManifest? Manifest => _remoteManifest ?? ReadablePackageManifest;
 
     internal string? RemoteVersion => _remoteManifest?.Version;
 
     internal int RemoteVersionCode => VersionCodeOf(_remoteManifest);
 
-    internal string PackageVersion => PackageManifest?.Version ?? "";
+    internal string PackageVersion => ReadablePackageManifest?.Version ?? "";
 
-    internal int PackageVersionCode => VersionCodeOf(PackageManifest);
+    internal int PackageVersionCode => VersionCodeOf(ReadablePackageManifest);
 
     internal string? Version => Manifest?.Version;
 

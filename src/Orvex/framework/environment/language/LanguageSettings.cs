@@ -11,7 +11,7 @@ namespace Orvex.Framework;
 internal sealed class LanguageSettings
 {
     /// <summary>The supported language codes and their list positions; codes compare exactly, case included.</summary>
-    [ProcessConstant]
+    [ProcessConstant("a fixed table of language codes")]
     internal static readonly IReadOnlyDictionary<string, int> Codes = new Dictionary<string, int>(StringComparer.Ordinal)
     {
         ["en"] = 0,

@@ -1,6 +1,7 @@
 using LuaKit;
 using Orvex.Framework.LuaBridge;
 using Orvex.Framework.LuaBridge.Loaders;
+using EngineCore;
 
 namespace Orvex.Framework;
 
@@ -18,7 +19,7 @@ internal sealed class LuaEnvironmentSetup(BundleEnvironment bundles)
     internal const string LuaCodeFolder = "lua";
 
     /// <summary>The native modules the scripts may require, in the order they are registered, with their banner names.</summary>
-    [ProcessConstant]
+    [ProcessConstant("a fixed table of native modules")]
     internal static readonly (string Name, string Banner)[] NativeModules =
     [
         ("rapidjson", "LoadRapidJson"),
@@ -32,7 +33,7 @@ internal sealed class LuaEnvironmentSetup(BundleEnvironment bundles)
     ];
 
     /// <summary>The global flags the scripts read, each set to true.</summary>
-    [ProcessConstant]
+    [ProcessConstant("a fixed table of flag names")]
     internal static readonly string[] LuaFlags = ["LUA_LAUNCHER_BUNDLE", "ENGINE_ANDROID", "ENABLE_ADJUST", "ENABLE_MAX"];
 
     private volatile bool _initialized;

@@ -13,7 +13,7 @@ namespace Orvex.Framework;
 internal sealed class EnvironmentRestart(FrameworkEnvironment owner, LaunchState launch, ManifestSet manifests, LuaFrameEvents events)
 {
     /// <summary>The analytics event each teardown step reports its failure under, by step (1 to 5).</summary>
-    [ProcessConstant]
+    [ProcessConstant("a fixed table of event names")]
     internal static readonly string[] StepEvents =
     [
         "framework_environment_dispose",

@@ -1,5 +1,6 @@
 using AppKit;
 using UiKit;
+using EngineCore;
 
 namespace Orvex.Framework;
 
@@ -10,7 +11,7 @@ namespace Orvex.Framework;
 internal sealed class TesterToggle(FrameworkLauncher launcher, Action switched)
 {
     /// <summary>The hidden buttons, by number, that switch tester mode when tapped in this order.</summary>
-    [ProcessConstant]
+    [ProcessConstant("a fixed tap sequence")]
     internal static readonly int[] TesterTapSequence = [1, 2, 4, 3, 1, 2, 4, 3, 1, 2];
 
     /// <summary>Taps of the sequence made so far; 0 again at each start step.</summary>

@@ -15,7 +15,7 @@ internal sealed class LuaStartStep(FrameworkLauncher launcher)
     private static ILog logger => FrameworkLauncher.logger;
 
     /// <summary>Records the content version in force, starts the event service and the bundle environment, and starts
-    /// loading the code bundle; <paramref name="done"/> gets whether it loaded.</summary>
+    /// loading the code bundle; <paramref name="done"/> gets whether it loaded (without any manifest, it did not).</summary>
     internal void LuaLauncher(Action<RoadOutcome> done)
     {
         FrameworkLauncher.LogBanner("LuaLauncher");
@@ -25,7 +25,16 @@ internal sealed class LuaStartStep(FrameworkLauncher launcher)
             AppPreferences.Global.SetString("curr_version", manifest.Version ?? "");
         }
         EventService.Instance.Init();
-        FrameworkEnvironment.InitBundleEnvironment();
+        try
+        {
+            FrameworkEnvironment.InitBundleEnvironment();
+        }
+        catch (InvalidOperationException ex) when (FrameworkEnvironment.Environment.Manifest is null)
+        {
+            // Without a manifest there is no code bundle to load: the start ends on the failure page, saying why.
+            done(new CodeLoadFailed(ex, DamagedDownloadRemoved: false));
+            return;
+        }
         EventService.Instance.trackLauncherEvent("load_lua_code", 110);
         var environment = FrameworkEnvironment.Environment;
         launcher.StartRoutine(environment.LoadCodeBundle(
