@@ -65,6 +65,13 @@ public sealed class LuaErrorCauseTests : IDisposable
             "run.lua:2: no update\n  in the frame function \"LuaUpdateEvent\"",
             ["LuaKit.LuaException"]
         },
+        {
+            // A pump is called again after an error in the game; in a run its first error is the run's.
+            "CS.EngineCore.Engine.Current:AddPump(0, function() error('no pumping') end)\n"
+                + "async(function() for i = 1, 30 do coroutine.yield() end end)\n",
+            "run.lua:1: no pumping\n  in a pump (Engine.AddPump)",
+            ["LuaKit.LuaException"]
+        },
     };
 
     [Theory]
