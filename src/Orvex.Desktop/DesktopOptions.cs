@@ -70,7 +70,8 @@ public sealed record DesktopOptions
                     break;
                 case "--ui-wait":
                     var wait = Value();
-                    if (!double.TryParse(wait, NumberStyles.Float, CultureInfo.InvariantCulture, out var waitSeconds) || waitSeconds <= 0 || waitSeconds > TimeSpan.MaxValue.TotalSeconds)
+                    if (!double.TryParse(wait, NumberStyles.Float, CultureInfo.InvariantCulture, out var waitSeconds) || !double.IsFinite(waitSeconds) || waitSeconds <= 0
+                        || waitSeconds > TimeSpan.MaxValue.TotalSeconds)
                         throw new ArgumentException($"--ui-wait needs a number of seconds above 0, not \"{wait}\".");
                     options = options with { UiScriptWait = TimeSpan.FromSeconds(waitSeconds) };
                     break;

@@ -57,10 +57,10 @@ public sealed class LuaRunner
         env.AddLoader(new GameLuaModules().Load);
         env.CoroutineFailed += error => Fail(error);
         LuaEnvironment.StepFailureHandler = Fail;
-        Engine.Current.DrawHookFailureHandler = error =>
+        Engine.Current.HookFailureHandler = (error, hook) =>
         {
             if (error is not LuaException lua) return false;
-            Fail(lua, "a draw hook (Engine.AddDrawHook)");
+            Fail(lua, hook);
             return true;
         };
         try

@@ -24,6 +24,7 @@ public sealed class CommandLineTests : IDisposable
         {
             (["--bogus"], "Unknown option --bogus."),
             (["--frames", "many"], "--frames needs a whole number"),
+            (["--ui-wait", "NaN"], "--ui-wait needs a number of seconds above 0, not \"NaN\"."),
             (["--sdk-profile", Path.Combine(_folder, "missing.json")], "missing.json"),
             (["--lua", Path.Combine(_folder, "missing.lua")], "missing.lua\" does not exist"),
         })

@@ -34,7 +34,8 @@ public sealed class FileEntriesDownloadTests
         Assert.Contains("no free file entries", warning);
         // What the update still needs, never a figure of the free space; and the disk is not called full.
         Assert.Contains("which needs 1.18MB", warning);
-        Assert.DoesNotContain(lines, l => l.Contains("not enough storage", StringComparison.Ordinal) || l.Contains("Download Error", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("not enough storage", StringComparison.Ordinal) || l.Contains("Download Error", StringComparison.Ordinal)
+            || l.Contains("No space left on device", StringComparison.OrdinalIgnoreCase));
         Assert.Empty(Directory.GetFiles(Path.Combine(world.DataDir, "bundles"), "*.tmp"));
     }
 }

@@ -153,8 +153,8 @@ public sealed class LogFileTests : IDisposable
     public static TheoryData<string, string> UnusableLogFolders => new()
     {
         { "a file", "cannot open log file {0}: " },
-        { "read-only", "cannot open log file {0}: Read-only file system" },
-        { "full", "log file {0} closed after a write failure: No space left on device" },
+        { "read-only", "cannot open log file {0}: read-only file system" },
+        { "full", "log file {0} closed after a write failure: no space left on device" },
     };
 
     [MountTheory]

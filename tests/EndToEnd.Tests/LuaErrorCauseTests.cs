@@ -57,6 +57,21 @@ public sealed class LuaErrorCauseTests : IDisposable
             "run.lua:2: PathKit.PathFinder.StartPath: bad argument #1 'path' (PathKit.Path expected, got nil)",
             ["ArgumentNullException"]
         },
+        {
+            // A frame function bound by Init raises a few frames in, while a task keeps the run going.
+            "local frames = 0\nfunction LuaUpdateEvent() frames = frames + 1 if frames == 3 then error('no update') end end\n"
+                + "CS.Orvex.Framework.FrameworkEnvironment.Environment:Init()\n"
+                + "async(function() for i = 1, 30 do coroutine.yield() end end)\n",
+            "run.lua:2: no update\n  in the frame function \"LuaUpdateEvent\"",
+            ["LuaKit.LuaException"]
+        },
+        {
+            // A pump is called again after an error in the game; in a run its first error is the run's.
+            "CS.EngineCore.Engine.Current:AddPump(0, function() error('no pumping') end)\n"
+                + "async(function() for i = 1, 30 do coroutine.yield() end end)\n",
+            "run.lua:1: no pumping\n  in a pump (Engine.AddPump)",
+            ["LuaKit.LuaException"]
+        },
     };
 
     [Theory]

@@ -45,7 +45,7 @@ internal sealed class FileLogOutput : ILoggerProvider, ILogLineSink
             catch (Exception ex) when (IsFileFailure(ex))
             {
                 CloseLocked();
-                return ex.Message;
+                return WriteRefusal.Describe(ex, System.IO.Path.GetDirectoryName(path));
             }
         }
         if (rollFailure is not null) ConsoleFallback.Write(LogLevel.Error, rollFailure);
@@ -80,7 +80,7 @@ internal sealed class FileLogOutput : ILoggerProvider, ILogLineSink
             }
             catch (Exception ex) when (IsFileFailure(ex))
             {
-                failure = $"log file {_path} closed after a write failure: {ex.Message}";
+                failure = $"log file {_path} closed after a write failure: {WriteRefusal.Describe(ex, System.IO.Path.GetDirectoryName(_path))}";
                 CloseLocked();
             }
         }
@@ -133,7 +133,7 @@ internal sealed class FileLogOutput : ILoggerProvider, ILogLineSink
         {
             if (_rollRefused) return null;
             _rollRefused = true;
-            return $"cannot roll the log file {_path} at {LogRoll.FileCap / (1024 * 1024)} MB: {ex.Message}; it grows on (told again once a roll works)";
+            return $"cannot roll the log file {_path} at {LogRoll.FileCap / (1024 * 1024)} MB: {WriteRefusal.Describe(ex, System.IO.Path.GetDirectoryName(_path))}; it grows on (told again once a roll works)";
         }
     }
 

@@ -26,19 +26,27 @@ public sealed partial class Engine
         return hook;
     }
 
-    /// <summary>Takes the error of a draw hook that raised, in place of the engine's log line, when set (a run that
-    /// counts it as its own failure); true when taken. The hook is removed either way.</summary>
-    public Func<Exception, bool>? DrawHookFailureHandler { get; set; }
+    /// <summary>Takes the error of a hook that raised (a draw hook, pump or fixed-step hook) with what the hook was
+    /// (as "a pump (Engine.AddPump)"), in place of the engine's log line, when set (a run that counts it as its own
+    /// failure); true when taken. A draw hook is removed either way, a pump or fixed-step hook is called again.</summary>
+    public Func<Exception, string, bool>? HookFailureHandler { get; set; }
 
     // A draw hook that raised once would raise again each frame: it is said once and not called again.
     private void DrawHookFailed(Hook hook, Exception error)
     {
         hook.Dispose();
-        if (DrawHookFailureHandler?.Invoke(error) == true) return;
+        if (HookFailureHandler?.Invoke(error, "a draw hook (Engine.AddDrawHook)") == true) return;
         EngineLog.Exception(error, $"A draw hook raised and is removed: {error.Message}");
     }
 
-    private static void RunHooks(List<Hook> list, Action<Hook, Exception>? failed = null)
+    // A pump or fixed-step hook that raised is said and called again: a kit's pump outlives one bad frame.
+    private void HookFailed(Exception error, string hook)
+    {
+        if (HookFailureHandler?.Invoke(error, hook) == true) return;
+        EngineLog.Exception(error, $"{hook} raised and is called again: {error.Message}");
+    }
+
+    private static void RunHooks(List<Hook> list, Action<Hook, Exception> failed)
     {
         // Walk by index: a hook may remove itself or add another while it runs.
         for (var i = 0; i < list.Count; i++)
@@ -50,8 +58,7 @@ public sealed partial class Engine
             }
             catch (Exception ex)
             {
-                if (failed is null) EngineLog.Exception(ex, "frame hook");
-                else failed(hook, ex);
+                failed(hook, ex);
             }
             if (i >= list.Count || list[i] != hook) i = list.IndexOf(hook) is var j and >= 0 ? j : i - 1;
         }

@@ -21,6 +21,8 @@ public sealed partial class Engine : IDisposable
     private readonly List<Hook> _fixedHooks = [];
     private readonly Action _drawFrame;
     private readonly Action<Hook, Exception> _drawHookFailed;
+    private readonly Action<Hook, Exception> _pumpFailed;
+    private readonly Action<Hook, Exception> _fixedStepHookFailed;
     private List<ScriptComponent> _startBatch = [];
     private double _lastNow;
     private double _fixedAccumulator;
@@ -40,6 +42,8 @@ public sealed partial class Engine : IDisposable
         DelayedCalls = new DelayedCalls(this);
         _drawFrame = DrawFrame;
         _drawHookFailed = DrawHookFailed;
+        _pumpFailed = (_, error) => HookFailed(error, "a pump (Engine.AddPump)");
+        _fixedStepHookFailed = (_, error) => HookFailed(error, "a fixed-step hook (Engine.AddFixedStepHook)");
         Backend = null!;
     }
 
@@ -133,7 +137,7 @@ public sealed partial class Engine : IDisposable
     public IDisposable AddPump(int order, Action pump) => AddHook(_pumps, order, pump);
 
     /// <summary>Registers drawing that runs inside the frame's draw step (cameras, UI, immediate-mode GUI); a hook that
-    /// raises is logged once and removed (<see cref="DrawHookFailureHandler"/>).</summary>
+    /// raises is logged once and removed (<see cref="HookFailureHandler"/>).</summary>
     public IDisposable AddDrawHook(int order, Action draw) => AddHook(_drawHooks, order, draw);
 
     /// <summary>Registers work that runs after each fixed step's callbacks (physics contacts).</summary>
@@ -184,7 +188,7 @@ public sealed partial class Engine : IDisposable
         Routines.RunFramePass();
         DelayedCalls.Run();
         _lateUpdate.ForEach(static c => c.LateUpdate());
-        RunHooks(_pumps);
+        RunHooks(_pumps, _pumpFailed);
         RunDestroys();
         Backend.Render(_drawFrame);
         Routines.RunEndOfFramePass();
@@ -278,7 +282,7 @@ public sealed partial class Engine : IDisposable
             {
                 _fixedAccumulator -= step;
                 _fixedUpdate.ForEach(static c => c.FixedUpdate());
-                RunHooks(_fixedHooks);
+                RunHooks(_fixedHooks, _fixedStepHookFailed);
             }
         }
         finally

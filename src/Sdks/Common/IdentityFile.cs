@@ -67,7 +67,7 @@ internal sealed class IdentityFile
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 TryDelete(temp);
-                _log.Warning($"the identity cannot be kept in {FilePath}: {ex.Message}");
+                _log.Warning($"the identity cannot be kept in {FilePath}: {WriteRefusal.Describe(ex, folder)}");
             }
         }
     }

@@ -23,18 +23,23 @@ public sealed class HookFailureTests : IDisposable
         Assert.Equal((1, 5, 5), (broken, drawn, pumped));
         var log = EngineLogText.Read(_t);
         Assert.Single(log.Split('\n'), l => l.Contains("A draw hook raised and is removed: the drawing broke", StringComparison.Ordinal));
+        Assert.Equal(5, log.Split('\n').Count(l => l.Contains("a pump (Engine.AddPump) raised and is called again: the pump broke", StringComparison.Ordinal)));
     }
 
     [Fact]
-    public void A_failure_handler_takes_the_error_in_place_of_the_log_line()
+    public void A_failure_handler_takes_each_hooks_error_with_what_it_was_in_place_of_the_log_line()
     {
-        var taken = new List<Exception>();
-        _t.Engine.DrawHookFailureHandler = error => { taken.Add(error); return true; };
+        var taken = new List<string>();
+        _t.Engine.HookFailureHandler = (error, hook) => { taken.Add(hook + ": " + error.Message); return true; };
         _t.Engine.AddDrawHook(1, () => throw new InvalidOperationException("the drawing broke"));
+        _t.Engine.AddPump(1, () => throw new InvalidOperationException("the pump broke"));
 
-        _t.Engine.RunFrames(3);
+        _t.Engine.RunFrames(2);
 
-        Assert.Equal("the drawing broke", Assert.Single(taken).Message);
-        Assert.DoesNotContain("the drawing broke", EngineLogText.Read(_t));
+        // The pump is called again each frame; the draw hook is gone after its first error.
+        Assert.Equal(
+            ["a pump (Engine.AddPump): the pump broke", "a draw hook (Engine.AddDrawHook): the drawing broke", "a pump (Engine.AddPump): the pump broke"],
+            taken);
+        Assert.DoesNotContain("broke", EngineLogText.Read(_t));
     }
 }

@@ -299,12 +299,7 @@ public partial class LuaBehaviour : ScriptComponent, ILuaExtendable
 
     // A Lua error of an engine step goes to the run's handler when one is set (and is then swallowed by the caller's
     // filter); otherwise on to the engine, which logs it.
-    private bool TakenByRun(LuaException error, string step)
-    {
-        if (LuaEnvironment.StepFailureHandler is not { } handler) return false;
-        handler(error, StepName(step));
-        return true;
-    }
+    private bool TakenByRun(LuaException error, string step) => LuaEnvironment.TakenByRun(error, StepName(step));
 
     private string StepName(string step) => $"\"{step}\" of the script component {script?.Filename} on {GameObject.Name}";
 

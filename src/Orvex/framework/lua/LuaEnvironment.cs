@@ -49,10 +49,19 @@ public static class LuaEnvironment
     }
 
     /// <summary>Takes the Lua errors of script components' engine steps (Awake, Enable, Disable, Start, Destroy, the
-    /// contacts) with the step it was (as "\"Start\" of the script component game.Door on Door"), in place of the
+    /// contacts) and of the frame functions with the step it was (as "\"Start\" of the script component game.Door on Door"), in place of the
     /// engine, which only logs them; null leaves them to the engine. Set by a run that counts them as its own failure
     /// (the desktop's Lua runner); cleared with the environment.</summary>
     internal static Action<LuaException, string>? StepFailureHandler { get; set; }
+
+    /// <summary>Hands a Lua error of an engine step (named as <see cref="StepFailureHandler"/> shows it) to the run's
+    /// handler; false when none is set, which leaves the error to the engine.</summary>
+    internal static bool TakenByRun(LuaException error, string step)
+    {
+        if (StepFailureHandler is not { } handler) return false;
+        handler(error, step);
+        return true;
+    }
 
     /// <summary>True while a Lua environment exists (made and not disposed).</summary>
     internal static bool IsCreated => Volatile.Read(ref s_env) is { IsDisposed: false };

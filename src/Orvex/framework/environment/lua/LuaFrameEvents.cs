@@ -58,17 +58,35 @@ internal sealed class LuaFrameEvents(FrameworkEnvironment owner)
 
     internal void Update()
     {
-        if (IsCallable(LuaUpdateEvent)) LuaUpdateEvent!.Invoke(Time.DeltaTime, Time.UnscaledDeltaTime);
+        try
+        {
+            if (IsCallable(LuaUpdateEvent)) LuaUpdateEvent!.Invoke(Time.DeltaTime, Time.UnscaledDeltaTime);
+        }
+        catch (LuaException ex) when (TakenByRun(ex, nameof(LuaUpdateEvent)))
+        {
+        }
     }
 
     internal void LateUpdate()
     {
-        if (IsCallable(LuaLateUpdateEvent)) LuaLateUpdateEvent!.Invoke();
+        try
+        {
+            if (IsCallable(LuaLateUpdateEvent)) LuaLateUpdateEvent!.Invoke();
+        }
+        catch (LuaException ex) when (TakenByRun(ex, nameof(LuaLateUpdateEvent)))
+        {
+        }
     }
 
     internal void FixedUpdate()
     {
-        if (IsCallable(LuaFixedUpdateEvent)) LuaFixedUpdateEvent!.Invoke(Time.FixedDeltaTime);
+        try
+        {
+            if (IsCallable(LuaFixedUpdateEvent)) LuaFixedUpdateEvent!.Invoke(Time.FixedDeltaTime);
+        }
+        catch (LuaException ex) when (TakenByRun(ex, nameof(LuaFixedUpdateEvent)))
+        {
+        }
     }
 
     /// <summary>Pause to Lua; a resume first withdraws every local notification, bound or not.</summary>
@@ -88,6 +106,11 @@ internal sealed class LuaFrameEvents(FrameworkEnvironment owner)
         var function = hasFocus ? LuaOnGainFocusEvent : LuaOnLoseFocusEvent;
         if (IsCallable(function)) function!.Invoke();
     }
+
+    // A run that counts Lua errors as its own (the desktop's --lua) ends on a frame function's first error; without
+    // one the engine logs it.
+    private static bool TakenByRun(LuaException error, string function) =>
+        LuaEnvironment.TakenByRun(error, $"the frame function \"{function}\"");
 
     /// <summary>Lets go of the three frame functions; pause, resume and focus stay bound.</summary>
     internal void ClearFrameFunctions()
