@@ -20,31 +20,40 @@ internal static class TempFilePlacement
     /// ("target.{process id}.tmp"): two games downloading into one folder never write, remove or move each other's.</summary>
     public static string PartOf(string targetPath) => string.Create(CultureInfo.InvariantCulture, $"{targetPath}.{Environment.ProcessId}{Suffix}");
 
-    /// <summary>Removes the parts of <paramref name="targetPath"/> that no running download writes: this process's,
+    /// <summary>Removes the parts of <paramref name="targetPaths"/> that no running download writes: this process's,
     /// those of processes that have ended, and the one name an older build shared. A part of another running game is
-    /// left to it.</summary>
-    public static void RemoveStaleParts(string targetPath)
+    /// left to it. Each folder is listed once, however many targets lie in it.</summary>
+    public static void RemoveStaleParts(params IEnumerable<string> targetPaths)
     {
-        TryDelete(PathOf(targetPath));
-        var folder = Path.GetDirectoryName(Path.GetFullPath(targetPath));
-        if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder)) return;
-        var prefix = Path.GetFileName(targetPath) + ".";
-        string[] parts;
-        try
+        foreach (var folder in targetPaths.GroupBy(static path => Path.GetDirectoryName(Path.GetFullPath(path)) ?? "", StringComparer.Ordinal))
         {
-            parts = Directory.GetFiles(folder, prefix + "*" + Suffix);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return;
-        }
-        foreach (var part in parts)
-        {
-            var name = Path.GetFileName(part);
-            if (name.Length <= prefix.Length + Suffix.Length) continue;
-            var owner = name[prefix.Length..^Suffix.Length];
-            if (!int.TryParse(owner, NumberStyles.None, CultureInfo.InvariantCulture, out var pid)) continue;
-            if (pid == Environment.ProcessId || !IsRunning(pid)) TryDelete(part);
+            var targets = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var target in folder)
+            {
+                TryDelete(PathOf(target));
+                targets.Add(Path.GetFileName(target));
+            }
+            if (folder.Key.Length == 0 || !Directory.Exists(folder.Key)) continue;
+            string[] parts;
+            try
+            {
+                parts = Directory.GetFiles(folder.Key, "*" + Suffix);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                continue;
+            }
+            foreach (var part in parts)
+            {
+                // "target.{process id}.tmp": the owner is the digits between the target's name and the suffix.
+                var name = Path.GetFileName(part);
+                if (!name.EndsWith(Suffix, StringComparison.Ordinal)) continue;
+                var stem = name[..^Suffix.Length];
+                var dot = stem.LastIndexOf('.');
+                if (dot < 0 || !targets.Contains(stem[..dot])) continue;
+                if (!int.TryParse(stem.AsSpan(dot + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var pid)) continue;
+                if (pid == Environment.ProcessId || !IsRunning(pid)) TryDelete(part);
+            }
         }
     }
 

@@ -27,35 +27,28 @@ internal sealed class ManifestSet
 
     // The shipped manifest, or null when it is missing or cannot be read: the versions and the manifest in force then
     // count it as absent, so a start without one reaches the launcher's failure page instead of failing on the way.
-    private BundleManifest? ReadablePackageManifest
+    private BundleManifest? ReadablePackageManifest => ReadPackageManifest(out _);
+
+    // The shipped manifest, or null with why it could not be read (null too when it is missing).
+    private BundleManifest? ReadPackageManifest(out BundleException? unreadable)
     {
-        get
+        unreadable = null;
+        try
         {
-            try
-            {
-                return PackageManifest;
-            }
-            catch (BundleException)
-            {
-                return null;
-            }
+            return PackageManifest;
+        }
+        catch (BundleException ex)
+        {
+            unreadable = ex;
+            return null;
         }
     }
 
     /// <summary>Why no manifest is in force, naming both manifests; null when one is.</summary>
     internal string? WhyNoManifest()
     {
-        if (_remoteManifest is not null) return null;
-        string shipped;
-        try
-        {
-            if (PackageManifest is not null) return null;
-            shipped = "does not exist.";
-        }
-        catch (BundleException ex)
-        {
-            shipped = "cannot be read: " + ex.Message;
-        }
+        if (_remoteManifest is not null || ReadPackageManifest(out var unreadable) is not null) return null;
+        var shipped = unreadable is null ? "does not exist." : "cannot be read: " + unreadable.Message;
         return $"no manifest is in force: the version check's answer carried none, and the shipped manifest {BundleFolders.ReadOnlyManifestPath} {shipped}";
     }
 

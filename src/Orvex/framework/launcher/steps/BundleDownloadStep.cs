@@ -67,7 +67,7 @@ internal sealed class BundleDownloadStep(FrameworkLauncher launcher)
         var updater = this.updater ??= NewUpdater();
         // Parts left by an earlier run are of no use (every try starts from byte 0) and hold space the player needs; a
         // game downloading into the same folder keeps its own.
-        foreach (var queued in downloadBundleInfos) TempFilePlacement.RemoveStaleParts(BundleFolders.StorablePathOf(queued));
+        TempFilePlacement.RemoveStaleParts(downloadBundleInfos.Select(BundleFolders.StorablePathOf));
 
         while (true)
         {
