@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using System.Text;
 using Microsoft.Win32.SafeHandles;
 
 namespace EngineCore;
@@ -11,6 +12,11 @@ internal sealed unsafe partial class AppendHandle : IDisposable
     private const int F_GETFL = 3;
     private const int F_SETFL = 4;
     private const int O_APPEND = 0x400;
+    private const int AT_FDCWD = -100;
+    private const int AT_EMPTY_PATH = 0x1000;
+    private const uint STATX_INO = 0x100;
+    // struct statx is laid out alike on every architecture: inode at 32, device major and minor at 136 and 140.
+    private const int StatxSize = 256;
 
     // .NET's FileMode.Append only seeks to the end once, at open; the kernel's append flag is the only way every write
     // goes to the end whoever else writes. Linux (Android included) has the same flag value on every architecture.
@@ -21,12 +27,22 @@ internal sealed unsafe partial class AppendHandle : IDisposable
     // What the kernel names the open file right after opening; a later answer that differs means the file was renamed
     // or removed under us. Null where the kernel names no open files.
     private readonly string? _identity;
+    // The path, nul-ended, and the device and inode of the open file: while the path still names that inode the file
+    // is where it was, told by one stat instead of asking the kernel for the name before every line. Null where stat
+    // cannot tell.
+    private readonly byte[]? _statPath;
+    private readonly FileKey _key;
 
     private AppendHandle(SafeFileHandle handle, string path)
     {
         _handle = handle;
         _path = path;
         _identity = OpenName();
+        if (_identity is not null && Key((int)handle.DangerousGetHandle(), ""u8, AT_EMPTY_PATH) is { } key)
+        {
+            _statPath = Encoding.UTF8.GetBytes(Path.GetFullPath(path) + "\0");
+            _key = key;
+        }
     }
 
     /// <summary>Opens the file (made when missing) for appending; the folder must exist.</summary>
@@ -54,6 +70,7 @@ internal sealed unsafe partial class AppendHandle : IDisposable
     public Place Locate()
     {
         if (_identity is null) return File.Exists(_path) ? Place.AtPath : Place.Removed;
+        if (_statPath is not null && Key(AT_FDCWD, _statPath, 0) == _key) return Place.AtPath;
         var name = OpenName();
         if (name == _identity) return Place.AtPath;
         // The kernel names an unlinked open file by its last name and this mark.
@@ -110,6 +127,32 @@ internal sealed unsafe partial class AppendHandle : IDisposable
             return null;
         }
     }
+
+    // The device and inode of a path (or, with AT_EMPTY_PATH and no path, of the open file dirFd), or null.
+    private static FileKey? Key(int dirFd, ReadOnlySpan<byte> path, int flags)
+    {
+        var buffer = stackalloc byte[StatxSize];
+        int result;
+        try
+        {
+            fixed (byte* name = path.IsEmpty ? "\0"u8 : path)
+            {
+                result = statx(dirFd, name, flags, STATX_INO, buffer);
+            }
+        }
+        catch (EntryPointNotFoundException)
+        {
+            // An older C library without statx: the name check alone is used.
+            return null;
+        }
+        if (result != 0) return null;
+        return new FileKey(*(uint*)(buffer + 136), *(uint*)(buffer + 140), *(ulong*)(buffer + 32));
+    }
+
+    private readonly record struct FileKey(uint DevMajor, uint DevMinor, ulong Inode);
+
+    [LibraryImport("libc")]
+    private static partial int statx(int dirFd, byte* path, int flags, uint mask, byte* buffer);
 
     [LibraryImport("libc", SetLastError = true)]
     private static partial int fcntl(int fd, int cmd, int arg);

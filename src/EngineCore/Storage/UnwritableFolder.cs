@@ -16,14 +16,7 @@ internal static class UnwritableFolder
     /// ...), or null when it takes a write and has room.</summary>
     public static string? Why(string folder)
     {
-        try
-        {
-            Directory.CreateDirectory(folder);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return WriteRefusal.Describe(ex, folder);
-        }
+        // The probe makes the folder first, so a folder that cannot be made is told the same way.
         if (WriteRefusal.Probe(WriteRefusal.ProbePathIn(folder), ProbeBytes) is { } refused) return WriteRefusal.Describe(refused, folder);
         return StorageFree.Of(folder) is { Bytes: < NearlyFullBytes } free
             ? $"no space left on device ({free.Bytes / 1024} KB free)"
