@@ -16,6 +16,10 @@ internal sealed partial class PreferenceStore : IDisposable
     /// while they make the table, and a start must not wait for a process that keeps it.</summary>
     public const int OpenWaitMilliseconds = 250;
 
+    // A file that was not there before this open can only be locked by other starts making it at the same moment; on
+    // a loaded machine their creations, each with its syncs, take longer than the wait for a process that keeps a lock.
+    private const int FreshFileOpenWaitMilliseconds = 2000;
+
     /// <summary>How long a write waits for another connection's lock before it is kept for later: a neighbour's commit
     /// fits in it, and a frame's budget is not spent.</summary>
     public const int WriteWaitMilliseconds = 10;
@@ -68,6 +72,7 @@ internal sealed partial class PreferenceStore : IDisposable
             // Without pooling, closing really releases the file, so it can be moved aside or reopened.
             Pooling = false,
         }.ToString());
+        var fresh = !File.Exists(path);
         try
         {
             connection.Open();
@@ -77,7 +82,7 @@ internal sealed partial class PreferenceStore : IDisposable
             {
                 throw new SqliteException("attempt to write a readonly database", SqliteReadOnly);
             }
-            WaitForLocks(connection, OpenWaitMilliseconds);
+            WaitForLocks(connection, fresh ? FreshFileOpenWaitMilliseconds : OpenWaitMilliseconds);
             // Checked before switching to WAL, which rewrites the header: a foreign file is moved aside untouched.
             if (!CheckAndRead(connection, values)) CreateSchema(connection, values);
             Exec(connection, "PRAGMA journal_mode = WAL;");
