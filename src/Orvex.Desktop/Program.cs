@@ -59,14 +59,14 @@ public static class Program
         AppKit.Executors.Install();
         StandIns.Install();
         foreach (var (key, value) in desktop.Settings) FrameworkSettings.Set(key, value);
+        // A UI script plays against a --lua chunk's game as against the launcher's.
+        if (line.Script is { } script) engine.AddPump(UiScriptRunner.PumpOrder, script.Step);
 
         if (desktop.LuaFile is { } lua)
         {
-            // A UI script plays against the chunk's game as against the launcher's.
             var runner = new LuaRunner(lua, desktop.LuaArguments, line.Script);
             engine.AddPump(LuaRunner.PumpOrder, runner.Step);
             AddRunLimits(engine, options, desktop);
-            if (line.Script is { } driver) engine.AddPump(UiScriptRunner.PumpOrder, driver.Step);
             runner.Start();
             var code = engine.Run();
             // Closing destroys the scene's objects; a component's Destroy that raises counts too.
@@ -87,7 +87,6 @@ public static class Program
         try
         {
             AddRunLimits(engine, options, desktop);
-            if (line.Script is { } script) engine.AddPump(UiScriptRunner.PumpOrder, script.Step);
             if (SceneManager.SceneCountInBuildSettings > 0) SceneManager.LoadScene(0);
             return engine.Run();
         }

@@ -30,12 +30,12 @@ public sealed class UiScriptRunner
     private int _next;
 
     /// <summary>Makes a runner of the commands read from <paramref name="file"/>, whose waits each take at most
-    /// <paramref name="waitTimeout"/> (<see cref="DefaultWaitTimeout"/> when null).</summary>
-    public UiScriptRunner(IReadOnlyList<UiScriptCommand> commands, string file, TimeSpan? waitTimeout = null)
+    /// <paramref name="waitTimeout"/>.</summary>
+    public UiScriptRunner(IReadOnlyList<UiScriptCommand> commands, string file, TimeSpan waitTimeout)
     {
         _commands = commands;
         _file = file;
-        _waitTimeout = waitTimeout ?? DefaultWaitTimeout;
+        _waitTimeout = waitTimeout;
     }
 
     /// <summary>Whether every command has run.</summary>

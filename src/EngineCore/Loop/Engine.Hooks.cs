@@ -31,22 +31,20 @@ public sealed partial class Engine
     /// failure); true when taken. A draw hook is removed either way, a pump or fixed-step hook is called again.</summary>
     public Func<Exception, string, bool>? HookFailureHandler { get; set; }
 
-    // A draw hook that raised once would raise again each frame: it is said once and not called again.
-    private void DrawHookFailed(Hook hook, Exception error)
+    // A draw hook that raised once would raise again each frame: it is said once and not called again. A pump or
+    // fixed-step hook that raised is said and called again: a kit's pump outlives one bad frame.
+    private void HookFailed(List<Hook> list, Hook hook, Exception error, string what)
     {
-        hook.Dispose();
-        if (HookFailureHandler?.Invoke(error, "a draw hook (Engine.AddDrawHook)") == true) return;
-        EngineLog.Exception(error, $"A draw hook raised and is removed: {error.Message}");
+        var removed = list == _drawHooks;
+        if (removed) hook.Dispose();
+        if (HookFailureHandler?.Invoke(error, what) == true) return;
+        EngineLog.Exception(error, removed
+            ? $"A draw hook raised and is removed: {error.Message}"
+            : $"{what} raised and is called again: {error.Message}");
     }
 
-    // A pump or fixed-step hook that raised is said and called again: a kit's pump outlives one bad frame.
-    private void HookFailed(Exception error, string hook)
-    {
-        if (HookFailureHandler?.Invoke(error, hook) == true) return;
-        EngineLog.Exception(error, $"{hook} raised and is called again: {error.Message}");
-    }
-
-    private static void RunHooks(List<Hook> list, Action<Hook, Exception> failed)
+    // what: the hook's kind as the failure handler and the log say it ("a pump (Engine.AddPump)").
+    private void RunHooks(List<Hook> list, string what)
     {
         // Walk by index: a hook may remove itself or add another while it runs.
         for (var i = 0; i < list.Count; i++)
@@ -58,7 +56,7 @@ public sealed partial class Engine
             }
             catch (Exception ex)
             {
-                failed(hook, ex);
+                HookFailed(list, hook, ex, what);
             }
             if (i >= list.Count || list[i] != hook) i = list.IndexOf(hook) is var j and >= 0 ? j : i - 1;
         }

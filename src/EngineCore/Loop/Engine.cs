@@ -20,9 +20,6 @@ public sealed partial class Engine : IDisposable
     private readonly List<Hook> _drawHooks = [];
     private readonly List<Hook> _fixedHooks = [];
     private readonly Action _drawFrame;
-    private readonly Action<Hook, Exception> _drawHookFailed;
-    private readonly Action<Hook, Exception> _pumpFailed;
-    private readonly Action<Hook, Exception> _fixedStepHookFailed;
     private List<ScriptComponent> _startBatch = [];
     private double _lastNow;
     private double _fixedAccumulator;
@@ -41,9 +38,6 @@ public sealed partial class Engine : IDisposable
         Routines = new RoutineScheduler(this);
         DelayedCalls = new DelayedCalls(this);
         _drawFrame = DrawFrame;
-        _drawHookFailed = DrawHookFailed;
-        _pumpFailed = (_, error) => HookFailed(error, "a pump (Engine.AddPump)");
-        _fixedStepHookFailed = (_, error) => HookFailed(error, "a fixed-step hook (Engine.AddFixedStepHook)");
         Backend = null!;
     }
 
@@ -188,7 +182,7 @@ public sealed partial class Engine : IDisposable
         Routines.RunFramePass();
         DelayedCalls.Run();
         _lateUpdate.ForEach(static c => c.LateUpdate());
-        RunHooks(_pumps, _pumpFailed);
+        RunHooks(_pumps, "a pump (Engine.AddPump)");
         RunDestroys();
         Backend.Render(_drawFrame);
         Routines.RunEndOfFramePass();
@@ -282,7 +276,7 @@ public sealed partial class Engine : IDisposable
             {
                 _fixedAccumulator -= step;
                 _fixedUpdate.ForEach(static c => c.FixedUpdate());
-                RunHooks(_fixedHooks, _fixedStepHookFailed);
+                RunHooks(_fixedHooks, "a fixed-step hook (Engine.AddFixedStepHook)");
             }
         }
         finally
@@ -335,7 +329,7 @@ public sealed partial class Engine : IDisposable
         }
     }
 
-    private void DrawFrame() => RunHooks(_drawHooks, _drawHookFailed);
+    private void DrawFrame() => RunHooks(_drawHooks, "a draw hook (Engine.AddDrawHook)");
 
     private void Pace(double frameStart)
     {

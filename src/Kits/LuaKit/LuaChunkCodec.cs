@@ -18,7 +18,7 @@ public static class LuaChunkCodec
 
     private const int NonceSize = 12;
     private const int AuthSize = 16;
-    private static byte[] s_key = SHA256.HashData(Encoding.UTF8.GetBytes(DefaultKeyText));
+    private static byte[] s_key = DefaultKey();
 
     /// <summary>Replaces the 32-byte key that chunks are enciphered with.</summary>
     public static void SetKey(byte[] key)
@@ -65,5 +65,7 @@ public static class LuaChunkCodec
     }
 
     /// <summary>Puts the default key back.</summary>
-    internal static void ResetKey() => s_key = SHA256.HashData(Encoding.UTF8.GetBytes(DefaultKeyText));
+    internal static void ResetKey() => s_key = DefaultKey();
+
+    private static byte[] DefaultKey() => SHA256.HashData(Encoding.UTF8.GetBytes(DefaultKeyText));
 }

@@ -1,4 +1,3 @@
-
 namespace LuaKit.Modules.Lpeg;
 
 /// <summary>The character classes of lpeg.locale, as the C library's "C" locale defines them.</summary>

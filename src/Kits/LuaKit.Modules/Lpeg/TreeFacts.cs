@@ -1,4 +1,3 @@
-
 namespace LuaKit.Modules.Lpeg;
 
 /// <summary>What can be known of a pattern tree before matching: whether it can match the empty string, fail, has a

@@ -1,4 +1,3 @@
-
 namespace LuaKit.Binding;
 
 /// <summary>The process-wide registry of bound types, filled by the generated registration of the binding host

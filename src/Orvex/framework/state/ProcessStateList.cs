@@ -11,6 +11,7 @@ using Orvex.GameEditor;
 using Quz305.StoryExtend;
 using StoryKit;
 using UiKit;
+using static EngineCore.ProcessStateHolder;
 
 namespace Orvex.Framework;
 
@@ -34,26 +35,26 @@ internal static class ProcessStateList
             FrameworkEnvironment.DebugCode = null;
             FrameworkEnvironment.RestartStepStarting = null;
         }),
-        new(typeof(FlowchartManager), StateLifetime.FrameworkEnvironment, static () => FlowchartManager.Instance.Dispose(), static () => FlowchartManager.Instance.Dispose()),
-        new(typeof(StoryExtend), StateLifetime.FrameworkEnvironment, StoryExtend.Dispose, StoryExtend.Dispose),
+        EndsAt(typeof(FlowchartManager), StateLifetime.FrameworkEnvironment, static () => FlowchartManager.Instance.Dispose()),
+        EndsAt(typeof(StoryExtend), StateLifetime.FrameworkEnvironment, StoryExtend.Dispose),
         // Script components are engine objects: they go with the engine.
         new(typeof(LuaBehaviour), StateLifetime.FrameworkEnvironment, RestartTeardown.DestroyScriptComponents, static () => { }),
 
         // The Lua environment, and everything that would call into it once it is closed.
         new(typeof(IServiceActions), StateLifetime.LuaEnvironment, RestartTeardown.DropQueuedScriptCallbacks, static () => { }),
-        new(typeof(FileDownloader), StateLifetime.LuaEnvironment, FileDownloader.AbandonAll, FileDownloader.AbandonAll),
+        EndsAt(typeof(FileDownloader), StateLifetime.LuaEnvironment, FileDownloader.AbandonAll),
         new(typeof(GRoot), StateLifetime.LuaEnvironment, RestartTeardown.HideScriptViews, static () => { }),
         // The UI's tweens run a frame longer than Lua otherwise, and their callbacks may be the scripts'.
-        new(typeof(GTweenManager), StateLifetime.LuaEnvironment, GTweenManager.Clean, GTweenManager.Clean),
+        EndsAt(typeof(GTweenManager), StateLifetime.LuaEnvironment, GTweenManager.Clean),
         Forgotten(typeof(LuaScriptHandles), StateLifetime.LuaEnvironment, LuaScriptHandles.EndAll),
-        new(typeof(LuaEnvironment), StateLifetime.LuaEnvironment, LuaEnvironment.Dispose, LuaEnvironment.Dispose),
-        new(typeof(LuaEnvironmentSetup), StateLifetime.LuaEnvironment, static () => FrameworkEnvironment.s_luaSetup.Forget(), static () => FrameworkEnvironment.s_luaSetup.Forget()),
+        EndsAt(typeof(LuaEnvironment), StateLifetime.LuaEnvironment, LuaEnvironment.Dispose),
+        EndsAt(typeof(LuaEnvironmentSetup), StateLifetime.LuaEnvironment, static () => FrameworkEnvironment.s_luaSetup.Forget()),
 
         // The UI toolkit and the application context.
-        new(typeof(GTweenManager), StateLifetime.UiEnvironment, GTweenManager.Dispose, GTweenManager.Dispose),
-        new(typeof(UIObjectFactory), StateLifetime.UiEnvironment, UIObjectFactory.Clear, UIObjectFactory.Clear),
-        new(typeof(UIPackage), StateLifetime.UiEnvironment, UIPackage.RemoveAllPackages, UIPackage.RemoveAllPackages),
-        new(typeof(ApplicationContext), StateLifetime.UiEnvironment, static () => ApplicationContext.Current.Dispose(), static () => ApplicationContext.Current.Dispose()),
+        EndsAt(typeof(GTweenManager), StateLifetime.UiEnvironment, GTweenManager.Dispose),
+        EndsAt(typeof(UIObjectFactory), StateLifetime.UiEnvironment, UIObjectFactory.Clear),
+        EndsAt(typeof(UIPackage), StateLifetime.UiEnvironment, UIPackage.RemoveAllPackages),
+        EndsAt(typeof(ApplicationContext), StateLifetime.UiEnvironment, static () => ApplicationContext.Current.Dispose()),
 
         // The code bundle; the restart then lets go of the component's own bundle environment.
         new(typeof(BundleEnvironment), StateLifetime.BundleEnvironment, static () => FrameworkEnvironment.s_bundles.DisposeCodeBundle(), static () => FrameworkEnvironment.s_bundles.Reset()),
@@ -94,8 +95,8 @@ internal static class ProcessStateList
         .. StoryKitProcessState.Holders,
         .. TweenKit.TweenKitProcessState.Holders,
         // LuaKit and its native modules stand below the engine: the list gives their holders their places.
-        new(LuaKit.Modules.LuaModulesProcessState.SprotoOwner, StateLifetime.LuaEnvironment,
-            LuaKit.Modules.LuaModulesProcessState.ForgetSproto, LuaKit.Modules.LuaModulesProcessState.ForgetSproto),
+        EndsAt(LuaKit.Modules.LuaModulesProcessState.SprotoOwner, StateLifetime.LuaEnvironment,
+            LuaKit.Modules.LuaModulesProcessState.ForgetSproto),
         Forgotten(LuaKitProcessState.EnvironmentsOwner, StateLifetime.LuaEnvironment, LuaKitProcessState.ForgetEnvironments),
         Forgotten(LuaKitProcessState.ChunkKeyOwner, StateLifetime.Process, LuaKitProcessState.ResetChunkKey),
         .. PathKit.PathKitProcessState.Holders,
@@ -124,7 +125,4 @@ internal static class ProcessStateList
             holder.Reset();
         }
     }
-
-    private static ProcessStateHolder Forgotten(Type owner, StateLifetime lifetime, Action reset) =>
-        ProcessStateHolder.Forgotten(owner, lifetime, reset);
 }

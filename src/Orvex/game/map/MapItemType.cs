@@ -1,6 +1,6 @@
+using EngineCore;
 using EngineCore.Scripting;
 using Orvex.Framework;
-using EngineCore;
 
 namespace Orvex.GameEditor;
 
