@@ -16,10 +16,6 @@ internal sealed partial class PreferenceStore : IDisposable
     /// while they make the table, and a start must not wait for a process that keeps it.</summary>
     public const int OpenWaitMilliseconds = 250;
 
-    // A file that was not there before this open can only be locked by other starts making it at the same moment; on
-    // a loaded machine their creations, each with its syncs, take longer than the wait for a process that keeps a lock.
-    private const int FreshFileOpenWaitMilliseconds = 2000;
-
     /// <summary>How long a write waits for another connection's lock before it is kept for later: a neighbour's commit
     /// fits in it, and a frame's budget is not spent.</summary>
     public const int WriteWaitMilliseconds = 10;
@@ -72,7 +68,6 @@ internal sealed partial class PreferenceStore : IDisposable
             // Without pooling, closing really releases the file, so it can be moved aside or reopened.
             Pooling = false,
         }.ToString());
-        var fresh = !File.Exists(path);
         try
         {
             connection.Open();
@@ -82,10 +77,10 @@ internal sealed partial class PreferenceStore : IDisposable
             {
                 throw new SqliteException("attempt to write a readonly database", SqliteReadOnly);
             }
-            WaitForLocks(connection, fresh ? FreshFileOpenWaitMilliseconds : OpenWaitMilliseconds);
+            WaitForLocks(connection, OpenWaitMilliseconds);
             // Checked before switching to WAL, which rewrites the header: a foreign file is moved aside untouched.
             if (!CheckAndRead(connection, values)) CreateSchema(connection, values);
-            Exec(connection, "PRAGMA journal_mode = WAL;");
+            SwitchToWal(connection, OpenWaitMilliseconds);
             Exec(connection, "PRAGMA synchronous = NORMAL;");
             WaitForLocks(connection, WriteWaitMilliseconds);
             return new PreferenceStore(path, connection);
@@ -373,6 +368,20 @@ internal sealed partial class PreferenceStore : IDisposable
     // SQLite's own call: its only wait for a busy file is the connection's busy timeout.
     private static void Exec(SqliteConnection connection, string sql) =>
         SqliteException.ThrowExceptionForRC(raw.sqlite3_exec(connection.Handle, sql), connection.Handle);
+
+    // The switch needs the file alone, and SQLite refuses it at once, without the busy wait, while another start
+    // reads the fresh file in its old journal mode: it is asked again until the wait is spent.
+    private static void SwitchToWal(SqliteConnection connection, int milliseconds)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        int rc;
+        while ((rc = raw.sqlite3_exec(connection.Handle, "PRAGMA journal_mode = WAL;") & 0xFF) is SqliteBusy or SqliteLocked
+            && waited.ElapsedMilliseconds < milliseconds)
+        {
+            Thread.Sleep(5);
+        }
+        SqliteException.ThrowExceptionForRC(rc, connection.Handle);
+    }
 
     private static void WaitForLocks(SqliteConnection connection, int milliseconds) =>
         SqliteException.ThrowExceptionForRC(raw.sqlite3_busy_timeout(connection.Handle, milliseconds), connection.Handle);
