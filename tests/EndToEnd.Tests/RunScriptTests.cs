@@ -7,6 +7,7 @@ namespace EndToEnd.Tests;
 /// <summary>The repository's ./run as a game programmer calls it from a folder of their own, and what the game's
 /// console shows: paths taken from the caller's folder, a Lua run's standard output its own, signals that end the game
 /// and its virtual screen or its build, one line per failed version check.</summary>
+[Collection(RunAloneCollection.Name)]
 public sealed class RunScriptTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromMinutes(3);
